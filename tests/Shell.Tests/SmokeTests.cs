@@ -1,0 +1,7 @@
+namespace Shell.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Test_host_runs() => Assert.True(Environment.ProcessorCount > 0);
+}
