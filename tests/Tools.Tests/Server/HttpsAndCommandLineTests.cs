@@ -1,0 +1,39 @@
+using System.Net;
+using Orvix.Server;
+
+namespace Tools.Tests.Server;
+
+public sealed class HttpsAndCommandLineTests
+{
+    [Fact]
+    public async Task Https_serves_the_same_tree_with_ranges()
+    {
+        await using var fx = await ServerFixture.StartAsync(https: true);
+        Assert.Equal("https", fx.Server.BaseUri.Scheme);
+        using var client = fx.Client(trustAnyCertificate: true);
+        using var request = new HttpRequestMessage(HttpMethod.Get, ServerFixture.PackPath) { Version = HttpVersion.Version10 };
+        request.Headers.TryAddWithoutValidation("Range", "bytes=50000-");
+        using var response = await client.SendAsync(request, TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(fx.Pack[50_000..], await response.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
+    public async Task An_untrusted_certificate_is_refused_by_standard_validation()
+    {
+        await using var fx = await ServerFixture.StartAsync(https: true);
+        using var client = fx.Client();
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("version", TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
+    public void Command_line_defaults_to_loopback_and_rejects_bad_input()
+    {
+        var options = ServerProgram.ParseArguments(["--root", "tree", "--port", "8080"]);
+        Assert.Equal("127.0.0.1", options.Host);
+        Assert.Equal(8080, options.Port);
+        Assert.Throws<ArgumentException>(() => ServerProgram.ParseArguments(["--root", "tree"]));
+        Assert.Throws<ArgumentException>(() => ServerProgram.ParseArguments(["--root", "tree", "--port", "99999"]));
+        Assert.Throws<ArgumentException>(() => ServerProgram.ParseArguments(["--root", "tree", "--port", "1", "--bogus"]));
+    }
+}

@@ -1,0 +1,23 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Orvix.Server.Handlers;
+
+/// <summary>Takes the route's fault rule for this request; a fixed status answers here, the rest act on the body.</summary>
+internal sealed class FaultHandler(ServerState state)
+{
+    public Task InvokeAsync(HttpContext context, Func<Task> next)
+    {
+        state.Traffic.CountRequest();
+        var rule = state.Faults.Take(context.Request.Path.Value ?? "/");
+        if (rule?.StatusCode is { } status)
+        {
+            return Answer.Text(context, status, $"fault: status {status}");
+        }
+
+        context.Items[ServerState.FaultItemKey] = rule;
+        return next();
+    }
+
+    public static FaultRule? RuleOf(HttpContext context) =>
+        context.Items.TryGetValue(ServerState.FaultItemKey, out var rule) ? rule as FaultRule : null;
+}

@@ -1,0 +1,141 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orvix.Server.Handlers;
+
+namespace Orvix.Server;
+
+/// <summary>
+/// The resource server: the tree's static files (remote configuration at "/version", update packs with byte ranges)
+/// and the boot-event endpoint, on Kestrel. Runs as the <c>orvix-server</c> command or inside another process.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private ResourceServer(WebApplication app, ServerState state, Uri baseUri)
+    {
+        this.app = app;
+        Faults = state.Faults;
+        Traffic = state.Traffic;
+        BootEvents = state.BootEvents;
+        BaseUri = baseUri;
+    }
+
+    /// <summary>Fault rules by route, switchable while the server runs.</summary>
+    public FaultTable Faults { get; }
+
+    public TrafficCounter Traffic { get; }
+
+    public BootEventStore BootEvents { get; }
+
+    public Uri BaseUri { get; }
+
+    /// <summary>The base URL without a trailing slash, as the configuration's server entries are written.</summary>
+    public string BaseUrl => BaseUri.GetLeftPart(UriPartial.Authority);
+
+    public int Port => BaseUri.Port;
+
+    public static async Task<ResourceServer> StartAsync(ServerOptions options, X509Certificate2? certificate = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var root = Path.GetFullPath(options.Root);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException($"The server tree \"{root}\" does not exist.");
+        }
+
+        root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        certificate ??= options.CertificatePath is { } certPath
+            ? X509CertificateLoader.LoadPkcs12FromFile(certPath, options.CertificatePassword)
+            : null;
+        var eventsPath = options.BootEventLogPath ?? Path.Combine(root, ".data", "boot-events.jsonl");
+        var state = new ServerState(options, root, new FaultTable(), new TrafficCounter(), new BootEventStore(eventsPath));
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            var address = ListenAddress(options.Host);
+            kestrel.Listen(address, options.Port, listen =>
+            {
+                if (certificate is not null)
+                {
+                    listen.UseHttps(certificate);
+                }
+            });
+        });
+        var app = builder.Build();
+        var guard = new PathGuard();
+        var control = new ControlHandler(state);
+        var faults = new FaultHandler(state);
+        var bootEvents = new BootEventHandler(state);
+        var files = new StaticFileHandler(state);
+        app.Use((context, next) => guard.InvokeAsync(context, () => next(context)));
+        app.Use((context, next) => control.InvokeAsync(context, () => next(context)));
+        app.Use((context, next) => faults.InvokeAsync(context, () => next(context)));
+        app.Use((context, next) => bootEvents.InvokeAsync(context, () => next(context)));
+        app.Use((context, next) => files.InvokeAsync(context, () => next(context)));
+        app.Run(context => Answer.Text(context, StatusCodes.Status404NotFound, "not found"));
+
+        await app.StartAsync(cancellationToken);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(bound).Port;
+        var scheme = certificate is null ? "http" : "https";
+        return new ResourceServer(app, state, new Uri($"{scheme}://{UrlHost(ListenAddress(options.Host))}:{port}/"));
+    }
+
+    public Task StopAsync() => app.StopAsync();
+
+    /// <summary>Runs until the token is cancelled (the command line's Ctrl+C).</summary>
+    public Task WaitForShutdownAsync(CancellationToken token) => app.WaitForShutdownAsync(token);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    // An any-address listener is reached over loopback from this machine.
+    private static string UrlHost(IPAddress ip)
+    {
+        if (ip.Equals(IPAddress.Any))
+        {
+            return "127.0.0.1";
+        }
+
+        if (ip.Equals(IPAddress.IPv6Any))
+        {
+            return "[::1]";
+        }
+
+        return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
+    }
+
+    private static IPAddress ListenAddress(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return IPAddress.Loopback;
+        }
+
+        if (string.Equals(host, "*", StringComparison.Ordinal))
+        {
+            return IPAddress.Any;
+        }
+
+        return IPAddress.TryParse(host, out var ip)
+            ? ip
+            : throw new ArgumentException($"--host must be an IP address, \"localhost\" or \"*\", not \"{host}\".");
+    }
+}

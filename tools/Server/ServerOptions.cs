@@ -1,0 +1,28 @@
+namespace Orvix.Server;
+
+/// <summary>How a <see cref="ResourceServer"/> listens and what it serves.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>The server tree made by the packer: static files below it are served as they are.</summary>
+    public required string Root { get; init; }
+
+    /// <summary>Loopback unless told otherwise, so a developer's server is not reachable from the network by accident.</summary>
+    public string Host { get; init; } = "127.0.0.1";
+
+    /// <summary>0 picks a free port; <see cref="ResourceServer.Port"/> tells which after start.</summary>
+    public int Port { get; init; }
+
+    /// <summary>A PKCS#12 (.pfx) certificate with its key; HTTPS when set.</summary>
+    public string? CertificatePath { get; init; }
+
+    public string? CertificatePassword { get; init; }
+
+    /// <summary>Where boot events are appended as JSON lines; by default a file outside the served tree.</summary>
+    public string? BootEventLogPath { get; init; }
+
+    /// <summary>Accepts fault switches over HTTP at "/_control/faults" (for a server running in another process).</summary>
+    public bool EnableControl { get; init; }
+
+    /// <summary>The largest request body accepted, in bytes; a boot event is a few dozen bytes.</summary>
+    public int MaxBodyBytes { get; init; } = 16 * 1024;
+}
