@@ -1,0 +1,77 @@
+using Orvix.Rendering;
+
+namespace Orvix.Assets;
+
+/// <summary>
+/// A texture the renderer draws into. Draw into it by wrapping draws in the renderer's begin/end render target; make
+/// it <see cref="active"/> to read it back with <see cref="Texture2D.ReadPixels"/>.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private readonly int widthValue;
+    private readonly int heightValue;
+    private TextureHandle handle;
+
+    public RenderTexture(int width, int height, int depth = 0)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} is not a render texture size.");
+        }
+
+        widthValue = width;
+        heightValue = height;
+        this.depth = depth;
+    }
+
+    /// <summary>The render texture that <see cref="Texture2D.ReadPixels"/> reads; null means the screen.</summary>
+    public static RenderTexture? active { get; set; }
+
+    public override int width => widthValue;
+
+    public override int height => heightValue;
+
+    public int depth { get; }
+
+    internal override bool HasNativeHandle => handle.IsValid;
+
+    public bool IsCreated() => handle.IsValid;
+
+    /// <summary>Creates the renderer's target; drawing or reading creates it as well.</summary>
+    public bool Create()
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        if (!handle.IsValid)
+        {
+            handle = Renderer.CreateRenderTarget(widthValue, heightValue);
+            ApplySampling();
+        }
+
+        return true;
+    }
+
+    /// <summary>Frees the renderer's target; it is created again when next used.</summary>
+    public void Release()
+    {
+        if (handle.IsValid)
+        {
+            Renderer.DestroyTexture(handle);
+            handle = default;
+        }
+    }
+
+    public override TextureHandle GetNativeHandle()
+    {
+        Create();
+        return handle;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Release();
+        if (ReferenceEquals(active, this))
+        {
+            active = null;
+        }
+    }
+}

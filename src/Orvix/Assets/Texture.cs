@@ -1,0 +1,54 @@
+using System.Numerics;
+using Orvix.Rendering;
+
+namespace Orvix.Assets;
+
+/// <summary>Something the renderer can sample: a CPU-backed texture or a render target.</summary>
+public abstract class Texture : EngineObject
+{
+    private FilterMode filter = FilterMode.Bilinear;
+    private TextureWrapMode wrap = TextureWrapMode.Clamp;
+
+    public abstract int width { get; }
+
+    public abstract int height { get; }
+
+    public Vector2 texelSize => new(1f / width, 1f / height);
+
+    public FilterMode filterMode
+    {
+        get => filter;
+        set
+        {
+            filter = value;
+            ApplySampling();
+        }
+    }
+
+    public TextureWrapMode wrapMode
+    {
+        get => wrap;
+        set
+        {
+            wrap = value;
+            ApplySampling();
+        }
+    }
+
+    /// <summary>The renderer that holds this texture's GPU copy (the engine's at creation).</summary>
+    internal IRenderer Renderer { get; } = Engine.Current.Renderer;
+
+    /// <summary>The renderer's handle, creating the GPU copy first if there is none yet.</summary>
+    public abstract TextureHandle GetNativeHandle();
+
+    /// <summary>Whether the renderer already holds a copy.</summary>
+    internal abstract bool HasNativeHandle { get; }
+
+    private protected void ApplySampling()
+    {
+        if (HasNativeHandle && !IsDestroyed)
+        {
+            Renderer.SetTextureSampling(GetNativeHandle(), filter, wrap);
+        }
+    }
+}

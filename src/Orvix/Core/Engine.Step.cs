@@ -1,0 +1,189 @@
+using Orvix.Threading;
+
+namespace Orvix;
+
+public sealed partial class Engine
+{
+    private bool stepping;
+
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="deltaSeconds"/> (game time is scaled by the time scale):
+    /// scene activation, main-thread posts, input dispatch, first-frame <c>Start</c>, <c>Update</c>, frame-task
+    /// resumption, <c>LateUpdate</c>, render, end-of-frame waits, deferred destruction.
+    /// </summary>
+    public void Step(double deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (stepping)
+        {
+            throw new InvalidOperationException("Engine.Step was called from inside a frame step.");
+        }
+
+        if (!double.IsFinite(deltaSeconds) || deltaSeconds < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "A frame lasts a finite, non-negative time.");
+        }
+
+        stepping = true;
+        try
+        {
+            AdvanceTime(deltaSeconds);
+            Scenes.ActivatePendingLoads();
+            ScreenState.ApplyPending();
+            MainThreadQueue.RunPending();
+            Input.Dispatch();
+            RunStartPhase();
+            RunUpdatePhase();
+            Tasks.ResumeWaiting();
+            RunLateUpdatePhase();
+            Render();
+            Tasks.ResumeEndOfFrame();
+            RunDeferredDestruction();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    private void AdvanceTime(double deltaSeconds)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = (float)deltaSeconds;
+        UnscaledTime += deltaSeconds;
+        var scaled = deltaSeconds * TimeScale;
+        DeltaTime = (float)scaled;
+        GameTime += scaled;
+    }
+
+    private void RunStartPhase()
+    {
+        // Behaviours created by a Start (or by a scene's builder) start in this same phase, so nothing created
+        // before the first Update misses it.
+        try
+        {
+            for (var i = 0; i < pendingStart.Count; i++)
+            {
+                var behaviour = pendingStart[i];
+                behaviour.startQueued = false;
+                if (behaviour.IsDestroyed || behaviour.started || !behaviour.enabledState)
+                {
+                    continue;
+                }
+
+                behaviour.started = true;
+                Safely(behaviour, static b => b.InvokeStart(), "Start");
+                if (behaviour.enabledState && !behaviour.IsDestroyed)
+                {
+                    JoinFrameLists(behaviour);
+                }
+            }
+        }
+        finally
+        {
+            pendingStart.Clear();
+        }
+    }
+
+    private void RunUpdatePhase()
+    {
+        var items = updateList.Items;
+        var count = updateList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = items[i];
+            if (behaviour is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                behaviour.InvokeUpdate();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(behaviour, "Update", ex);
+            }
+        }
+
+        updateList.Compact();
+    }
+
+    private void RunLateUpdatePhase()
+    {
+        var items = lateUpdateList.Items;
+        var count = lateUpdateList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = items[i];
+            if (behaviour is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                behaviour.InvokeLateUpdate();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(behaviour, "LateUpdate", ex);
+            }
+        }
+
+        lateUpdateList.Compact();
+    }
+
+    private void Render()
+    {
+        var renderer = Renderer;
+        renderer.BeginFrame(ClearColor);
+        try
+        {
+            for (var i = 0; i < renderPasses.Count; i++)
+            {
+                try
+                {
+                    renderPasses[i].Render(renderer);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Render pass {renderPasses[i].GetType().Name} failed: {ex}");
+                }
+            }
+        }
+        finally
+        {
+            renderer.EndFrame();
+        }
+    }
+
+    private void RunDeferredDestruction()
+    {
+        if (pendingDestroy.Count == 0)
+        {
+            return;
+        }
+
+        // Destroying can schedule more (an OnDestroy destroying a neighbour); those run in this pass too.
+        for (var i = 0; i < pendingDestroy.Count; i++)
+        {
+            var (target, due) = pendingDestroy[i];
+            if (target.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (due > GameTime)
+            {
+                continue;
+            }
+
+            target.DestroyNow();
+            target.IsDestroyPending = false;
+        }
+
+        pendingDestroy.RemoveAll(p => p.Target.IsDestroyed || p.Due <= GameTime);
+    }
+}

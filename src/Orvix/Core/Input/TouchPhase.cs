@@ -1,0 +1,10 @@
+namespace Orvix;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

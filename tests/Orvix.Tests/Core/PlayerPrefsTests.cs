@@ -1,0 +1,66 @@
+namespace Orvix.Tests.Core;
+
+public sealed class PlayerPrefsTests : EngineTestBase
+{
+    private string PrefsFile => Path.Combine(Application.persistentDataPath, "playerprefs.json");
+
+    private void Reload() => Engine.Reset(new EngineOptions { Clock = Clock, PersistentDataPath = Application.persistentDataPath });
+
+    [Fact]
+    public void Values_survive_a_save_and_a_new_engine_with_their_types()
+    {
+        PlayerPrefs.SetInt("count", 7);
+        PlayerPrefs.SetFloat("volume", 0.25f);
+        PlayerPrefs.SetString("_KEY_FIRST_LANGUAGE_", "zh_CN");
+        PlayerPrefs.Save();
+        Reload();
+        Assert.Equal(7, PlayerPrefs.GetInt("count"));
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal("zh_CN", PlayerPrefs.GetString("_KEY_FIRST_LANGUAGE_"));
+        Assert.Equal(5, PlayerPrefs.GetInt("volume", 5));
+        Assert.Equal("none", PlayerPrefs.GetString("missing", "none"));
+        Assert.True(PlayerPrefs.HasKey("count"));
+        PlayerPrefs.DeleteKey("count");
+        Assert.False(PlayerPrefs.HasKey("count"));
+    }
+
+    [Fact]
+    public void A_crash_between_write_and_rename_keeps_the_previous_file()
+    {
+        PlayerPrefs.SetString("k", "old");
+        PlayerPrefs.Save();
+        var before = File.ReadAllBytes(PrefsFile);
+
+        PlayerPrefs.SetString("k", "new");
+        Engine.Prefs.BeforeReplace = _ => throw new IOException("power cut");
+        PlayerPrefs.Save();
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        Assert.True(File.Exists(PrefsFile + ".tmp"));
+
+        Reload();
+        Assert.Equal("old", PlayerPrefs.GetString("k"));
+        PlayerPrefs.SetString("k", "newer");
+        PlayerPrefs.Save();
+        Reload();
+        Assert.Equal("newer", PlayerPrefs.GetString("k"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
+
+    [Fact]
+    public void A_corrupt_file_starts_empty_is_kept_aside_and_is_logged()
+    {
+        Directory.CreateDirectory(Application.persistentDataPath);
+        File.WriteAllText(PrefsFile, "{\"k\": {\"type\": \"int\", \"val");
+        Assert.False(PlayerPrefs.HasKey("k"));
+        Assert.True(File.Exists(PrefsFile + ".corrupt"));
+        Assert.Contains(Errors, e => e.Contains("unreadable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Pausing_the_application_saves()
+    {
+        PlayerPrefs.SetInt("x", 1);
+        Application.NotifyPause(true);
+        Assert.Contains("\"x\"", File.ReadAllText(PrefsFile), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,56 @@
+namespace Orvix.Tests.Core;
+
+public sealed class SceneTests : EngineTestBase
+{
+    [Fact]
+    public void Loading_a_scene_destroys_everything_but_the_survivors_and_builds_the_new_one()
+    {
+        SceneManager.RegisterScene("Splash", _ => new SceneObject("logo"));
+        SceneManager.RegisterScene("Upgrade", _ => new SceneObject("upgrade"));
+        var keeper = new SceneObject("LPControl");
+        EngineObject.DontDestroyOnLoad(keeper);
+        var child = new SceneObject("kept child", keeper.transform);
+        var doomed = new SceneObject("doomed");
+
+        SceneManager.LoadScene("Splash");
+        Assert.False(doomed.IsDestroyed);
+        Step();
+        Assert.True(doomed.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.False(child.IsDestroyed);
+        Assert.Equal("Splash", SceneManager.GetActiveScene().name);
+        Assert.NotNull(SceneObject.Find("logo"));
+        Assert.Same(child, SceneObject.Find("LPControl/kept child"));
+
+        var operation = SceneManager.LoadSceneAsync("Upgrade");
+        Assert.False(operation.isDone);
+        var completed = false;
+        operation.completed += _ => completed = true;
+        Step();
+        Assert.True(operation.isDone);
+        Assert.True(completed);
+        Assert.Null(SceneObject.Find("logo"));
+        Assert.NotNull(SceneObject.Find("upgrade"));
+    }
+
+    [Fact]
+    public void A_held_async_load_waits_at_ninety_percent()
+    {
+        SceneManager.RegisterScene("Next", _ => new SceneObject("next"));
+        var operation = SceneManager.LoadSceneAsync("Next");
+        operation.allowSceneActivation = false;
+        Step(frames: 3);
+        Assert.Equal(0.9f, operation.progress);
+        Assert.False(operation.isDone);
+        operation.allowSceneActivation = true;
+        Step();
+        Assert.True(operation.isDone);
+    }
+
+    [Fact]
+    public void An_unregistered_scene_is_refused_with_its_name()
+    {
+        var error = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nowhere"));
+        Assert.Contains("'Nowhere'", error.Message, StringComparison.Ordinal);
+    }
+}
