@@ -56,6 +56,16 @@ public abstract class Component : EngineObject
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
         owner.GetComponentInParent<T>(includeInactive);
 
+    /// <summary>
+    /// After <see cref="EngineObject.Instantiate{T}"/> copied the carried fields, before the copy wakes: copy here
+    /// whatever else the component holds (private state that is not marked to be carried).
+    /// </summary>
+    protected virtual void OnCopied(Component original)
+    {
+    }
+
+    internal void InvokeOnCopied(Component original) => OnCopied(original);
+
     /// <summary>Runs <paramref name="create"/> with the owner set, so the component's constructor sees its scene object.</summary>
     internal static T Construct<T>(SceneObject sceneObjectOwner, Func<T> create)
         where T : Component
@@ -73,6 +83,13 @@ public abstract class Component : EngineObject
 
     /// <summary>Moves a transform's replacement onto the same owner (see <see cref="SceneObject.AddComponent{T}"/>).</summary>
     internal void Rebind(SceneObject newOwner) => owner = newOwner;
+
+    internal override EngineObject CloneObject(Transform? parent, bool worldPositionStays)
+    {
+        var copy = (SceneObject)owner.CloneObject(parent, worldPositionStays);
+        var index = owner.GetAllComponents().ToList().IndexOf(this);
+        return copy.GetAllComponents()[index];
+    }
 
     internal override void DestroyNow()
     {

@@ -84,16 +84,13 @@ public partial class Transform
 
         if (worldPositionStays)
         {
-            var local = newParent is null ? world : world * newParent.worldToLocalMatrix;
-            if (Matrix4x4.Decompose(local, out var s, out var r, out var t))
-            {
-                localScaleValue = s;
-                localRotationValue = Quaternion.Normalize(r);
-                localPositionValue = t;
-            }
+            SetWorldMatrix(world);
+        }
+        else
+        {
+            MarkWorldDirty();
         }
 
-        MarkWorldDirty();
         OnTransformChanged(TransformChange.Parent);
         oldParent?.ChildrenChanged();
         newParent?.ChildrenChanged();

@@ -162,6 +162,20 @@ public partial class Transform : Component, IEnumerable<Transform>
 
     internal void Notify(TransformChange change) => OnTransformChanged(change);
 
+    /// <summary>Sets the local values so the world matrix becomes <paramref name="world"/> under the current parent.</summary>
+    internal void SetWorldMatrix(Matrix4x4 world)
+    {
+        var local = parentTransform is null ? world : world * parentTransform.worldToLocalMatrix;
+        if (Matrix4x4.Decompose(local, out var s, out var r, out var t))
+        {
+            localScaleValue = s;
+            localRotationValue = Quaternion.Normalize(r);
+            localPositionValue = t;
+        }
+
+        LocalChanged();
+    }
+
     /// <summary>Carries the state of the transform that a subclass replaces (a rect transform taking over a plain one).</summary>
     internal void CopyLocalState(Transform from)
     {
