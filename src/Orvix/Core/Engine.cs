@@ -86,6 +86,8 @@ public sealed partial class Engine : IDisposable
 
     internal ScreenState ScreenState { get; }
 
+    internal Dictionary<(string Path, Type Type), EngineObject> ResourceCache { get; } = [];
+
     internal PlayerPrefsStore Prefs => prefs ??= new PlayerPrefsStore(Path.Combine(ApplicationState.PersistentDataPath, PlayerPrefsStore.FileName));
 
     internal double GameTime { get; private set; }
