@@ -12,6 +12,9 @@ public sealed class BundleFileWriter
     private readonly List<Pending> pending = [];
     private readonly HashSet<string> names = new(StringComparer.Ordinal);
 
+    /// <summary>The format version this writer produces; a change means every bundle is built anew.</summary>
+    public static ushort FormatVersion => BundleLayout.FormatVersion;
+
     public int Count => pending.Count;
 
     /// <summary>Adds an entry, compressing its payload now. Names must be unique (ordinal) and 1 to 1024 UTF-8 bytes.</summary>

@@ -1,0 +1,105 @@
+namespace Orvix.Pack;
+
+/// <summary>The command line of orvix-pack.</summary>
+public static class PackCommandLine
+{
+    public const string Help = """
+        orvix-pack: builds the game's resource bundles and their manifest.
+
+        Usage: orvix-pack [options]
+
+          --game DIR        the game's source tree holding bundles.json (default: game/ of the repository)
+          --out DIR         where the bundles are written (default: the client's build output, Packaged/StreamingAssets)
+          --platform NAME   names the manifest bundle, NAME.orvix3d (default: Android)
+          --force           rebuild every bundle even when its inputs are unchanged
+          --quiet           print errors only
+          -h, --help        show this text
+
+        Unchanged bundles are not rewritten; the same sources always give the same bytes.
+        """;
+
+    /// <summary>The options, or null with the reason when the command line is wrong; <paramref name="help"/> asks for the help text.</summary>
+    public static PackOptions? Parse(IReadOnlyList<string> args, string workingDirectory, out bool help, out string? error)
+    {
+        help = false;
+        error = null;
+        string? game = null;
+        string? output = null;
+        string platform = PackOptions.DefaultPlatform;
+        bool force = false;
+        bool quiet = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "-h" or "--help":
+                    help = true;
+                    return null;
+                case "--force":
+                    force = true;
+                    break;
+                case "--quiet":
+                    quiet = true;
+                    break;
+                case "--game" or "--out" or "--platform":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    {
+                        error = $"{args[i]} needs a value.";
+                        return null;
+                    }
+
+                    string value = args[++i];
+                    if (args[i - 1] == "--game")
+                    {
+                        game = value;
+                    }
+                    else if (args[i - 1] == "--out")
+                    {
+                        output = value;
+                    }
+                    else
+                    {
+                        platform = value;
+                    }
+
+                    break;
+                default:
+                    error = $"unknown option \"{args[i]}\".";
+                    return null;
+            }
+        }
+
+        if (platform.AsSpan().IndexOfAny("/\\:.") >= 0)
+        {
+            error = $"the platform \"{platform}\" must be a plain name such as Android.";
+            return null;
+        }
+
+        string? repository = FindRepository(workingDirectory);
+        game ??= repository is null ? "game" : Path.Combine(repository, "game");
+        output ??= repository is null
+            ? Path.Combine("Packaged", "StreamingAssets")
+            : Path.Combine(repository, "src", "Client", "bin", "Debug", "net10.0", "Packaged", "StreamingAssets");
+        return new PackOptions
+        {
+            GameDirectory = Path.GetFullPath(game, workingDirectory),
+            OutputDirectory = Path.GetFullPath(output, workingDirectory),
+            Platform = platform,
+            Force = force,
+            Quiet = quiet,
+        };
+    }
+
+    private static string? FindRepository(string start)
+    {
+        for (DirectoryInfo? directory = new(start); directory is not null; directory = directory.Parent)
+        {
+            if (File.Exists(Path.Combine(directory.FullName, "Orvix.slnx")))
+            {
+                return directory.FullName;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Orvix.Pack;
+
+/// <summary>What one run of the packer builds, and where.</summary>
+public sealed record PackOptions
+{
+    public const string DefaultPlatform = "Android";
+
+    /// <summary>The game's source tree, holding bundles.json.</summary>
+    public required string GameDirectory { get; init; }
+
+    /// <summary>Where the bundles go: the client's streaming root.</summary>
+    public required string OutputDirectory { get; init; }
+
+    /// <summary>Names the manifest bundle ("Android" gives "Android.orvix3d").</summary>
+    public string Platform { get; init; } = DefaultPlatform;
+
+    /// <summary>Rebuild every output even when its inputs are unchanged.</summary>
+    public bool Force { get; init; }
+
+    /// <summary>Print only errors.</summary>
+    public bool Quiet { get; init; }
+}

@@ -1,0 +1,57 @@
+namespace Orvix.Pack;
+
+/// <summary>
+/// The ordered passes of a build. <see cref="CreateDefault"/> gives the standard order; a feature adds its pass
+/// before or after a named one (catalogues before the bundles are written, the version file after them).
+/// </summary>
+public sealed class PackPipeline
+{
+    private readonly List<IPackPass> passes = [];
+
+    public IReadOnlyList<IPackPass> Passes => passes;
+
+    /// <summary>gather, plan the manifest, write bundles.</summary>
+    public static PackPipeline CreateDefault() => new PackPipeline()
+        .Add(new GatherPass())
+        .Add(new PlanManifestPass())
+        .Add(new WriteBundlesPass());
+
+    public PackPipeline Add(IPackPass pass)
+    {
+        passes.Add(pass);
+        return this;
+    }
+
+    public PackPipeline InsertBefore(string name, IPackPass pass)
+    {
+        passes.Insert(IndexOf(name), pass);
+        return this;
+    }
+
+    public PackPipeline InsertAfter(string name, IPackPass pass)
+    {
+        passes.Insert(IndexOf(name) + 1, pass);
+        return this;
+    }
+
+    public PackContext Run(PackOptions options, TextWriter? log = null)
+    {
+        var context = new PackContext(options, log);
+        Run(context);
+        return context;
+    }
+
+    public void Run(PackContext context)
+    {
+        foreach (IPackPass pass in passes)
+        {
+            pass.Run(context);
+        }
+    }
+
+    private int IndexOf(string name)
+    {
+        int index = passes.FindIndex(p => p.Name == name);
+        return index >= 0 ? index : throw new ArgumentException($"No pass named \"{name}\".", nameof(name));
+    }
+}
