@@ -1,0 +1,58 @@
+using Orvix.Lua.Interop;
+using static Orvix.Lua.Interop.LuaNative;
+
+namespace Orvix.Lua.Binding;
+
+/// <summary>Typed stack reads and pushes that compiled member invokers call, so numbers and strings never box.</summary>
+internal static unsafe class StackIO
+{
+    public static bool ReadBool(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
+
+    public static long ReadInteger(IntPtr L, int idx) => ObjectTranslator.ReadInteger(L, idx);
+
+    public static double ReadNumber(IntPtr L, int idx) => lua_tonumberx(L, idx, IntPtr.Zero);
+
+    public static string? ReadString(IntPtr L, int idx) => LuaMarshal.ToString(L, idx);
+
+    public static int Push(ObjectTranslator t, IntPtr L, bool v)
+    {
+        lua_pushboolean(L, v ? 1 : 0);
+        return 1;
+    }
+
+    public static int Push(ObjectTranslator t, IntPtr L, int v)
+    {
+        lua_pushinteger(L, v);
+        return 1;
+    }
+
+    public static int Push(ObjectTranslator t, IntPtr L, long v)
+    {
+        lua_pushinteger(L, v);
+        return 1;
+    }
+
+    public static int Push(ObjectTranslator t, IntPtr L, float v)
+    {
+        lua_pushnumber(L, v);
+        return 1;
+    }
+
+    public static int Push(ObjectTranslator t, IntPtr L, double v)
+    {
+        lua_pushnumber(L, v);
+        return 1;
+    }
+
+    public static int Push(ObjectTranslator t, IntPtr L, string? v)
+    {
+        LuaMarshal.PushString(L, v);
+        return 1;
+    }
+
+    public static int PushObject(ObjectTranslator t, IntPtr L, object? v)
+    {
+        t.Push(L, v);
+        return 1;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Reflection;
+using Orvix.Lua.Interop;
+using static Orvix.Lua.Interop.LuaNative;
+
+namespace Orvix.Lua.Binding;
+
+internal sealed partial class TypeBinding
+{
+    /// <summary>One side of a type (instances or the type object): its metatable and member caches.</summary>
+    private sealed class Side
+    {
+        private readonly TypeBinding _owner;
+        private readonly bool _isStatic;
+        private readonly BindingFlags _flags;
+        private readonly Dictionary<string, MethodGroup?> _groups = new(StringComparer.Ordinal);
+        private int _methodsRef;
+        private int _gettersRef;
+        private int _settersRef;
+        private PropertyInfo? _indexer;
+        private bool _indexerLooked;
+        private MethodOverload? _indexGet;
+        private MethodOverload? _indexSet;
+
+        public Side(TypeBinding owner, bool isStatic)
+        {
+            _owner = owner;
+            _isStatic = isStatic;
+            _flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+        }
+
+        public int MetaRef { get; private set; }
+
+        private ObjectTranslator T => _owner._t;
+
+        private Type Type => _owner.Type;
+
+        public void Build(IntPtr L)
+        {
+            lua_createtable(L, 0, 8);
+            lua_pushboolean(L, 1);
+            lua_rawsetp(L, -2, ObjectTranslator.ObjectMark);
+            LuaMarshal.PushString(L, "__gc");
+            LuaCallables.PushRaw(L, T.ObjectGc);
+            lua_rawset(L, -3);
+            lua_pushvalue(L, -1);
+            MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+            // factory(mt, methods, getters, slowget, setters, slowset)
+            T.PushMetaFactory(L);
+            lua_rotate(L, -2, 1);
+            _methodsRef = NewTable(L);
+            _gettersRef = NewTable(L);
+            LuaCallables.PushRaw(L, new SlowGet(this));
+            _settersRef = NewTable(L);
+            LuaCallables.PushRaw(L, new SlowSet(this));
+            if (lua_pcallk(L, 6, 0, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
+            {
+                string message = LuaMarshal.ToString(L, -1) ?? "";
+                Pop(L, 1);
+                throw new InvalidOperationException("binding " + Type.FullName + " failed: " + message);
+            }
+        }
+
+        public MethodGroup? Methods(string name)
+        {
+            if (_groups.TryGetValue(name, out MethodGroup? group))
+            {
+                return group;
+            }
+            MethodOverload[] overloads = Type.GetMethods(_flags)
+                .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName || m.Name == name && name.StartsWith("op_", StringComparison.Ordinal))
+                .Select(m => new MethodOverload(m))
+                .ToArray();
+            group = overloads.Length == 0 ? null : new MethodGroup(T, Type, name, overloads, _isStatic);
+            _groups[name] = group;
+            return group;
+        }
+
+        /// <summary>A getter callable for a property or field name (the __len of collections uses it).</summary>
+        public ILuaCallable? ResolveCallable(string name) => Accessor(name, set: false) is { } a ? new Accessor1(this, a) : null;
+
+        private static int NewTable(IntPtr L)
+        {
+            lua_createtable(L, 0, 0);
+            lua_pushvalue(L, -1);
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
+        private StackInvoker? Accessor(string name, bool set)
+        {
+            PropertyInfo? p = Type.GetProperty(name, _flags | BindingFlags.DeclaredOnly) ?? SafeProperty(name);
+            if (p is not null && p.GetIndexParameters().Length == 0)
+            {
+                MethodInfo? m = set ? p.GetSetMethod() : p.GetGetMethod();
+                if (m is null)
+                {
+                    throw new InvalidOperationException("property '" + name + "' of " + Type.FullName + " cannot be " + (set ? "written" : "read"));
+                }
+                return InvokerCompiler.Compile(m);
+            }
+            FieldInfo? f = Type.GetField(name, _flags);
+            if (f is null)
+            {
+                return null;
+            }
+            if (set && (f.IsInitOnly || f.IsLiteral))
+            {
+                throw new InvalidOperationException("field '" + name + "' of " + Type.FullName + " is read-only");
+            }
+            return set ? InvokerCompiler.CompileFieldSet(f) : InvokerCompiler.CompileFieldGet(f);
+        }
+
+        private PropertyInfo? SafeProperty(string name)
+        {
+            // Hidden (new) properties make GetProperty ambiguous; take the most derived one.
+            return Type.GetProperties(_flags).Where(p => p.Name == name).OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault();
+        }
+
+        private static int Depth(Type? t)
+        {
+            int d = 0;
+            for (; t is not null; t = t.BaseType)
+            {
+                d++;
+            }
+            return d;
+        }
+
+        private PropertyInfo? Indexer()
+        {
+            if (!_indexerLooked)
+            {
+                _indexerLooked = true;
+                _indexer = _isStatic ? null : Type.GetProperties(_flags).FirstOrDefault(p => p.GetIndexParameters().Length == 1);
+            }
+            return _indexer;
+        }
+
+        private object? Target(IntPtr L)
+        {
+            if (_isStatic)
+            {
+                return null;
+            }
+            if (!T.TryGetObject(L, 1, out object? o) || !Type.IsInstanceOfType(o))
+            {
+                throw new ArgumentException("a member of " + Type.FullName + " was used without its object (use ':' for methods)");
+            }
+            return o;
+        }
+
+        private static void CacheIn(IntPtr L, int tableRef, int keyIndex, int valueIndex)
+        {
+            int v = lua_absindex(L, valueIndex);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+            lua_pushvalue(L, keyIndex);
+            lua_pushvalue(L, v);
+            lua_rawset(L, -3);
+            Pop(L, 1);
+        }
+
+        /// <summary>First access of a member name: resolves it, caches its Lua form and answers the access.</summary>
+        private sealed class SlowGet(Side side) : ILuaCallable
+        {
+            public int Invoke(IntPtr L)
+            {
+                object? target = side.Target(L);
+                lua_checkstack(L, 8);
+                if (lua_type(L, 2) != LUA_TSTRING)
+                {
+                    return side.Index(L, target, set: false);
+                }
+                string name = LuaMarshal.ToString(L, 2)!;
+                if (side.Methods(name) is { } group)
+                {
+                    LuaCallables.Push(L, group);
+                    CacheIn(L, side._methodsRef, 2, -1);
+                    return 1;
+                }
+                if (side.Accessor(name, set: false) is { } getter)
+                {
+                    LuaCallables.PushRaw(L, new Accessor1(side, getter));
+                    CacheIn(L, side._gettersRef, 2, -1);
+                    Pop(L, 1);
+                    return getter(side.T, L, 3, 2, target);
+                }
+                if (side.Type.GetEvent(name, side._flags) is { } ev)
+                {
+                    side.T.Push(L, new LuaEvent(side.T, target, ev));
+                    return 1;
+                }
+                if (side._isStatic && side.Type.GetNestedType(name, BindingFlags.Public) is { } nested)
+                {
+                    side.T.Push(L, side.T.Proxy(nested));
+                    CacheIn(L, side._methodsRef, 2, -1);
+                    return 1;
+                }
+                if (side.Indexer() is { } ix && ix.GetIndexParameters()[0].ParameterType == typeof(string))
+                {
+                    return side.Index(L, target, set: false);
+                }
+                throw new MissingMemberException("'" + name + "' is not a public " + (side._isStatic ? "static" : "instance") + " member of " + side.Type.FullName);
+            }
+        }
+
+        private sealed class SlowSet(Side side) : ILuaCallable
+        {
+            public int Invoke(IntPtr L)
+            {
+                object? target = side.Target(L);
+                lua_checkstack(L, 8);
+                if (lua_type(L, 2) != LUA_TSTRING)
+                {
+                    return side.Index(L, target, set: true);
+                }
+                string name = LuaMarshal.ToString(L, 2)!;
+                if (side.Accessor(name, set: true) is { } setter)
+                {
+                    LuaCallables.PushRaw(L, new Accessor1(side, setter));
+                    CacheIn(L, side._settersRef, 2, -1);
+                    Pop(L, 1);
+                    return setter(side.T, L, 3, 3, target);
+                }
+                if (side.Indexer() is { } ix && ix.GetIndexParameters()[0].ParameterType == typeof(string))
+                {
+                    return side.Index(L, target, set: true);
+                }
+                throw new MissingMemberException("'" + name + "' is not a writable public " + (side._isStatic ? "static" : "instance") + " member of " + side.Type.FullName);
+            }
+        }
+
+        private int Index(IntPtr L, object? target, bool set)
+        {
+            PropertyInfo ix = Indexer() ?? throw new MissingMemberException(Type.FullName + " cannot be indexed with a " + ObjectTranslator.LuaTypeName(L, 2));
+            MethodOverload access = set
+                ? _indexSet ??= new MethodOverload(ix.GetSetMethod() ?? throw new InvalidOperationException("the indexer of " + Type.FullName + " is read-only"))
+                : _indexGet ??= new MethodOverload(ix.GetGetMethod()!);
+            if (access.Score(T, L, 2, set ? 3 : 2) < 0)
+            {
+                throw new ArgumentException(Type.FullName + " cannot be indexed with a " + ObjectTranslator.LuaTypeName(L, 2));
+            }
+            return access.Invoke(T, L, 2, set ? 3 : 2, target);
+        }
+
+        /// <summary>A cached accessor: (self) for getters, (self, value) for setters.</summary>
+        private sealed class Accessor1(Side side, StackInvoker invoker) : ILuaCallable
+        {
+            public int Invoke(IntPtr L) => invoker(side.T, L, 2, 2, side.Target(L));
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using static Orvix.Lua.Interop.LuaNative;
+
+namespace Orvix.Lua.Interop;
+
+/// <summary>
+/// The one native entry point through which Lua calls managed code, and the marker protocol that keeps
+/// Lua errors from ever unwinding through a managed frame.
+/// <para>
+/// Native Lua raises errors with longjmp. A longjmp across managed frames is undefined behaviour for the
+/// .NET runtime (on Linux it corrupts or kills the process), so managed code never calls lua_error and
+/// never calls Lua unprotected. A managed function instead returns two values, a unique marker and the
+/// error text, and a tiny Lua trampoline around it raises the error from Lua's side of the boundary.
+/// </para>
+/// <para>
+/// Each C closure carries one upvalue: a small userdata holding an index into <see cref="s_table"/>. Its
+/// __gc frees the index, so callables live exactly as long as Lua can reach them, whichever state made them.
+/// </para>
+/// </summary>
+internal static unsafe class LuaCallables
+{
+    private static readonly Lock s_gate = new();
+    private static ILuaCallable?[] s_table = new ILuaCallable?[256];
+    private static readonly Stack<int> s_free = new();
+    private static int s_next = 1;
+
+    /// <summary>The error marker: a light userdata whose address nothing else in the process uses.</summary>
+    public static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
+
+    // Registry keys (light userdata addresses): the trampoline factory and the upvalue metatable.
+    private static readonly IntPtr s_wrapKey = (IntPtr)NativeMemory.Alloc(1);
+    private static readonly IntPtr s_slotMetaKey = (IntPtr)NativeMemory.Alloc(1);
+
+    private const string WrapSource =
+        "local ERR, error = ... " +
+        "local function pass(a, ...) if a == ERR then error((...), 2) end return a, ... end " +
+        "return function(f) return function(...) return pass(f(...)) end end";
+
+    [ThreadStatic] private static Exception? t_lastException;
+    [ThreadStatic] private static string? t_lastText;
+
+    public static int Count
+    {
+        get { lock (s_gate) { return s_next - 1 - s_free.Count; } }
+    }
+
+    /// <summary>Pushes a Lua function that calls <paramref name="callable"/> and raises its errors in Lua.</summary>
+    public static void Push(IntPtr L, ILuaCallable callable)
+    {
+        lua_checkstack(L, 4);
+        PushWrapFactory(L);
+        PushRaw(L, callable);
+        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
+        {
+            // Only an out-of-memory error can land here; the failure value stays as the pushed result.
+            return;
+        }
+    }
+
+    /// <summary>Pushes the bare C closure. For metamethods whose errors Lua ignores (__gc) or whose
+    /// marker results the caller checks itself.</summary>
+    public static void PushRaw(IntPtr L, ILuaCallable callable)
+    {
+        int slot = Allocate(callable);
+        int* cell = (int*)lua_newuserdatauv(L, sizeof(int), 0);
+        *cell = slot;
+        PushSlotMetatable(L);
+        lua_setmetatable(L, -2);
+        lua_pushcclosure(L, &Entry, 1);
+    }
+
+    /// <summary>Pushes the marker and a message as the results of a failed managed call.</summary>
+    public static int PushError(IntPtr L, Exception e)
+    {
+        string text = Describe(e);
+        t_lastException = e;
+        t_lastText = text;
+        lua_pushlightuserdata(L, ErrorMarker);
+        LuaMarshal.PushString(L, text);
+        return 2;
+    }
+
+    public static int PushError(IntPtr L, string message)
+    {
+        lua_pushlightuserdata(L, ErrorMarker);
+        LuaMarshal.PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>The managed exception behind a Lua error text, when that error started in managed code.</summary>
+    public static Exception? TakeExceptionFor(string luaMessage)
+    {
+        Exception? e = t_lastException;
+        string? text = t_lastText;
+        t_lastException = null;
+        t_lastText = null;
+        return e is not null && text is not null && luaMessage.Contains(text, StringComparison.Ordinal) ? e : null;
+    }
+
+    private static string Describe(Exception e)
+    {
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+        {
+            e = inner;
+        }
+        if (e is LuaException)
+        {
+            // Already a Lua error with its traceback; pass it on unchanged.
+            return e.Message;
+        }
+        var sb = new StringBuilder();
+        sb.Append(e.GetType().FullName).Append(": ").Append(e.Message);
+        return sb.ToString();
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Entry(IntPtr L)
+    {
+        try
+        {
+            int slot = *(int*)lua_touserdata(L, UpvalueIndex(1));
+            ILuaCallable? callable = Volatile.Read(ref s_table)[slot];
+            if (callable is null)
+            {
+                return PushError(L, "managed function was released");
+            }
+            return callable.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                return PushError(L, e);
+            }
+            catch
+            {
+                return 0;
+            }
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int SlotGc(IntPtr L)
+    {
+        int* cell = (int*)lua_touserdata(L, 1);
+        if (cell != null && *cell > 0)
+        {
+            Free(*cell);
+            *cell = 0;
+        }
+        return 0;
+    }
+
+    private static void PushWrapFactory(IntPtr L)
+    {
+        if (lua_rawgetp(L, LUA_REGISTRYINDEX, s_wrapKey) == LUA_TFUNCTION)
+        {
+            return;
+        }
+        Pop(L, 1);
+        LuaMarshal.LoadChunk(L, WrapSource, "=trampoline");
+        lua_pushlightuserdata(L, ErrorMarker);
+        LuaMarshal.PushGlobal(L, "error");
+        lua_pcallk(L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero);
+        lua_pushvalue(L, -1);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, s_wrapKey);
+    }
+
+    private static void PushSlotMetatable(IntPtr L)
+    {
+        if (lua_rawgetp(L, LUA_REGISTRYINDEX, s_slotMetaKey) == LUA_TTABLE)
+        {
+            return;
+        }
+        Pop(L, 1);
+        lua_createtable(L, 0, 1);
+        LuaMarshal.PushString(L, "__gc");
+        lua_pushcclosure(L, &SlotGc, 0);
+        lua_rawset(L, -3);
+        lua_pushvalue(L, -1);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, s_slotMetaKey);
+    }
+
+    private static int Allocate(ILuaCallable callable)
+    {
+        lock (s_gate)
+        {
+            int slot = s_free.Count > 0 ? s_free.Pop() : s_next++;
+            if (slot >= s_table.Length)
+            {
+                var bigger = new ILuaCallable?[s_table.Length * 2];
+                Array.Copy(s_table, bigger, s_table.Length);
+                Volatile.Write(ref s_table, bigger);
+            }
+            s_table[slot] = callable;
+            return slot;
+        }
+    }
+
+    private static void Free(int slot)
+    {
+        lock (s_gate)
+        {
+            s_table[slot] = null;
+            s_free.Push(slot);
+        }
+    }
+}

@@ -1,0 +1,208 @@
+using System.Collections.Concurrent;
+using Orvix.Lua.Binding;
+using Orvix.Lua.Interop;
+using static Orvix.Lua.Interop.LuaNative;
+
+namespace Orvix.Lua;
+
+/// <summary>
+/// One native Lua 5.4 state with the managed binding. Main thread only: Lua states are not thread-safe
+/// (only handle finalizers may run elsewhere, and they merely queue their release for <see cref="Tick"/>).
+/// Every call from managed code into Lua is protected, and every managed function Lua calls reports its
+/// errors through the trampoline of <see cref="LuaSafeFunction"/>, so a Lua error never unwinds a managed
+/// frame and a managed exception never escapes into native code.
+/// </summary>
+public sealed partial class LuaEnv : IDisposable
+{
+    private const string HelpersSource =
+        "local type, tostring, traceback = type, tostring, debug.traceback " +
+        "local function handler(e) if type(e) ~= 'string' then e = tostring(e) end return traceback(e, 2) end " +
+        "local function get(t, k) return t[k] end " +
+        "local function set(t, k, v) t[k] = v end " +
+        "return handler, get, set";
+
+    private readonly KeraLua.Lua _state;
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly Thread _owner;
+    private int _handleCount;
+    private bool _disposed;
+
+    internal readonly int TracebackRef;
+    internal readonly int GetRef;
+    internal readonly int SetRef;
+
+    /// <summary>Creates a state with the standard libraries, the binding's root table <c>CS</c> and a
+    /// <c>print</c> that writes through <see cref="Print"/>.</summary>
+    public LuaEnv()
+    {
+        _owner = Thread.CurrentThread;
+        _state = new KeraLua.Lua(openLibs: true);
+        L = _state.Handle;
+        Objects = new ObjectTranslator(this);
+
+        lua_checkstack(L, 8);
+        if (LuaMarshal.LoadChunk(L, HelpersSource, "=env") != LUA_OK || lua_pcallk(L, 0, 3, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
+        {
+            string message = LuaMarshal.ToString(L, -1) ?? "unknown error";
+            _state.Close();
+            throw new LuaException("Lua environment set-up failed: " + message);
+        }
+        SetRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        GetRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        TracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        Global = new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        Objects.InstallRoot();
+        InstallPrint();
+    }
+
+    /// <summary>The raw KeraLua state, for native modules that register themselves on the stack API.</summary>
+    public KeraLua.Lua State => _state;
+
+    internal IntPtr L { get; }
+
+    internal ObjectTranslator Objects { get; }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global { get; }
+
+    /// <summary>Where Lua's <c>print</c> writes; the engine log by default.</summary>
+    public Action<string> Print { get; set; } = Log.Info;
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Live handles (tables, functions, userdata) held by managed code, the global table included.</summary>
+    public int HandleCount => Volatile.Read(ref _handleCount);
+
+    /// <summary>Values that managed code keeps alive in the Lua registry: the environment's own entries plus
+    /// one per live handle. Returns to its baseline when the handles are released.</summary>
+    public int RegistryReferenceCount()
+    {
+        ThrowIfDisposed();
+        lua_checkstack(L, 3);
+        int count = 0;
+        lua_pushnil(L);
+        while (lua_next(L, LUA_REGISTRYINDEX) != 0)
+        {
+            // luaL_ref keys are integers; freed ones hold the free-list link, a number.
+            if (lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, IntPtr.Zero) > LUA_RIDX_GLOBALS && lua_type(L, -1) != LUA_TNUMBER)
+            {
+                count++;
+            }
+            Pop(L, 1);
+        }
+        return count;
+    }
+
+    /// <summary>Creates an empty table.</summary>
+    public LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        lua_checkstack(L, 1);
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>The periodic step: releases the handles that were dropped without Dispose and runs one
+    /// incremental collection step.</summary>
+    public void Tick()
+    {
+        ThrowIfDisposed();
+        DrainReleased();
+        _state.GarbageCollector(KeraLua.LuaGC.Step, 0);
+    }
+
+    /// <summary>Runs a full collection (for tests and memory warnings).</summary>
+    public void FullCollect()
+    {
+        ThrowIfDisposed();
+        DrainReleased();
+        _state.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _state.Close();
+        Objects.Clear();
+        GC.SuppressFinalize(this);
+    }
+
+    internal void OnHandleCreated() => Interlocked.Increment(ref _handleCount);
+
+    internal void ReleaseReference(int reference)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        if (Thread.CurrentThread != _owner)
+        {
+            QueueRelease(reference);
+            return;
+        }
+        luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        Interlocked.Decrement(ref _handleCount);
+    }
+
+    internal void QueueRelease(int reference)
+    {
+        if (!_disposed)
+        {
+            _released.Enqueue(reference);
+        }
+    }
+
+    internal void CheckOwner(LuaHandle handle)
+    {
+        if (handle.Env != this)
+        {
+            throw new InvalidOperationException("A Lua handle was used with an environment it does not belong to.");
+        }
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    /// <summary>Reads the error of a failed protected call at the top of the stack, restores the stack to
+    /// <paramref name="top"/> and returns the exception to throw.</summary>
+    internal LuaException PopError(IntPtr state, int top)
+    {
+        string message = LuaMarshal.ToString(state, -1) ?? "(error object is not a string)";
+        lua_settop(state, top);
+        return new LuaException(message, LuaCallables.TakeExceptionFor(message));
+    }
+
+    private void DrainReleased()
+    {
+        while (_released.TryDequeue(out int reference))
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, reference);
+            Interlocked.Decrement(ref _handleCount);
+        }
+    }
+
+    private void InstallPrint()
+    {
+        const string source =
+            "local sink = ... local select, tostring, concat = select, tostring, table.concat " +
+            "return function(...) local n = select('#', ...) local t = {...} " +
+            "for i = 1, n do t[i] = tostring(t[i]) end sink(concat(t, '\\t', 1, n)) end";
+        using LuaFunction factory = LoadFunction(source, "=print");
+        var sink = new LuaSafeFunction(s =>
+        {
+            Print(s.ToString(1) ?? "");
+            return 0;
+        });
+        object?[] made = factory.Call(sink);
+        Global.Set("print", made[0]);
+        foreach (object? o in made)
+        {
+            (o as IDisposable)?.Dispose();
+        }
+    }
+}
