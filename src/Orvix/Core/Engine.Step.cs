@@ -8,7 +8,7 @@ public sealed partial class Engine
 
     /// <summary>
     /// Advances the world by one frame of <paramref name="deltaSeconds"/> (game time is scaled by the time scale):
-    /// scene activation, main-thread posts, input dispatch, first-frame <c>Start</c>, <c>Update</c>, frame-task
+    /// scene activation, main-thread posts, input dispatch, first-frame <c>Start</c>, <c>Update</c> (then tweens), frame-task
     /// resumption, <c>LateUpdate</c>, render, end-of-frame waits, deferred destruction.
     /// </summary>
     public void Step(double deltaSeconds)
@@ -34,6 +34,7 @@ public sealed partial class Engine
             Input.Dispatch();
             RunStartPhase();
             RunUpdatePhase();
+            Tweens.Update(DeltaTime, UnscaledDeltaTime);
             Tasks.ResumeWaiting();
             RunLateUpdatePhase();
             Render();

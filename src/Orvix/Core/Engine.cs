@@ -39,6 +39,7 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneRegistry(this);
         Tasks = new FrameTaskScheduler(this);
         Input = new InputQueue();
+        Tweens = new Tweening.TweenRunner();
     }
 
     /// <summary>The engine the facades use; one with default options is created on first use.</summary>
@@ -81,6 +82,8 @@ public sealed partial class Engine : IDisposable
     internal SceneRegistry Scenes { get; }
 
     internal FrameTaskScheduler Tasks { get; }
+
+    internal Tweening.TweenRunner Tweens { get; }
 
     internal ApplicationState ApplicationState { get; }
 
@@ -138,6 +141,7 @@ public sealed partial class Engine : IDisposable
         try
         {
             Tasks.StopAll();
+            Tweens.KillAll();
             Scenes.DestroyAll();
         }
         finally
