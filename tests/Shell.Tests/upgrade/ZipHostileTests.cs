@@ -1,0 +1,117 @@
+using System.Collections;
+using System.IO.Compression;
+using Runtime;
+using Shell.Tests.Utils;
+
+namespace Shell.Tests.Upgrade;
+
+/// <summary>Packs that come from a broken or hostile server fail with a clear error and write nothing outside the folder.</summary>
+public sealed class ZipHostileTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    private string Output => Path.Combine(dir.Path, "box", "out");
+
+    public void Dispose() => dir.Dispose();
+
+    private static void Drain(IEnumerator task)
+    {
+        while (task.MoveNext())
+        {
+        }
+    }
+
+    /// <summary>Python's zipfile writes any name it is given, as a hostile server could.</summary>
+    private string PythonZip(params string[] names)
+    {
+        ExternalTool.Require("python3");
+        var pack = dir.File("hostile.zip");
+        ExternalTool.Run("python3", ["-c", "import sys, zipfile\nwith zipfile.ZipFile(sys.argv[1], 'w') as z:\n    for n in sys.argv[2:]: z.writestr(n, 'payload ' + n)", pack, .. names]);
+        return pack;
+    }
+
+    private string[] EverythingUnder(string path) =>
+        Directory.Exists(path) ? [.. Directory.EnumerateFileSystemEntries(path, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(path, p))] : [];
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("sub/../../evil.txt")]
+    [InlineData("..\\evil.txt")]
+    [InlineData("sub\\..\\..\\..\\evil.txt")]
+    [InlineData("/tmp/orvix-evil-abs.txt")]
+    [InlineData("\\tmp\\orvix-evil-abs.txt")]
+    [InlineData("C:/evil.txt")]
+    [InlineData("C:evil.txt")]
+    public void Entry_names_that_escape_the_folder_refuse_the_pack_before_anything_is_written(string name)
+    {
+        var pack = PythonZip("good.txt", "sub/ok.txt", name);
+
+        var error = Assert.Throws<InvalidDataException>(() => Drain(ZipUtility.UnZip(pack, Output, (_, _) => Assert.Fail("no progress"))));
+        Assert.Contains(name, error.Message, StringComparison.Ordinal);
+        Assert.Contains("outside the output folder", error.Message, StringComparison.Ordinal);
+
+        Assert.Equal(["hostile.zip"], EverythingUnder(dir.Path));
+        Assert.False(File.Exists("/tmp/orvix-evil-abs.txt"));
+    }
+
+    [Fact]
+    public void Dot_segments_that_stay_inside_are_allowed()
+    {
+        var pack = PythonZip("./a.txt", "sub/./b.txt", "sub/c..d.txt");
+        Drain(ZipUtility.UnZip(pack, Output, null));
+        Assert.Equal(["a.txt", "sub", "sub/b.txt", "sub/c..d.txt"], EverythingUnder(Output).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(200)]
+    public void Truncated_central_directory_fails_when_opening(int cut)
+    {
+        var pack = PythonZip("a.txt", "b.txt", "c.txt");
+        var bytes = File.ReadAllBytes(pack);
+        File.WriteAllBytes(pack, bytes[..^Math.Min(cut, bytes.Length - 1)]);
+
+        Assert.Throws<InvalidDataException>(() => Drain(ZipUtility.UnZip(pack, Output, null)));
+        Assert.Empty(EverythingUnder(Output));
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression)]
+    [InlineData(CompressionLevel.Optimal)]
+    public void A_corrupt_entry_fails_and_leaves_no_partial_file(CompressionLevel level)
+    {
+        var pack = dir.File("corrupt.zip");
+        var payload = new byte[200_000];
+        new Random(7).NextBytes(payload);
+        using (var archive = ZipFile.Open(pack, ZipArchiveMode.Create))
+        {
+            using (var s = archive.CreateEntry("first.txt").Open())
+            {
+                s.Write("fine"u8);
+            }
+
+            using (var s = archive.CreateEntry("second.bin", level).Open())
+            {
+                s.Write(payload);
+            }
+        }
+
+        // Flip a byte in the middle of the second entry's data.
+        var bytes = File.ReadAllBytes(pack);
+        bytes[100 + (bytes.Length / 2)] ^= 0x5A;
+        File.WriteAllBytes(pack, bytes);
+
+        var task = ZipUtility.UnZip(pack, Output, null);
+        Assert.True(task.MoveNext());
+        Assert.Throws<InvalidDataException>(() => task.MoveNext());
+
+        Assert.Equal(["first.txt"], EverythingUnder(Output));
+    }
+
+    [Fact]
+    public void Missing_archive_fails_in_the_first_step()
+    {
+        Assert.Throws<FileNotFoundException>(() => ZipUtility.UnZip(dir.File("none.zip"), Output, null).MoveNext());
+    }
+}
