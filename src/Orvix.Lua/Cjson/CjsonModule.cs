@@ -1,0 +1,124 @@
+using System.Runtime.InteropServices;
+
+namespace Orvix.Lua.Cjson;
+
+/// <summary>
+/// The "cjson" and "cjson.safe" modules: lua-cjson's Lua interface (encode, decode, new, null, empty_array,
+/// array_mt, empty_array_mt and every option function) with its defaults and messages, served by C#.
+/// </summary>
+public static unsafe class CjsonModule
+{
+    // Rooted for the life of the process: native Lua keeps only their function pointers.
+    private static readonly KeraLua.LuaFunction NewConfigFn = L => NativeError.Guard(L, NewConfig);
+    private static readonly KeraLua.LuaFunction EncodeFn = L => NativeError.Guard(L, Encode);
+    private static readonly KeraLua.LuaFunction DecodeFn = L => NativeError.Guard(L, Decode);
+    private static readonly KeraLua.LuaFunction OptionFn = L => NativeError.Guard(L, CjsonOptions.Apply);
+
+    internal static IntPtr EmptyArray => NativeError.Key(0);
+    internal static IntPtr ArrayMtKey => NativeError.Key(1);
+    internal static IntPtr EmptyArrayMtKey => NativeError.Key(2);
+
+    // Everything but the C functions is plain Lua: the module tables, the trampolines, cjson.new and cjson.safe.
+    private const string Source = """
+        local E, check1, check, newcfg, cencode, cdecode, coption, null, empty_array, array_mt, empty_array_mt, options = ...
+        local function build(safe)
+          local cfg = newcfg()
+          local m = { _NAME = "cjson", _VERSION = "2.1.0.14", null = null, empty_array = empty_array,
+                      array_mt = array_mt, empty_array_mt = empty_array_mt }
+          if safe then
+            m.encode = function(...)
+              local r, msg = cencode(cfg, ...)
+              if r == E then return nil, msg end
+              return r
+            end
+            m.decode = function(...)
+              local r, msg = cdecode(cfg, ...)
+              if r == E then return nil, msg end
+              return r
+            end
+          else
+            m.encode = function(...) return check1(cencode(cfg, ...)) end
+            m.decode = function(...) return check1(cdecode(cfg, ...)) end
+          end
+          for i, name in ipairs(options) do
+            m[name] = function(...) return check(coption(cfg, i, ...)) end
+          end
+          m.new = function() return build(safe) end
+          return m
+        end
+        package.preload["cjson"] = function() return build(false) end
+        package.preload["cjson.safe"] = function() return build(true) end
+        """;
+
+    /// <summary>Installs package.preload["cjson"] and ["cjson.safe"] in <paramref name="state"/>.</summary>
+    public static void Register(KeraLua.Lua state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        Trampoline.Run(state, "cjson", Source, L =>
+        {
+            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(NewConfigFn), 0);
+            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(EncodeFn), 0);
+            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(DecodeFn), 0);
+            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(OptionFn), 0);
+            LuaApi.lua_pushlightuserdata(L, IntPtr.Zero);
+            LuaApi.lua_pushlightuserdata(L, EmptyArray);
+            PushRegistryTable(L, ArrayMtKey);
+            PushRegistryTable(L, EmptyArrayMtKey);
+            LuaApi.lua_createtable(L, CjsonOptions.Names.Length, 0);
+            for (int i = 0; i < CjsonOptions.Names.Length; i++)
+            {
+                LuaApi.PushString(L, CjsonOptions.Names[i]);
+                LuaApi.lua_rawseti(L, -2, i + 1);
+            }
+            return 9;
+        });
+    }
+
+    // One shared table per state under a private registry key, so that every instance recognises the same one.
+    private static void PushRegistryTable(IntPtr L, IntPtr key)
+    {
+        if (LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, key) == LuaApi.TTable)
+        {
+            return;
+        }
+        LuaApi.Pop(L, 1);
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.lua_rawsetp(L, LuaApi.RegistryIndex, key);
+    }
+
+    private static int NewConfig(IntPtr L)
+    {
+        var cfg = (CjsonConfig*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(CjsonConfig), 0);
+        *cfg = CjsonConfig.Defaults;
+        return 1;
+    }
+
+    private static CjsonConfig* Config(IntPtr L) => (CjsonConfig*)LuaApi.lua_touserdata(L, 1);
+
+    private static int Encode(IntPtr L)
+    {
+        var args = new LuaArgs(L, "encode", 1);
+        if (args.Count != 1)
+        {
+            throw args.Error(1, "expected 1 argument");
+        }
+        CjsonConfig* cfg = Config(L);
+        return JsonEncoder.Rent(cfg->KeepBuffer != 0).Encode(L, cfg);
+    }
+
+    private static int Decode(IntPtr L)
+    {
+        var args = new LuaArgs(L, "decode", 1);
+        if (args.Count != 1)
+        {
+            throw args.Error(1, "expected 1 argument");
+        }
+        ReadOnlySpan<byte> text = args.CheckBytes(1);
+        fixed (byte* p = text)
+        {
+            JsonDecoder.Rent().Decode(L, Config(L), p, text.Length);
+        }
+        return 1;
+    }
+}

@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Orvix.Lua.Cjson;
+
+internal sealed unsafe partial class JsonDecoder
+{
+    private enum Token
+    {
+        ObjectBegin, ObjectEnd, ArrayBegin, ArrayEnd, String, Number, Boolean, Null, Colon, Comma, End, Whitespace, Error, Unknown,
+    }
+
+    private static readonly string[] TokenNames =
+    [
+        "T_OBJ_BEGIN", "T_OBJ_END", "T_ARR_BEGIN", "T_ARR_END", "T_STRING", "T_NUMBER", "T_BOOLEAN", "T_NULL",
+        "T_COLON", "T_COMMA", "T_END", "T_WHITESPACE", "T_ERROR", "T_UNKNOWN",
+    ];
+
+    private void Next()
+    {
+        while (pos < size && data[pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        {
+            pos++;
+        }
+        index = pos;
+        if (pos >= size)
+        {
+            type = Token.End;
+            return;
+        }
+        byte c = data[pos];
+        switch (c)
+        {
+            case (byte)'{': type = Token.ObjectBegin; pos++; return;
+            case (byte)'}': type = Token.ObjectEnd; pos++; return;
+            case (byte)'[': type = Token.ArrayBegin; pos++; return;
+            case (byte)']': type = Token.ArrayEnd; pos++; return;
+            case (byte)':': type = Token.Colon; pos++; return;
+            case (byte)',': type = Token.Comma; pos++; return;
+            case (byte)'"': ScanString(); return;
+        }
+        if (c == '-' || (c >= '0' && c <= '9'))
+        {
+            if (cfg->DecodeInvalidNumbers == 0 && IsInvalidNumber())
+            {
+                Fail(pos, "invalid number");
+                return;
+            }
+            ScanNumber();
+        }
+        else if (Matches("true"u8))
+        {
+            type = Token.Boolean;
+            isInteger = true;
+            pos += 4;
+        }
+        else if (Matches("false"u8))
+        {
+            type = Token.Boolean;
+            isInteger = false;
+            pos += 5;
+        }
+        else if (Matches("null"u8))
+        {
+            type = Token.Null;
+            pos += 4;
+        }
+        else if (cfg->DecodeInvalidNumbers != 0 && IsInvalidNumber())
+        {
+            // Only what is known to be a non-JSON number goes to the number scanner, so other junk still reads
+            // as "invalid token" rather than "invalid number".
+            ScanNumber();
+        }
+        else
+        {
+            Fail(pos, "invalid token");
+        }
+    }
+
+    private void Fail(int at, string message)
+    {
+        type = Token.Error;
+        index = at;
+        error = message;
+    }
+
+    private bool Matches(ReadOnlySpan<byte> word) => size - pos >= word.Length && new ReadOnlySpan<byte>(data + pos, word.Length).SequenceEqual(word);
+
+    private bool MatchesIgnoreCase(int at, string word)
+    {
+        if (size - at < word.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < word.Length; i++)
+        {
+            if ((data[at + i] | 0x20) != word[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsDigit(byte b) => b >= '0' && b <= '9';
+
+    // Hexadecimal, leading zeros, infinity and NaN: numbers C's strtod reads but JSON forbids.
+    private bool IsInvalidNumber()
+    {
+        int p = pos;
+        if (p < size && data[p] == '-')
+        {
+            p++;
+        }
+        if (p + 1 < size && data[p] == '0' && (data[p + 1] | 0x20) == 'x')
+        {
+            return true;
+        }
+        if (p + 1 < size && data[p] == '0' && IsDigit(data[p + 1]))
+        {
+            return true;
+        }
+        if (p < size && IsDigit(data[p]))
+        {
+            return false;
+        }
+        return MatchesIgnoreCase(p, "inf") || MatchesIgnoreCase(p, "nan");
+    }
+
+    // Reads as much as strtod would; text with neither fraction nor exponent that fits becomes an integer.
+    private void ScanNumber()
+    {
+        int start = pos, p = pos;
+        bool negative = false;
+        if (p < size && data[p] == '-')
+        {
+            negative = true;
+            p++;
+        }
+        if (p + 2 < size && data[p] == '0' && (data[p + 1] | 0x20) == 'x' && Uri.IsHexDigit((char)data[p + 2]))
+        {
+            ScanHex(p + 2, negative);
+            return;
+        }
+        if (MatchesIgnoreCase(p, "inf"))
+        {
+            pos = p + (MatchesIgnoreCase(p, "infinity") ? 8 : 3);
+            SetDouble(negative ? double.NegativeInfinity : double.PositiveInfinity);
+            return;
+        }
+        if (MatchesIgnoreCase(p, "nan"))
+        {
+            pos = p + 3;
+            SetDouble(double.NaN);
+            return;
+        }
+        int digits = 0;
+        bool integral = true;
+        while (p < size && IsDigit(data[p])) { p++; digits++; }
+        if (p < size && data[p] == '.')
+        {
+            integral = false;
+            p++;
+            while (p < size && IsDigit(data[p])) { p++; digits++; }
+        }
+        if (digits == 0)
+        {
+            Fail(start, "invalid number");
+            return;
+        }
+        if (p < size && (data[p] | 0x20) == 'e')
+        {
+            int q = p + 1;
+            if (q < size && data[q] is (byte)'+' or (byte)'-')
+            {
+                q++;
+            }
+            if (q < size && IsDigit(data[q]))
+            {
+                integral = false;
+                p = q;
+                while (p < size && IsDigit(data[p])) p++;
+            }
+        }
+        pos = p;
+        var span = new ReadOnlySpan<byte>(data + start, p - start);
+        if (integral && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
+        {
+            type = Token.Number;
+            isInteger = true;
+            integer = v;
+            return;
+        }
+        // strtod also takes "1." and "-.5"; .NET's parser takes both as well.
+        SetDouble(double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture));
+    }
+
+    private void ScanHex(int p, bool negative)
+    {
+        int start = p;
+        ulong v = 0;
+        while (p < size && Uri.IsHexDigit((char)data[p]))
+        {
+            v = (v << 4) | (uint)HexValue(data[p]);
+            p++;
+        }
+        pos = p;
+        if (p - start <= 16)
+        {
+            // Lua's own reading of hex integers: they wrap around modulo 2^64.
+            type = Token.Number;
+            isInteger = true;
+            integer = negative ? -(long)v : (long)v;
+            return;
+        }
+        double d = 0;
+        for (int i = start; i < p; i++)
+        {
+            d = (d * 16) + HexValue(data[i]);
+        }
+        SetDouble(negative ? -d : d);
+    }
+
+    private static int HexValue(byte b) => b <= '9' ? b - '0' : (b | 0x20) - 'a' + 10;
+
+    private void SetDouble(double d)
+    {
+        type = Token.Number;
+        isInteger = false;
+        number = d;
+    }
+
+    private void ScanString()
+    {
+        int start = pos + 1;
+        var rest = new ReadOnlySpan<byte>(data + start, size - start);
+        int stop = rest.IndexOfAny(StringStops);
+        if (stop >= 0 && rest[stop] == '"')
+        {
+            type = Token.String;
+            text = data + start;
+            textLength = stop;
+            pos = start + stop + 1;
+            return;
+        }
+        ScanEscapedString(start);
+    }
+
+    private void ScanEscapedString(int start)
+    {
+        int p = start, n = 0;
+        while (true)
+        {
+            if (p >= size)
+            {
+                Fail(p, "unexpected end of string");
+                return;
+            }
+            byte c = data[p];
+            if (c == '"')
+            {
+                break;
+            }
+            EnsureScratch(n + 4);
+            if (c != '\\')
+            {
+                scratch[n++] = c;
+                p++;
+                continue;
+            }
+            byte e = p + 1 < size ? data[p + 1] : (byte)0;
+            byte plain = e switch
+            {
+                (byte)'"' => (byte)'"', (byte)'\\' => (byte)'\\', (byte)'/' => (byte)'/', (byte)'b' => (byte)'\b',
+                (byte)'f' => (byte)'\f', (byte)'n' => (byte)'\n', (byte)'r' => (byte)'\r', (byte)'t' => (byte)'\t',
+                _ => 0,
+            };
+            if (plain != 0)
+            {
+                scratch[n++] = plain;
+                p += 2;
+                continue;
+            }
+            if (e != 'u')
+            {
+                Fail(p, "invalid escape code");
+                return;
+            }
+            int used = UnicodeEscape(p, ref n);
+            if (used == 0)
+            {
+                Fail(p, "invalid unicode escape code");
+                return;
+            }
+            p += used;
+        }
+        type = Token.String;
+        text = (byte*)Unsafe.AsPointer(ref scratch[0]);
+        textLength = n;
+        pos = p + 1;
+    }
+
+    // Decodes \uXXXX (and a following low surrogate) at p into UTF-8; returns the bytes consumed, 0 if malformed.
+    private int UnicodeEscape(int p, ref int n)
+    {
+        int cp = Hex4(p + 2);
+        if (cp < 0 || (cp >= 0xDC00 && cp <= 0xDFFF))
+        {
+            return 0;
+        }
+        int used = 6;
+        if (cp >= 0xD800 && cp <= 0xDBFF)
+        {
+            if (p + 7 >= size || data[p + 6] != '\\' || data[p + 7] != 'u')
+            {
+                return 0;
+            }
+            int low = Hex4(p + 8);
+            if (low < 0xDC00 || low > 0xDFFF)
+            {
+                return 0;
+            }
+            cp = 0x10000 + ((cp - 0xD800) << 10) + (low - 0xDC00);
+            used = 12;
+        }
+        n += new Rune(cp).EncodeToUtf8(scratch.AsSpan(n));
+        return used;
+    }
+
+    private int Hex4(int p)
+    {
+        if (p + 4 > size)
+        {
+            return -1;
+        }
+        int v = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            byte b = data[p + i];
+            if (!Uri.IsHexDigit((char)b))
+            {
+                return -1;
+            }
+            v = (v << 4) | HexValue(b);
+        }
+        return v;
+    }
+
+    private void EnsureScratch(int n)
+    {
+        if (scratch.Length < n)
+        {
+            byte[] grown = GC.AllocateUninitializedArray<byte>(Math.Max(n, scratch.Length * 2), pinned: true);
+            scratch.CopyTo(grown, 0);
+            scratch = grown;
+        }
+    }
+}

@@ -1,0 +1,353 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Orvix.Lua.Cjson;
+
+/// <summary>
+/// Serialises the Lua value on top of the stack the way lua-cjson does: tables whose keys are all positive
+/// integers become arrays (with the sparse-array rules), other tables objects; array_mt and empty_array_mt
+/// force arrays. Tables are read raw, so no metamethod (and so no Lua error) can run while C# is on the stack.
+/// </summary>
+internal sealed unsafe class JsonEncoder
+{
+    private static readonly SearchValues<byte> EscapeWithSlash = SearchValues.Create(EscapeSet(true));
+    private static readonly SearchValues<byte> EscapeNoSlash = SearchValues.Create(EscapeSet(false));
+    private static readonly string[] Formats = Enumerable.Range(0, 18).Select(p => "G" + p.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    [ThreadStatic] private static JsonEncoder? cached;
+
+    private byte[] buffer = new byte[256];
+    private int length;
+    private IntPtr L;
+    private CjsonConfig* cfg;
+    private bool busy;
+
+    /// <summary>
+    /// A thread's encoder, or a fresh one when it is already busy (a finaliser run by the collector in the middle
+    /// of an encode may encode too) or when the instance asks not to keep its buffer.
+    /// </summary>
+    public static JsonEncoder Rent(bool keepBuffer)
+    {
+        if (keepBuffer && cached is { busy: false } c)
+        {
+            return c;
+        }
+        var e = new JsonEncoder();
+        if (keepBuffer && cached == null)
+        {
+            cached = e;
+        }
+        return e;
+    }
+
+    public int Encode(IntPtr state, CjsonConfig* config)
+    {
+        busy = true;
+        try
+        {
+            L = state;
+            cfg = config;
+            length = 0;
+            Value(0);
+            fixed (byte* p = buffer)
+            {
+                LuaApi.lua_pushlstring(L, p, (nuint)length);
+            }
+            return 1;
+        }
+        finally
+        {
+            busy = false;
+            L = IntPtr.Zero;
+            cfg = null;
+        }
+    }
+
+    private static bool Unsupported(int type) => type is LuaApi.TFunction or LuaApi.TUserData or LuaApi.TThread;
+
+    private bool Skips(int type) => cfg->SkipUnsupported != 0 && (Unsupported(type) || (type == LuaApi.TLightUserData &&
+        LuaApi.lua_touserdata(L, -1) is var p && p != IntPtr.Zero && p != CjsonModule.EmptyArray));
+
+    // The value at the top of the stack; depth counts the tables around it.
+    private void Value(int depth)
+    {
+        int type = LuaApi.lua_type(L, -1);
+        switch (type)
+        {
+            case LuaApi.TString: AppendString(-1); break;
+            case LuaApi.TNumber: AppendNumber(-1); break;
+            case LuaApi.TBoolean:
+                if (LuaApi.lua_toboolean(L, -1) != 0) Append("true"u8); else Append("false"u8);
+                break;
+            case LuaApi.TNil: Append("null"u8); break;
+            case LuaApi.TTable: Table(depth + 1); break;
+            case LuaApi.TLightUserData:
+                IntPtr p = LuaApi.lua_touserdata(L, -1);
+                if (p == IntPtr.Zero) { Append("null"u8); break; }
+                if (p == CjsonModule.EmptyArray) { Append("[]"u8); break; }
+                throw Unsupportable("userdata");
+            default:
+                throw Unsupportable(LuaApi.TypeName(type));
+        }
+    }
+
+    private static LuaScriptError Unsupportable(string type) => new("Cannot serialise " + type + ": type not supported");
+
+    private void Table(int depth)
+    {
+        if (depth > cfg->EncodeMaxDepth || LuaApi.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"Cannot serialise, excessive nesting ({depth})"));
+        }
+        bool asArray = false, emptyAsArray = false;
+        if (LuaApi.lua_getmetatable(L, -1) != 0)
+        {
+            LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, CjsonModule.ArrayMtKey);
+            asArray = LuaApi.lua_rawequal(L, -1, -2) != 0;
+            LuaApi.Pop(L, 1);
+            LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, CjsonModule.EmptyArrayMtKey);
+            emptyAsArray = LuaApi.lua_rawequal(L, -1, -2) != 0;
+            LuaApi.Pop(L, 2);
+        }
+        if (asArray)
+        {
+            EncodeArray((long)Math.Min(LuaApi.lua_rawlen(L, -1), int.MaxValue), depth);
+            return;
+        }
+        long len = ArrayLength();
+        if (len > 0 || (len == 0 && (cfg->EmptyTableAsObject == 0 || emptyAsArray)))
+        {
+            EncodeArray(len, depth);
+        }
+        else
+        {
+            EncodeObject(depth);
+        }
+    }
+
+    // The array length if every key is a positive integer (integral floats count), else -1.
+    private long ArrayLength()
+    {
+        double max = 0;
+        long items = 0;
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, -2) != 0)
+        {
+            if (LuaApi.lua_type(L, -2) == LuaApi.TNumber)
+            {
+                double k = LuaApi.lua_tonumberx(L, -2, null);
+                if (k >= 1 && Math.Floor(k) == k)
+                {
+                    max = Math.Max(max, k);
+                    items++;
+                    LuaApi.Pop(L, 1);
+                    continue;
+                }
+            }
+            LuaApi.Pop(L, 2);
+            return -1;
+        }
+        // Beyond int range an array could never be written out, so it is excessively sparse whatever the ratio.
+        bool tooSparse = (cfg->SparseRatio > 0 && max > items * (double)cfg->SparseRatio && max > cfg->SparseSafe) || max > int.MaxValue;
+        if (tooSparse)
+        {
+            if (cfg->SparseConvert == 0)
+            {
+                throw new LuaScriptError("Cannot serialise table: excessively sparse array");
+            }
+            return -1;
+        }
+        return (long)max;
+    }
+
+    private void EncodeArray(long len, int depth)
+    {
+        Append((byte)'[');
+        bool first = true;
+        for (long i = 1; i <= len; i++)
+        {
+            int t = LuaApi.lua_rawgeti(L, -1, i);
+            if (t >= LuaApi.TLightUserData && Skips(t))
+            {
+                LuaApi.Pop(L, 1);
+                continue;
+            }
+            if (!first)
+            {
+                Append((byte)',');
+            }
+            first = false;
+            Value(depth);
+            LuaApi.Pop(L, 1);
+        }
+        Append((byte)']');
+    }
+
+    private void EncodeObject(int depth)
+    {
+        Append((byte)'{');
+        bool first = true;
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, -2) != 0)
+        {
+            int vt = LuaApi.lua_type(L, -1);
+            if (vt >= LuaApi.TLightUserData && Skips(vt))
+            {
+                LuaApi.Pop(L, 1);
+                continue;
+            }
+            if (!first)
+            {
+                Append((byte)',');
+            }
+            first = false;
+            int kt = LuaApi.lua_type(L, -2);
+            if (kt == LuaApi.TString)
+            {
+                AppendString(-2);
+                Append((byte)':');
+            }
+            else if (kt == LuaApi.TNumber)
+            {
+                Append((byte)'"');
+                AppendNumber(-2);
+                Append("\":"u8);
+            }
+            else
+            {
+                throw new LuaScriptError("Cannot serialise " + LuaApi.TypeName(kt) + ": table key must be a number or string");
+            }
+            Value(depth);
+            LuaApi.Pop(L, 1);
+        }
+        Append((byte)'}');
+    }
+
+    private void AppendNumber(int idx)
+    {
+        Reserve(32);
+        Span<byte> dst = buffer.AsSpan(length);
+        int n;
+        if (LuaApi.lua_isinteger(L, idx) != 0)
+        {
+            LuaApi.lua_tointegerx(L, idx, null).TryFormat(dst, out n, default, CultureInfo.InvariantCulture);
+            length += n;
+            return;
+        }
+        double d = LuaApi.lua_tonumberx(L, idx, null);
+        if (!double.IsFinite(d))
+        {
+            switch (cfg->EncodeInvalidNumbers)
+            {
+                case 0: throw new LuaScriptError("Cannot serialise number: must not be NaN or Infinity");
+                case 1: Append(double.IsNaN(d) ? "NaN"u8 : d > 0 ? "Infinity"u8 : "-Infinity"u8); return;
+                default: Append("null"u8); return;
+            }
+        }
+        // .NET's G format picks fixed or exponent form exactly as C's %.Ng does; only the exponent letter differs.
+        d.TryFormat(dst, out n, Formats[cfg->NumberPrecision], CultureInfo.InvariantCulture);
+        int e = dst[..n].IndexOf((byte)'E');
+        if (e >= 0)
+        {
+            dst[e] = (byte)'e';
+        }
+        length += n;
+    }
+
+    private void AppendString(int idx)
+    {
+        nuint len;
+        byte* p = LuaApi.StringPointer(L, idx, &len);
+        var s = new ReadOnlySpan<byte>(p, checked((int)len));
+        Reserve(s.Length + 2);
+        buffer[length++] = (byte)'"';
+        SearchValues<byte> special = cfg->EscapeForwardSlash != 0 ? EscapeWithSlash : EscapeNoSlash;
+        while (true)
+        {
+            int i = s.IndexOfAny(special);
+            if (i < 0)
+            {
+                Append(s);
+                break;
+            }
+            Append(s[..i]);
+            AppendEscape(s[i]);
+            s = s[(i + 1)..];
+        }
+        Append((byte)'"');
+    }
+
+    private void AppendEscape(byte c)
+    {
+        switch (c)
+        {
+            case (byte)'"': Append("\\\""u8); break;
+            case (byte)'\\': Append("\\\\"u8); break;
+            case (byte)'/': Append("\\/"u8); break;
+            case (byte)'\b': Append("\\b"u8); break;
+            case (byte)'\f': Append("\\f"u8); break;
+            case (byte)'\n': Append("\\n"u8); break;
+            case (byte)'\r': Append("\\r"u8); break;
+            case (byte)'\t': Append("\\t"u8); break;
+            default:
+                Reserve(6);
+                "\\u00"u8.CopyTo(buffer.AsSpan(length));
+                buffer[length + 4] = "0123456789abcdef"u8[c >> 4];
+                buffer[length + 5] = "0123456789abcdef"u8[c & 15];
+                length += 6;
+                break;
+        }
+    }
+
+    private static byte[] EscapeSet(bool slash)
+    {
+        var set = new List<byte>();
+        for (int c = 0; c < 32; c++)
+        {
+            set.Add((byte)c);
+        }
+        set.AddRange([(byte)'"', (byte)'\\', 127]);
+        if (slash)
+        {
+            set.Add((byte)'/');
+        }
+        return set.ToArray();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Append(byte b)
+    {
+        if (length == buffer.Length)
+        {
+            Grow(1);
+        }
+        buffer[length++] = b;
+    }
+
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(length));
+        length += bytes.Length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reserve(int n)
+    {
+        if (buffer.Length - length < n)
+        {
+            Grow(n);
+        }
+    }
+
+    private void Grow(int n)
+    {
+        long want = Math.Max((long)buffer.Length * 2, (long)length + n);
+        if (want > System.Array.MaxLength)
+        {
+            throw new LuaScriptError("Cannot serialise: output too large");
+        }
+        System.Array.Resize(ref buffer, (int)want);
+    }
+}
