@@ -185,6 +185,19 @@ internal sealed unsafe partial class JsonDecoder
         }
         pos = p;
         var span = new ReadOnlySpan<byte>(data + start, p - start);
+        if (integral && digits <= 18)
+        {
+            // Eighteen digits cannot overflow, so the common case needs no general parser.
+            long acc = 0;
+            for (int i = negative ? 1 : 0; i < span.Length; i++)
+            {
+                acc = (acc * 10) + (span[i] - '0');
+            }
+            type = Token.Number;
+            isInteger = true;
+            integer = negative ? -acc : acc;
+            return;
+        }
         if (integral && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
         {
             type = Token.Number;

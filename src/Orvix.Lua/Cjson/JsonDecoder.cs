@@ -60,14 +60,20 @@ internal sealed unsafe partial class JsonDecoder
             pos = 0;
             depth = 0;
             arrayMtIndex = 0;
+            System.Array.Clear(hints);
+            System.Array.Clear(keyCache);
+            keySlots = 0;
             if (length >= 2 && (json[0] == 0 || json[1] == 0))
             {
                 throw new LuaScriptError("JSON parser does not support UTF-16 or UTF-32");
             }
+            int helpers = LuaApi.lua_gettop(L);
+            LuaApi.lua_createtable(L, 64, 0);
+            keyCacheIndex = helpers + 1;
             if (cfg->DecodeArrayWithArrayMt != 0)
             {
                 LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, CjsonModule.ArrayMtKey);
-                arrayMtIndex = LuaApi.lua_gettop(L);
+                arrayMtIndex = helpers + 2;
             }
             Next();
             Value();
@@ -76,11 +82,8 @@ internal sealed unsafe partial class JsonDecoder
             {
                 throw Expected("the end");
             }
-            if (arrayMtIndex != 0)
-            {
-                LuaApi.lua_rotate(L, arrayMtIndex, -1);
-                LuaApi.Pop(L, 1);
-            }
+            LuaApi.lua_copy(L, -1, helpers + 1);
+            LuaApi.lua_settop(L, helpers + 1);
         }
         finally
         {
@@ -144,75 +147,124 @@ internal sealed unsafe partial class JsonDecoder
         }
     }
 
+    // Tables are made at the size the previous container at the same depth had: records in a list share a shape,
+    // so most tables never rehash while they fill, at the price of one int per depth.
+    private int[] hints = new int[64];
+
+    private ref int Hint()
+    {
+        if (depth >= hints.Length)
+        {
+            System.Array.Resize(ref hints, Math.Max(depth + 1, hints.Length * 2));
+        }
+        return ref hints[depth];
+    }
+
     private void ParseObject()
     {
         Descend();
-        LuaApi.lua_createtable(L, 0, 0);
+        ref int hint = ref Hint();
+        LuaApi.lua_createtable(L, 0, hint);
+        int count = 0;
         Next();
-        if (type == Token.ObjectEnd)
+        if (type != Token.ObjectEnd)
         {
-            depth--;
-            return;
+            while (true)
+            {
+                if (type != Token.String)
+                {
+                    throw Expected("object key string");
+                }
+                PushKey(count);
+                Next();
+                if (type != Token.Colon)
+                {
+                    throw Expected("colon");
+                }
+                Next();
+                Value();
+                LuaApi.lua_rawset(L, -3);
+                count++;
+                Next();
+                if (type == Token.ObjectEnd)
+                {
+                    break;
+                }
+                if (type != Token.Comma)
+                {
+                    throw Expected("comma or object end");
+                }
+                Next();
+            }
         }
-        while (true)
-        {
-            if (type != Token.String)
-            {
-                throw Expected("object key string");
-            }
-            LuaApi.lua_pushlstring(L, text, (nuint)textLength);
-            Next();
-            if (type != Token.Colon)
-            {
-                throw Expected("colon");
-            }
-            Next();
-            Value();
-            LuaApi.lua_rawset(L, -3);
-            Next();
-            if (type == Token.ObjectEnd)
-            {
-                break;
-            }
-            if (type != Token.Comma)
-            {
-                throw Expected("comma or object end");
-            }
-            Next();
-        }
+        hints[depth] = count;
         depth--;
     }
 
     private void ParseArray()
     {
         Descend();
-        LuaApi.lua_createtable(L, 0, 0);
+        ref int hint = ref Hint();
+        LuaApi.lua_createtable(L, hint, 0);
         if (arrayMtIndex != 0)
         {
             LuaApi.lua_pushvalue(L, arrayMtIndex);
             LuaApi.lua_setmetatable(L, -2);
         }
+        int count = 0;
         Next();
-        if (type == Token.ArrayEnd)
+        if (type != Token.ArrayEnd)
         {
-            depth--;
+            while (true)
+            {
+                Value();
+                LuaApi.lua_rawseti(L, -2, ++count);
+                Next();
+                if (type == Token.ArrayEnd)
+                {
+                    break;
+                }
+                if (type != Token.Comma)
+                {
+                    throw Expected("comma or array end");
+                }
+                Next();
+            }
+        }
+        hints[depth] = count;
+        depth--;
+    }
+
+    // Records in a list repeat their keys in the same order, so the key strings of the last object at each depth
+    // are kept in a Lua table: a key that matches its predecessor byte for byte is fetched from there instead of
+    // being hashed and interned again.
+    private const int MaxCachedKeys = 32, MaxKeySlots = 4096, MaxKeyDepth = 32;
+    private readonly (IntPtr Text, int Length, int Slot)[] keyCache = new (IntPtr, int, int)[MaxKeyDepth * MaxCachedKeys];
+    private int keyCacheIndex;
+    private int keySlots;
+
+    private void PushKey(int position)
+    {
+        bool cacheable = depth < MaxKeyDepth && position < MaxCachedKeys && text != (byte*)Unsafe.AsPointer(ref scratch[0]);
+        if (!cacheable)
+        {
+            LuaApi.lua_pushlstring(L, text, (nuint)textLength);
             return;
         }
-        for (long i = 1; ; i++)
+        ref var entry = ref keyCache[(depth * MaxCachedKeys) + position];
+        if (entry.Slot != 0 && entry.Length == textLength &&
+            new ReadOnlySpan<byte>((byte*)entry.Text, textLength).SequenceEqual(new ReadOnlySpan<byte>(text, textLength)))
         {
-            Value();
-            LuaApi.lua_rawseti(L, -2, i);
-            Next();
-            if (type == Token.ArrayEnd)
-            {
-                break;
-            }
-            if (type != Token.Comma)
-            {
-                throw Expected("comma or array end");
-            }
-            Next();
+            LuaApi.lua_rawgeti(L, keyCacheIndex, entry.Slot);
+            return;
         }
-        depth--;
+        LuaApi.lua_pushlstring(L, text, (nuint)textLength);
+        if (keySlots == MaxKeySlots)
+        {
+            return;
+        }
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.lua_rawseti(L, keyCacheIndex, ++keySlots);
+        entry = ((IntPtr)text, textLength, keySlots);
     }
 }
