@@ -75,6 +75,9 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Live handles (tables, functions, userdata) held by managed code, the global table included.</summary>
     public int HandleCount => Volatile.Read(ref _handleCount);
 
+    /// <summary>Managed objects that Lua currently holds (each freed when Lua collects its userdata).</summary>
+    public int LiveObjects => Objects.LiveObjects;
+
     /// <summary>Values that managed code keeps alive in the Lua registry: the environment's own entries plus
     /// one per live handle. Returns to its baseline when the handles are released.</summary>
     public int RegistryReferenceCount()

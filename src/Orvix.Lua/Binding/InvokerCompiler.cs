@@ -65,7 +65,7 @@ internal static class InvokerCompiler
     public static StackInvoker CompileFieldGet(FieldInfo field)
     {
         Expression value = field.IsLiteral
-            ? Expression.Constant(field.GetRawConstantValue(), field.FieldType)
+            ? Expression.Constant(field.GetValue(null), field.FieldType)
             : field.IsStatic ? Expression.Field(null, field) : Expression.Field(Expression.Convert(s_target, field.DeclaringType!), field);
         return Finish(value);
     }

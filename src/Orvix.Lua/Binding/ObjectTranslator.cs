@@ -33,7 +33,7 @@ internal sealed unsafe partial class ObjectTranslator
     internal ILuaCallable ObjectGc { get; }
 
     /// <summary>Managed objects Lua currently holds.</summary>
-    public int LiveObjects => _ids.Count;
+    public int LiveObjects => _nextSlot - 1 - _free.Count;
 
     public void Push(IntPtr L, object? value)
     {

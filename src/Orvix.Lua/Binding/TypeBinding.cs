@@ -39,7 +39,10 @@ internal sealed partial class TypeBinding
     {
         lua_checkstack(L, 10);
         _instance.Build(L);
-        AddInstanceMetamethods(L);
+        if (!Type.ContainsGenericParameters)
+        {
+            AddInstanceMetamethods(L);
+        }
         _static.Build(L);
         AddStaticMetamethods(L);
     }
