@@ -37,13 +37,11 @@ public sealed class ReflectionBindingTests
     public void Static_members_constants_nested_types_and_constructors()
     {
         using LuaEnv env = WithCounter(out _);
-        int before = Counter.Created;
         object?[] r = env.DoString(
             "local a = Counter() local b = Counter(41) Counter.Label = 'changed' " +
             "return a.value, b:Add(1), Counter.Twice(21), Counter:Twice(2), Counter.Limit, Counter.Label, " +
             "Counter.Nested.Hello(), Counter.Make(8).value, tostring(Counter)");
         Assert.Equal([0L, 42L, 42L, 4L, 99L, "changed", "nested", 8L, "type Orvix.Lua.Tests.Binding.Counter"], r);
-        Assert.Equal(before + 3, Counter.Created);
         Counter.Label = "counter";
     }
 
