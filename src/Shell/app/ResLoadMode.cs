@@ -1,0 +1,7 @@
+namespace Runtime;
+
+public enum ResLoadMode
+{
+    Local = 1,
+    AssetBundle = 2,
+}

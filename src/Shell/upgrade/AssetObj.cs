@@ -1,0 +1,9 @@
+namespace Runtime;
+
+/// <summary>One file of a resource set; a <see cref="crc"/> of 0 means the file is not verified.</summary>
+public class AssetObj
+{
+    public string name = string.Empty;
+    public uint crc;
+    public long size;
+}
