@@ -17,6 +17,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     private int nextId;
     private byte[] screen;
     private bool inFrame;
+    private Color? pendingClear;
 
     public HeadlessRenderer(int width = 720, int height = 1280)
     {
@@ -57,7 +58,10 @@ public sealed partial class HeadlessRenderer : IRenderer
         scissors.Clear();
         targets.Clear();
         shaders.Clear();
-        Fill(screen, clearColor);
+
+        // Clearing megabytes every frame would dominate a frame that draws nothing; the clear happens when the
+        // screen is first written or read.
+        pendingClear = clearColor;
     }
 
     public void EndFrame()
@@ -193,6 +197,7 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public byte[] CaptureScreen(out int width, out int height)
     {
+        ApplyPendingClear();
         width = Width;
         height = Height;
         return (byte[])screen.Clone();
@@ -213,6 +218,15 @@ public sealed partial class HeadlessRenderer : IRenderer
         Rect? scissor = scissors.TryPeek(out var s) ? s : null;
         var shader = shaders.TryPeek(out var name) ? name : null;
         draws.Add(new DrawRecord(texture, transform, uv, color, target, scissor, shader));
+    }
+
+    private void ApplyPendingClear()
+    {
+        if (pendingClear is { } clear)
+        {
+            Fill(screen, clear);
+            pendingClear = null;
+        }
     }
 
     private CpuTexture Get(TextureHandle texture) =>

@@ -45,16 +45,23 @@ internal sealed class InputState
         }
 
         endedPointers.Clear();
-        foreach (var (id, touch) in pointers.ToArray())
+        if (pointers.Count > 0)
         {
-            pointers[id] = touch with { phase = TouchPhase.Stationary, deltaPosition = Vector2.Zero };
+            foreach (var (id, touch) in pointers.ToArray())
+            {
+                pointers[id] = touch with { phase = TouchPhase.Stationary, deltaPosition = Vector2.Zero };
+            }
+        }
+
+        if (text.Length > 0)
+        {
+            text.Clear();
         }
 
         pressed.Clear();
         released.Clear();
         pointersDown.Clear();
         pointersUp.Clear();
-        text.Clear();
         ScrollDelta = Vector2.Zero;
     }
 
