@@ -4,7 +4,19 @@ public static class ClientProgram
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Orvix.Client: not built yet");
-        return 1;
+        ClientOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException ex)
+        {
+            Console.Error.WriteLine("orvix-client: " + ex.Message);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        return ClientHost.Run(options, Console.Out, Console.Error);
     }
 }

@@ -1,0 +1,167 @@
+using Orvix.Assets;
+using Orvix.Client.Scenes;
+using Orvix.Raylib;
+
+namespace Orvix.Client;
+
+/// <summary>
+/// The composition root: the one place that picks the window or the headless renderer, sets up the engine's roots,
+/// registers the built-in scenes and runs the frame loop until the window closes, the game quits or the requested
+/// number of frames has run.
+/// </summary>
+public sealed class ClientHost : IDisposable
+{
+    /// <summary>The step of a headless run with a frame count: fixed, so such a run is the same every time.</summary>
+    public const double HeadlessFrameSeconds = 1.0 / 60.0;
+
+    private readonly ClientOptions options;
+    private readonly RaylibWindow? window;
+    private readonly Engine engine;
+    private int? exitCode;
+    private volatile bool interrupted;
+
+    private ClientHost(ClientOptions options)
+    {
+        this.options = options;
+        window = options.Headless ? null : RaylibWindow.Open(new WindowSettings { Title = "Orvix" });
+        try
+        {
+            engine = new Engine(new EngineOptions
+            {
+                Renderer = window?.Renderer,
+                PersistentDataPath = options.DataDirectory,
+            });
+            window?.Attach(engine);
+            var hostQuit = Application.QuitHandler;
+            Application.QuitHandler = code =>
+            {
+                exitCode = code;
+                hostQuit?.Invoke(code);
+            };
+
+            engine.AddRenderPass(new FlatQuadPass());
+            BuiltInScenes.RegisterAll();
+        }
+        catch
+        {
+            window?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs the client as the options say and returns the process exit code.</summary>
+    public static int Run(ClientOptions options, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ShowHelp)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (BuiltInScenes.Find(options.SceneName) is null)
+        {
+            error.WriteLine("orvix-client: no scene is called \"" + options.SceneName + "\"; the built-in scenes are: "
+                + string.Join(", ", BuiltInScenes.Names));
+            return 2;
+        }
+
+        if (!options.Headless && RaylibWindow.DisplayUnavailableReason is { } reason)
+        {
+            error.WriteLine("orvix-client: cannot open the window, " + reason + "; --headless runs without one");
+            return 1;
+        }
+
+        ClientHost host;
+        try
+        {
+            host = new ClientHost(options);
+        }
+        catch (InvalidOperationException ex) when (!options.Headless)
+        {
+            error.WriteLine("orvix-client: " + ex.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            return host.Run();
+        }
+    }
+
+    public void Dispose()
+    {
+        window?.Dispose();
+        engine.Dispose();
+    }
+
+    private int Run()
+    {
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // Ctrl+C quits like closing the window: on the main thread, with every behaviour told.
+            e.Cancel = true;
+            interrupted = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            SceneManager.LoadScene(options.SceneName);
+            RunFrames();
+            if (options.ScreenshotPath is { } path && !interrupted)
+            {
+                WriteScreenshot(path);
+            }
+
+            Application.Quit();
+            return exitCode ?? 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private void RunFrames()
+    {
+        var pacer = new FramePacer();
+        while (!Done())
+        {
+            if (window is not null)
+            {
+                window.RunFrame();
+            }
+            else if (options.Frames is not null)
+            {
+                engine.Step(HeadlessFrameSeconds);
+            }
+            else
+            {
+                engine.Step(pacer.Wait(Application.targetFrameRate));
+            }
+        }
+    }
+
+    private bool Done() =>
+        interrupted
+        || exitCode is not null
+        || window?.IsCloseRequested == true
+        || (options.Frames is { } frames && engine.FrameCount >= frames);
+
+    private void WriteScreenshot(string path)
+    {
+        var rgba = engine.Renderer.CaptureScreen(out var width, out var height);
+        var frame = new Texture2D(width, height, TextureFormat.RGBA32) { name = "Screenshot" };
+        frame.LoadRawTextureData(rgba);
+        var png = frame.EncodeToPNG();
+        EngineObject.DestroyImmediate(frame);
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        File.WriteAllBytes(path, png);
+        Log.Info("Screenshot of frame " + engine.FrameCount + " written to " + path);
+    }
+}

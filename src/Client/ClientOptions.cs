@@ -1,0 +1,23 @@
+namespace Orvix.Client;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record ClientOptions
+{
+    public const string DefaultScene = "demo";
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Run without a window: the headless renderer draws nothing and keeps textures on the CPU.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A PNG of the design-resolution frame, written after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string SceneName { get; init; } = DefaultScene;
+
+    /// <summary>The persistent root (downloads, player preferences); null keeps the per-user default.</summary>
+    public string? DataDirectory { get; init; }
+}

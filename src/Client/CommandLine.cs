@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Orvix.Client;
+
+/// <summary>
+/// Parses the client's command line. Options take their value as the next argument or after "=". Anything not
+/// understood is an error that names the argument, so a typo never runs the client with a setting silently dropped.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: orvix-client [options]
+
+          --scene NAME       the scene to start in (default: demo)
+          --headless         run without a window
+          --frames N         stop after N frames (with --screenshot and no --frames: 1)
+          --screenshot FILE  write a PNG of the frame after the last frame, then exit
+          --data-dir DIR     keep downloads and preferences in DIR instead of the per-user folder
+          --help             show this text
+
+        The window stands for a phone's screen: portrait 720 x 1280, scaled to fit the desktop. The mouse is
+        the finger; Escape is the back button.
+        """;
+
+    public static ClientOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new ClientOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var (name, inlineValue) = Split(arg);
+            string Value() => inlineValue ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new CommandLineException(name + " needs a value"));
+
+            void NoValue()
+            {
+                if (inlineValue is not null)
+                {
+                    throw new CommandLineException(name + " takes no value");
+                }
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    NoValue();
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    NoValue();
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    options = options with { Frames = ParseFrames(Value()) };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = RequireText(name, Value()) };
+                    break;
+                case "--scene":
+                    options = options with { SceneName = RequireText(name, Value()) };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDirectory = Path.GetFullPath(RequireText(name, Value())) };
+                    break;
+                default:
+                    throw new CommandLineException("unknown option \"" + arg + "\"");
+            }
+        }
+
+        if (options.ScreenshotPath is not null && options.Frames is null)
+        {
+            options = options with { Frames = 1 };
+        }
+
+        return options;
+    }
+
+    private static (string Name, string? Value) Split(string arg)
+    {
+        var equals = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=', StringComparison.Ordinal) : -1;
+        return equals < 0 ? (arg, null) : (arg[..equals], arg[(equals + 1)..]);
+    }
+
+    private static int ParseFrames(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
+            ? frames
+            : throw new CommandLineException("--frames needs a whole number of at least 1, not \"" + text + "\"");
+
+    private static string RequireText(string name, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new CommandLineException(name + " needs a value") : value;
+}

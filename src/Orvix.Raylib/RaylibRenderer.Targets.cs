@@ -1,0 +1,69 @@
+using Orvix.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Orvix.Raylib;
+
+public sealed partial class RaylibRenderer
+{
+    // Raylib's texture mode does not nest (ending one returns to the window), so the renderer keeps its own stack of
+    // targets and their scissor rectangles and re-enters the outer one by hand.
+    private readonly Stack<int> targets = new();
+    private readonly Stack<TargetContext> contexts = new();
+
+    public void BeginRenderTarget(TextureHandle target, Color? clearColor)
+    {
+        RequireFrame();
+        var entry = Require(target);
+        if (entry.Target is not { } renderTexture)
+        {
+            throw new ArgumentException("Handle " + target.Id + " is a texture, not a render target.", nameof(target));
+        }
+
+        if (targets.Contains(target.Id))
+        {
+            throw new InvalidOperationException("Render target " + target.Id + " is already being drawn into.");
+        }
+
+        targets.Push(target.Id);
+        var context = new TargetContext(renderTexture, renderTexture.Texture.Width, renderTexture.Texture.Height);
+        contexts.Push(context);
+        Resume(context);
+        if (clearColor is { } clear)
+        {
+            Rl.ClearBackground(ToRaylib(clear));
+        }
+    }
+
+    public void EndRenderTarget()
+    {
+        if (targets.Count == 0)
+        {
+            throw new InvalidOperationException("EndRenderTarget without BeginRenderTarget.");
+        }
+
+        targets.Pop();
+        contexts.Pop();
+        Resume(contexts.Peek());
+    }
+
+    /// <summary>Makes <paramref name="context"/> the drawing target again, with its own scissor.</summary>
+    private static void Resume(TargetContext context)
+    {
+        Rl.EndScissorMode();
+        Rl.BeginTextureMode(context.Texture);
+        ApplyScissor(context);
+    }
+
+    private sealed class TargetContext(RenderTexture2D texture, int width, int height)
+    {
+        public RenderTexture2D Texture { get; } = texture;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        /// <summary>Each entry is already intersected with the ones below it.</summary>
+        public Stack<Rect> Scissors { get; } = new();
+    }
+}

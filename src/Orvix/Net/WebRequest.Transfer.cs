@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Security.Authentication;
+
+namespace Orvix.Net;
+
+public sealed partial class WebRequest
+{
+    private const string AbortedError = "Request aborted";
+    private const string TimeoutError = "Request timeout";
+
+    private async Task RunAsync()
+    {
+        Outcome result;
+        try
+        {
+            result = await TransferAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Anything unforeseen still completes the request: a frame task waiting on it must never hang.
+            result = Outcome.Failed(0, "Request failed: " + ex.Message);
+        }
+
+        PublishOnMainThread(result);
+    }
+
+    private async Task<Outcome> TransferAsync()
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return Outcome.Failed(0, "Malformed URL: " + Url);
+        }
+
+        using var timeoutSource = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds));
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeoutSource.Token, abortSource.Token);
+        using var ownClient = certificateHandler is null ? null : HttpClients.CreateJudgedBy(certificateHandler);
+        var client = ownClient ?? HttpClients.Shared;
+        using var message = BuildMessage(uri);
+
+        long responseCode = 0;
+        try
+        {
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token)
+                .ConfigureAwait(false);
+            responseCode = (long)response.StatusCode;
+            var headers = CollectHeaders(response);
+            var charset = response.Content.Headers.ContentType?.CharSet;
+            var length = response.Content.Headers.ContentLength;
+            if (length is { } known)
+            {
+                Interlocked.Exchange(ref expectedBytes, known);
+            }
+
+            var bytes = await ReadBodyAsync(response.Content, length, linked.Token).ConfigureAwait(false);
+            if (length is { } promised && bytes.Length != promised)
+            {
+                return Outcome.Failed(responseCode, "Body ended early: " + bytes.Length.ToString(CultureInfo.InvariantCulture)
+                    + " of " + promised.ToString(CultureInfo.InvariantCulture) + " bytes");
+            }
+
+            var isHttpError = responseCode >= 400;
+            var error = isHttpError ? StatusLine(response) : null;
+            return new Outcome(responseCode, error, false, isHttpError, bytes, headers, charset);
+        }
+        catch (OperationCanceledException) when (abortSource.IsCancellationRequested)
+        {
+            return Outcome.Failed(responseCode, AbortedError);
+        }
+        catch (OperationCanceledException) when (timeoutSource.IsCancellationRequested)
+        {
+            return Outcome.Failed(responseCode, TimeoutError);
+        }
+        catch (HttpRequestException ex)
+        {
+            return Outcome.Failed(responseCode, Describe(ex));
+        }
+        catch (IOException ex)
+        {
+            return Outcome.Failed(responseCode, "Connection lost: " + Innermost(ex).Message);
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (body is not null)
+        {
+            message.Content = new ByteArrayContent(body);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType!);
+        }
+
+        foreach (var (name, value) in requestHeaders)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var collected = new MemoryStream(length is > 0 and < 64 * 1024 * 1024 ? (int)length.Value : 0);
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            collected.Write(buffer, 0, read);
+            Interlocked.Add(ref downloadedBytes, read);
+        }
+
+        return collected.ToArray();
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        return headers;
+    }
+
+    private static string StatusLine(HttpResponseMessage response)
+    {
+        var code = ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture);
+        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase;
+        return "HTTP/" + response.Version.ToString(2) + " " + code + reason;
+    }
+
+    private static string Describe(HttpRequestException ex)
+    {
+        // Socket failures carry the end point in the outer message; TLS failures only say what went wrong inside.
+        var secure = ex.HttpRequestError == HttpRequestError.SecureConnectionError || Innermost(ex) is AuthenticationException;
+        var kind = ex.HttpRequestError switch
+        {
+            _ when secure => "Unable to complete SSL connection",
+            HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+            HttpRequestError.ConnectionError when Innermost(ex) is SocketException => "Cannot connect to destination host",
+            _ => null,
+        };
+        return kind is null ? ex.Message : kind + " (" + (secure ? Innermost(ex).Message : ex.Message) + ")";
+    }
+
+    private static Exception Innermost(Exception ex)
+    {
+        while (ex.InnerException is not null)
+        {
+            ex = ex.InnerException;
+        }
+
+        return ex;
+    }
+
+    private sealed record Outcome(
+        long ResponseCode,
+        string? Error,
+        bool IsNetworkError,
+        bool IsHttpError,
+        byte[] Body,
+        Dictionary<string, string>? Headers,
+        string? Charset)
+    {
+        public static Outcome Failed(long responseCode, string error) =>
+            new(responseCode, error, true, responseCode >= 400, [], null, null);
+
+        public string DecodeBody()
+        {
+            var encoding = System.Text.Encoding.UTF8;
+            if (!string.IsNullOrEmpty(Charset))
+            {
+                try
+                {
+                    encoding = System.Text.Encoding.GetEncoding(Charset.Trim('"'));
+                }
+                catch (ArgumentException)
+                {
+                    // An unknown charset name: UTF-8 is the web's default and the best remaining guess.
+                }
+            }
+
+            using var reader = new StreamReader(new MemoryStream(Body, writable: false), encoding, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+    }
+}

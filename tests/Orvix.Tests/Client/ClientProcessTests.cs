@@ -1,0 +1,49 @@
+using Orvix.Client;
+
+namespace Orvix.Tests.Client;
+
+public sealed class ClientProcessTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_succeeds()
+    {
+        var (exitCode, output, _) = ClientProcess.Run("--help");
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains(CommandLine.Usage, output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "orvix-client: unknown option \"--bogus\"")]
+    [InlineData("--scene=nowhere", "orvix-client: no scene is called \"nowhere\"; the built-in scenes are: demo")]
+    public void Bad_arguments_fail_with_the_reason_on_standard_error(string arg, string message)
+    {
+        var (exitCode, _, error) = ClientProcess.Run(arg, "--headless");
+
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith(message, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_writes_the_screenshot_and_exits()
+    {
+        var shot = Path.Combine(folder, "shots", "headless.png");
+        var (exitCode, output, error) = ClientProcess.Run("--headless", "--frames", "5", "--screenshot", shot,
+            "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("Screenshot of frame 5 written to " + shot, output, StringComparison.Ordinal);
+        var image = ClientProcess.ReadPng(shot);
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+    }
+}

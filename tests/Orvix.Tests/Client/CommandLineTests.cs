@@ -1,0 +1,58 @@
+using Orvix.Client;
+
+namespace Orvix.Tests.Client;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_open_the_demo_scene_in_a_window_until_closed()
+    {
+        var options = CommandLine.Parse([]);
+
+        Assert.Equal(new ClientOptions(), options);
+        Assert.Equal("demo", options.SceneName);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_either_spelling()
+    {
+        var spaced = CommandLine.Parse(["--headless", "--frames", "12", "--screenshot", "a.png", "--scene", "gallery", "--data-dir", "d"]);
+        var joined = CommandLine.Parse(["--headless", "--frames=12", "--screenshot=a.png", "--scene=gallery", "--data-dir=d"]);
+
+        var expected = new ClientOptions
+        {
+            Headless = true,
+            Frames = 12,
+            ScreenshotPath = "a.png",
+            SceneName = "gallery",
+            DataDirectory = Path.GetFullPath("d"),
+        };
+        Assert.Equal(expected, spaced);
+        Assert.Equal(expected, joined);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_is_taken_after_the_first_frame()
+    {
+        Assert.Equal(1, CommandLine.Parse(["--screenshot", "a.png"]).Frames);
+        Assert.True(CommandLine.Parse(["--help"]).ShowHelp);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "unknown option \"--fullscreen\"")]
+    [InlineData(new[] { "demo" }, "unknown option \"demo\"")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not \"0\"")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not \"-3\"")]
+    [InlineData(new[] { "--frames=ten" }, "--frames needs a whole number of at least 1, not \"ten\"")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--scene=" }, "--scene needs a value")]
+    public void Bad_arguments_are_refused_with_a_reason(string[] args, string message)
+    {
+        var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Equal(message, error.Message);
+    }
+}
