@@ -58,6 +58,19 @@ public sealed partial class LuaEnv
     /// <summary>A global function as a plain handle, or null when the global is not a function.</summary>
     public LuaFunction? GetFunction(string name) => Global.GetFunction(name);
 
+    /// <summary>A new coroutine whose body is <paramref name="body"/>; it starts at the first Resume.</summary>
+    public LuaCoroutine NewCoroutine(LuaFunction body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ThrowIfDisposed();
+        CheckOwner(body);
+        lua_checkstack(L, 2);
+        IntPtr thread = lua_newthread(L);
+        body.Push(L);
+        lua_xmove(L, thread, 1);
+        return new LuaCoroutine(this, luaL_ref(L, LUA_REGISTRYINDEX), thread);
+    }
+
     private void Load(ReadOnlySpan<byte> chunk, string chunkName, LuaTable? env, int top)
     {
         if (LuaMarshal.LoadChunk(L, chunk, chunkName) != LUA_OK)

@@ -74,3 +74,15 @@ public sealed class LuaModuleLoaderTests
         Assert.Equal(["first", "second"], env.DoString("return (require('a')), (require('b'))"));
     }
 }
+
+public sealed class LuaBuiltInModuleTests
+{
+    [Fact]
+    public void Built_in_modules_are_preloaded_and_win_over_custom_loaders()
+    {
+        using var env = new LuaEnv();
+        env.AddLoader((ref string name) => throw new InvalidOperationException("the custom loader must not see " + name));
+        env.RegisterBuiltInModules();
+        Assert.Equal("[1,2]", env.DoString("return require('cjson').encode({ 1, 2 })")[0]);
+    }
+}

@@ -136,7 +136,7 @@ internal sealed unsafe partial class ObjectTranslator
                 }
                 return kind == ArgKind.LuaHandle && t.IsAssignableFrom(typeof(LuaUserData)) ? 2 : kind == ArgKind.Object ? 1 : 0;
             default:
-                return kind == ArgKind.LuaHandle && t.IsAssignableFrom(typeof(LuaUserData)) ? 2 : kind == ArgKind.Object ? 1 : 0;
+                return kind == ArgKind.LuaHandle && t.IsAssignableFrom(lt == LUA_TTHREAD ? typeof(LuaCoroutine) : typeof(LuaUserData)) ? 2 : kind == ArgKind.Object ? 1 : 0;
         }
     }
 

@@ -130,6 +130,8 @@ internal sealed unsafe partial class ObjectTranslator
                 return lua_touserdata(L, idx);
             case LUA_TUSERDATA when TryGetObject(L, idx, out object? o):
                 return o;
+            case LUA_TTHREAD:
+                return new LuaCoroutine(_env, NewRef(L, idx), lua_tothread(L, idx));
             default:
                 return new LuaUserData(_env, NewRef(L, idx));
         }

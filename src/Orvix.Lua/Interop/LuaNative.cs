@@ -97,4 +97,5 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
     [DllImport(Lib)] public static extern int lua_resetthread(IntPtr L);
+    [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
 }

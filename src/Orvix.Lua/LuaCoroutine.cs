@@ -1,0 +1,114 @@
+using System.Text;
+using Orvix.Lua.Interop;
+using static Orvix.Lua.Interop.LuaNative;
+
+namespace Orvix.Lua;
+
+/// <summary>
+/// A handle to a Lua coroutine that managed code resumes. Code inside the coroutine may call managed
+/// methods and yield between them; an error inside ends the coroutine and comes back from
+/// <see cref="Resume"/> as a <see cref="LuaException"/> with the coroutine's own traceback.
+/// </summary>
+public sealed unsafe class LuaCoroutine : LuaHandle
+{
+    private readonly IntPtr _thread;
+    private bool _dead;
+
+    internal LuaCoroutine(LuaEnv env, int reference, IntPtr thread) : base(env, reference)
+    {
+        _thread = thread;
+    }
+
+    /// <summary>True once the body has returned or failed; a dead coroutine cannot be resumed.</summary>
+    public bool IsDead
+    {
+        get
+        {
+            if (_dead || IsDisposed)
+            {
+                return true;
+            }
+            // A coroutine that is neither suspended in a yield nor holding its unstarted body has finished.
+            return lua_status(_thread) == LUA_OK && lua_gettop(_thread) == 0;
+        }
+    }
+
+    /// <summary>True while the coroutine waits in a yield (as opposed to not started yet or finished).</summary>
+    public bool IsSuspendedInYield => !IsDisposed && !_dead && lua_status(_thread) == LUA_YIELD;
+
+    /// <summary>Starts or continues the coroutine; returns what it yielded or, when it finished, what it
+    /// returned (tables and functions as handles the caller owns).</summary>
+    public object?[] Resume(params object?[] args)
+    {
+        Env.ThrowIfDisposed();
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (IsDead)
+        {
+            throw new InvalidOperationException("cannot resume a dead coroutine");
+        }
+        IntPtr L = Env.L;
+        IntPtr co = _thread;
+        if (lua_checkstack(co, args.Length + 4) == 0)
+        {
+            throw new InvalidOperationException("the coroutine's stack cannot grow");
+        }
+        int before = lua_gettop(co);
+        try
+        {
+            foreach (object? arg in args)
+            {
+                Env.Objects.Push(co, arg);
+            }
+        }
+        catch
+        {
+            lua_settop(co, before);
+            throw;
+        }
+
+        int status = lua_resume(co, L, args.Length, out int count);
+        if (status is LUA_OK or LUA_YIELD)
+        {
+            var results = new object?[count];
+            int first = lua_gettop(co) - count + 1;
+            for (int i = 0; i < count; i++)
+            {
+                results[i] = Env.Objects.ToObject(co, first + i);
+            }
+            Pop(co, count);
+            return results;
+        }
+
+        _dead = true;
+        string message = LuaMarshal.ToString(co, -1) ?? "(error object is not a string)";
+        string trace = Traceback(L, co, message);
+        lua_resetthread(co);
+        throw new LuaException(trace, LuaCallables.TakeExceptionFor(message));
+    }
+
+    /// <summary>Ends a suspended coroutine without running the rest of its body.</summary>
+    public void Close()
+    {
+        if (!IsDisposed && !_dead)
+        {
+            _dead = true;
+            lua_resetthread(_thread);
+        }
+    }
+
+    private static string Traceback(IntPtr L, IntPtr co, string message)
+    {
+        int n = Encoding.UTF8.GetMaxByteCount(message.Length) + 1;
+        byte[] text = new byte[n];
+        int used = Encoding.UTF8.GetBytes(message, text);
+        text[used] = 0;
+        lua_checkstack(L, 2);
+        fixed (byte* p = text)
+        {
+            luaL_traceback(L, co, p, 0);
+        }
+        string trace = LuaMarshal.ToString(L, -1) ?? message;
+        Pop(L, 1);
+        return trace;
+    }
+}

@@ -1,0 +1,129 @@
+using Orvix.Lua;
+using Orvix.Lua.Tasks;
+
+namespace Orvix.Lua.Tests.Tasks;
+
+public sealed class Runner : Behaviour
+{
+}
+
+public sealed class Flag : IWaitable
+{
+    public bool IsDone { get; set; }
+}
+
+[Collection(EngineStateCollection.Name)]
+public sealed class LuaFrameTaskTests : IDisposable
+{
+    private readonly ManualClock _clock = new();
+    private readonly CaptureLogSink _log = new();
+    private readonly Engine _engine;
+    private readonly LuaEnv _env = new();
+
+    public LuaFrameTaskTests()
+    {
+        Log.Enabled = true;
+        Log.SetSinks(_log);
+        _engine = Engine.Reset(new EngineOptions { Clock = _clock });
+        _env.DoString("steps = {} function mark(what) steps[#steps + 1] = what .. '@' .. CS.Orvix.Time.frameCount end");
+    }
+
+    public void Dispose()
+    {
+        _env.Dispose();
+        _engine.Dispose();
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    private void Step(int frames = 1, double seconds = 0.25)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _clock.AdvanceSeconds(seconds);
+            _engine.Step(seconds);
+        }
+    }
+
+    private string[] Steps()
+    {
+        using LuaTable steps = _env.GetGlobal<LuaTable>("steps")!;
+        return [.. steps.ToList().Select(p => (string)p.Value!)];
+    }
+
+    private FrameTask Start(string body)
+    {
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+        _env.SetGlobal("runner", runner);
+        return (FrameTask)_env.DoString("return CS.Orvix.Lua.Tasks.LuaFrameTask.Start(runner, function(...) " + body + " end, 'arg')")[0]!;
+    }
+
+    [Fact]
+    public void A_Lua_function_waits_frames_seconds_and_engine_waits()
+    {
+        FrameTask task = Start(
+            "mark('start:' .. select(1, ...)) coroutine.yield() mark('frame') " +
+            "coroutine.yield(CS.Orvix.Lua.Tasks.LuaWait.Frames(2)) mark('two frames') " +
+            "coroutine.yield(CS.Orvix.Wait.Seconds(1)) mark('one second') " +
+            "local ready = false " +
+            "coroutine.yield(CS.Orvix.Wait.Until(function() ready = CS.Orvix.Time.frameCount >= 12 return ready end)) mark('until')");
+        Assert.Equal(["start:arg@0"], Steps());
+        Step(20);
+        Assert.Equal(["start:arg@0", "frame@1", "two frames@3", "one second@7", "until@12"], Steps());
+        Assert.True(task.IsDone);
+        Assert.Null(task.Exception);
+    }
+
+    [Fact]
+    public void A_Lua_function_waits_for_a_managed_async_object_and_a_dotnet_task()
+    {
+        var flag = new Flag();
+        var tcs = new TaskCompletionSource();
+        _env.SetGlobal("flag", flag);
+        _env.SetGlobal("job", tcs.Task);
+        FrameTask task = Start("coroutine.yield(flag) mark('flag') coroutine.yield(job) mark('job')");
+        Step(3);
+        Assert.Empty(Steps());
+        flag.IsDone = true;
+        Step();
+        Assert.Equal(["flag@4"], Steps());
+        tcs.SetResult();
+        Step();
+        Assert.Equal(["flag@4", "job@5"], Steps());
+        Assert.True(task.IsDone);
+    }
+
+    [Fact]
+    public void An_error_ends_the_task_and_is_logged_with_the_Lua_traceback()
+    {
+        FrameTask task = Start("coroutine.yield() local t = nil mark(t.field)");
+        Step();
+        Assert.True(task.IsDone);
+        Assert.IsType<LuaException>(task.Exception);
+        string logged = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains("attempt to index a nil value (local 't')", logged, StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", logged, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Yielding_something_that_is_not_a_wait_fails_the_task_clearly()
+    {
+        FrameTask task = Start("coroutine.yield(5)");
+        Assert.True(task.IsDone);
+        Assert.Contains("yielded a Int64", task.Exception!.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Destroying_the_host_stops_the_task_and_releases_its_coroutine()
+    {
+        int baseline = _env.HandleCount;
+        FrameTask task = Start("while true do mark('tick') coroutine.yield() end");
+        Step(2);
+        var runner = _env.GetGlobal<Runner>("runner")!;
+        EngineObject.DestroyImmediate(runner.sceneObject);
+        Step(2);
+        Assert.True(task.IsDone);
+        Assert.Equal(["tick@0", "tick@1", "tick@2"], Steps());
+        _env.FullCollect();
+        Assert.Equal(baseline, _env.HandleCount);
+    }
+}
