@@ -1,0 +1,7 @@
+namespace Runtime;
+
+public enum LoaderMode
+{
+    Sync = 0,
+    Async = 1,
+}
