@@ -2,9 +2,5 @@ namespace Orvix.LuaRun;
 
 public static class LuaRunProgram
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("Orvix.LuaRun: not built yet");
-        return 1;
-    }
+    public static int Main(string[] args) => LuaRunner.Run(args, Console.In, Console.Out, Console.Error);
 }
