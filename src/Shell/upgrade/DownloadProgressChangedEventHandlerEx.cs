@@ -1,0 +1,3 @@
+namespace Runtime;
+
+public delegate void DownloadProgressChangedEventHandlerEx(object sender, DownloadProgressChangedEventArgsEx e);

@@ -1,0 +1,234 @@
+using System.ComponentModel;
+using System.Net;
+using Orvix;
+using Orvix.Threading;
+
+namespace Runtime;
+
+public partial class WebClientEx
+{
+    public const string EarlyClosureMessage = "Request for early closure";
+    private const int ChunkBytes = 1024;
+    private const int FileBufferBytes = 64 * 1024;
+
+    private long received;
+
+    // Runs on a worker taken under the queue's cap; the worker is held for the whole transfer so the cap really
+    // bounds how many transfers run at once.
+    private void Run(DownloadFileRangeState s) => RunAsync(s).GetAwaiter().GetResult();
+
+    private async Task RunAsync(DownloadFileRangeState s)
+    {
+        long offset;
+        try
+        {
+            offset = OpenTempFile(s);
+        }
+        catch (Exception e)
+        {
+            End(s, e, complete: false);
+            return;
+        }
+
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(s.IoToken);
+            timeout.CancelAfter(mTimeOut);
+            var request = GetWebRequest(new Uri(s.mUrl));
+            RangeFrom(request, offset);
+            s.mRequest = request;
+            var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            s.mRespone = response;
+            if (offset > 0 && response.StatusCode == HttpStatusCode.OK)
+            {
+                // The server ignored the range and sends the whole file: appending it would corrupt the copy.
+                s.mFileStream!.SetLength(0);
+                offset = 0;
+            }
+
+            if (offset > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+                && response.Content.Headers.ContentRange?.Length == offset)
+            {
+                // The earlier attempt got every byte but did not get to rename the file.
+                End(s, null, complete: true);
+                return;
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // The kept bytes do not fit the file the server has now; the next attempt starts over.
+                    s.mFileStream!.SetLength(0);
+                }
+
+                throw new HttpRequestException(
+                    $"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.",
+                    null, response.StatusCode);
+            }
+
+            s.mStream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            var length = response.Content.Headers.ContentLength ?? -1;
+            await WriteBodyAsync(s, offset, length, timeout).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            End(s, Describe(s, e), complete: false);
+        }
+    }
+
+    private static long OpenTempFile(DownloadFileRangeState s)
+    {
+        if (File.Exists(s.mTempPath))
+        {
+            s.mFileStream = new FileStream(s.mTempPath, FileMode.Open, FileAccess.Write, FileShare.Read, FileBufferBytes);
+            return s.mFileStream.Seek(0, SeekOrigin.End);
+        }
+
+        var directory = Path.GetDirectoryName(s.mTempPath);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        s.mFileStream = new FileStream(s.mTempPath, FileMode.Create, FileAccess.Write, FileShare.Read, FileBufferBytes);
+        return 0;
+    }
+
+    /// <summary>
+    /// Appends the body from <paramref name="start"/>. With a known length the file is complete once that many bytes
+    /// are present; with none, a body that ends cleanly is the whole file.
+    /// </summary>
+    private async Task WriteBodyAsync(DownloadFileRangeState s, long start, long length, CancellationTokenSource timeout)
+    {
+        Interlocked.Exchange(ref received, start);
+        var expected = length >= 0 ? start + length : -1;
+        if (length == 0)
+        {
+            End(s, null, complete: true);
+            return;
+        }
+
+        var buffer = new byte[ChunkBytes];
+        var file = s.mFileStream!;
+        var read = await ReadChunkAsync(s, buffer, timeout).ConfigureAwait(false);
+        while (read > 0 && s.mIsRangeDownload)
+        {
+            lock (file)
+            {
+                MainThreadQueue.Post(() => ReportProgress(s, expected));
+                file.Write(buffer, 0, read);
+                var now = Interlocked.Add(ref received, read);
+                if (expected > 0 && now >= expected)
+                {
+                    End(s, null, complete: true);
+                    return;
+                }
+            }
+
+            read = await ReadChunkAsync(s, buffer, timeout).ConfigureAwait(false);
+        }
+
+        var cleanEnd = read == 0 && s.mIsRangeDownload;
+        End(s, cleanEnd && expected < 0 ? null : new IOException(EarlyClosureMessage), complete: cleanEnd && expected < 0);
+    }
+
+    private async Task<int> ReadChunkAsync(DownloadFileRangeState s, byte[] buffer, CancellationTokenSource timeout)
+    {
+        // Every read gets the full time-out again: a slow but live transfer goes on, a silent one ends.
+        timeout.CancelAfter(mTimeOut);
+        return await s.mStream!.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+    }
+
+    private void ReportProgress(DownloadFileRangeState s, long expected)
+    {
+        var now = Interlocked.Read(ref received);
+        var fraction = expected > 0 ? (float)now / expected : 0f;
+        DownloadProgressChangedEx?.Invoke(this, new DownloadProgressChangedEventArgsEx(now, expected, fraction, s.mUserState));
+    }
+
+    /// <summary>
+    /// Closes everything of the transfer; a complete one is moved to its name before anyone is told, so a listener
+    /// never sees success while the file is still called ".temp". The report is queued to the main thread.
+    /// </summary>
+    private void End(DownloadFileRangeState s, Exception? error, bool complete)
+    {
+        if (!s.TryBeginClose())
+        {
+            return;
+        }
+
+        // A flush that fails (a full disk) loses the tail of the file: that transfer did not succeed.
+        s.mException = CloseAll(s) is { } closeError && error is null ? closeError : error;
+        if (complete && s.mException is null)
+        {
+            try
+            {
+                File.Move(s.mTempPath, s.mPath, overwrite: true);
+                s.Completed = true;
+            }
+            catch (Exception e)
+            {
+                s.mException = e;
+            }
+        }
+
+        http.Dispose();
+        MainThreadQueue.Post(() =>
+        {
+            if (s.mException is { } failure)
+            {
+                Log.Error("network error..." + failure.Message);
+            }
+
+            s.onCompleted()?.Invoke(s.mUrl, new AsyncCompletedEventArgs(s.mException, false, s.mUserState));
+        });
+    }
+
+    private static Exception? CloseAll(DownloadFileRangeState s)
+    {
+        Exception? error = null;
+        if (s.mFileStream is { } file)
+        {
+            lock (file)
+            {
+                try
+                {
+                    file.Flush();
+                    file.Dispose();
+                }
+                catch (IOException e)
+                {
+                    error = e;
+                    try
+                    {
+                        file.Dispose();
+                    }
+                    catch (IOException)
+                    {
+                        // Still unflushable; the handle is released regardless.
+                    }
+                }
+
+                s.mFileStream = null;
+            }
+        }
+
+        s.mStream?.Dispose();
+        s.mRespone?.Dispose();
+        s.mRequest?.Dispose();
+        s.CancelIo();
+        return error;
+    }
+
+    // Cancellation by the owner reads as an early closure; an expired time-out as the platform's time-out.
+    private static Exception Describe(DownloadFileRangeState s, Exception e)
+    {
+        if (!s.mIsRangeDownload)
+        {
+            return new IOException(EarlyClosureMessage, e);
+        }
+
+        return e is OperationCanceledException ? new TimeoutException("The operation has timed out.", e) : e;
+    }
+}

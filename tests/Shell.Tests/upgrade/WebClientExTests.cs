@@ -1,0 +1,148 @@
+using Orvix.Server;
+using Runtime;
+
+namespace Shell.Tests.Upgrade;
+
+public sealed class WebClientExTests : DownloadTestBase
+{
+    private string PackUrl(string peer) => BaseUrl(peer) + "/" + PackPath;
+
+    [Theory]
+    [InlineData("orvix")]
+    [InlineData("nginx")]
+    public void A_fresh_download_lands_under_the_target_name(string peer)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllBytes(Target, [9, 9, 9]);
+        var (completion, progress) = Download(PackUrl(peer), Target);
+
+        Assert.Null(completion.Error);
+        Assert.Equal(Pack, File.ReadAllBytes(Target));
+        Assert.False(File.Exists(Target + ".temp"));
+        Assert.Equal(Pack.Length, progress[^1].BytesReceived);
+        Assert.All(progress, p => Assert.Equal(Pack.Length, p.TotalBytesToReceive));
+        if (peer == "orvix")
+        {
+            Assert.Equal(Pack.Length, Server.Traffic.BytesSent("/" + PackPath));
+        }
+    }
+
+    [Theory]
+    [InlineData("orvix", "")]
+    [InlineData("nginx", "")]
+    [InlineData("nginx", "norange/")]
+    public void A_kept_temp_file_is_resumed_from_its_length(string peer, string location)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllBytes(Target + ".temp", Pack[..1000]);
+        var (completion, progress) = Download(BaseUrl(peer) + "/" + location + PackPath, Target);
+
+        Assert.Null(completion.Error);
+        Assert.Equal(Pack, File.ReadAllBytes(Target));
+        if (location.Length == 0)
+        {
+            // Only the missing bytes were asked for, and the totals count the kept ones.
+            Assert.True(progress[0].BytesReceived > 1000);
+            Assert.All(progress, p => Assert.Equal(Pack.Length, p.TotalBytesToReceive));
+            if (peer == "orvix")
+            {
+                Assert.Equal(Pack.Length - 1000, Server.Traffic.BytesSent("/" + PackPath));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_dropped_connection_fails_and_the_next_attempt_fetches_only_the_rest()
+    {
+        Server.Faults.Set("/Packs/", new FaultRule { DropAfterBytes = 120_000, Times = 1 });
+        var (first, _) = Download(PackUrl("orvix"), Target);
+        Assert.NotNull(first.Error);
+        Assert.Equal(Pack[..120_000], File.ReadAllBytes(Target + ".temp"));
+        Assert.False(File.Exists(Target));
+
+        var (second, _) = Download(PackUrl("orvix"), Target);
+        Assert.Null(second.Error);
+        Assert.Equal(Pack, File.ReadAllBytes(Target));
+        Assert.Equal(Pack.Length, Server.Traffic.BytesSent("/" + PackPath));
+    }
+
+    [Fact]
+    public void Cancelling_reports_early_closure_and_keeps_the_received_bytes()
+    {
+        Server.Faults.Set("/Packs/", new FaultRule { ThrottleBytesPerSecond = 100_000 });
+        var cancelled = false;
+        var (completion, progress) = Download(PackUrl("orvix"), Target, (client, seen) =>
+        {
+            if (!cancelled && seen.Count > 0 && seen[^1].BytesReceived > 20_000)
+            {
+                client.CancelAsync();
+                cancelled = true;
+            }
+        });
+
+        Assert.Equal("Request for early closure", completion.Error!.Message);
+        var kept = File.ReadAllBytes(Target + ".temp");
+        Assert.InRange(kept.Length, 20_000, Pack.Length - 1);
+        Assert.Equal(Pack[..kept.Length], kept);
+        Assert.Contains("network error...Request for early closure", Errors);
+    }
+
+    [Theory]
+    [InlineData("orvix", "Packs/none.zip", "(404)")]
+    [InlineData("nginx", "Packs/none.zip", "(404)")]
+    [InlineData("nginx", "status500", "(500)")]
+    public void Http_errors_are_reported_and_nothing_takes_the_target_name(string peer, string path, string code)
+    {
+        var (completion, progress) = Download(BaseUrl(peer) + "/" + path, Target);
+        Assert.Contains(code, completion.Error!.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(Target));
+        Assert.Empty(progress);
+    }
+
+    [Fact]
+    public void A_fixed_500_from_the_server_is_an_error()
+    {
+        Server.Faults.Set("/Packs/", new FaultRule { StatusCode = 500 });
+        var (completion, _) = Download(PackUrl("orvix"), Target);
+        Assert.Contains("(500)", completion.Error!.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_body_without_a_length_is_read_to_its_end()
+    {
+        Server.Faults.Set("/Packs/", new FaultRule { NoContentLength = true });
+        var (completion, progress) = Download(PackUrl("orvix"), Target);
+        Assert.Null(completion.Error);
+        Assert.Equal(Pack, File.ReadAllBytes(Target));
+        Assert.Equal(-1, progress[^1].TotalBytesToReceive);
+    }
+
+    [Fact]
+    public void A_second_start_while_the_first_runs_does_nothing()
+    {
+        Server.Faults.Set("/Packs/", new FaultRule { ThrottleBytesPerSecond = 400_000 });
+        using var client = new WebClientEx(5);
+        var completions = 0;
+        client.DownloadFileCompletedEx += (_, _) => completions++;
+        client.DownloadFileRangeAsync(PackUrl("orvix"), Target);
+        var first = client.State;
+        client.DownloadFileRangeAsync(PackUrl("orvix"), Target + ".other");
+        Assert.Same(first, client.State);
+        StepUntil(() => completions > 0);
+        Step(3);
+        Assert.Equal(1, completions);
+        Assert.False(File.Exists(Target + ".other"));
+    }
+
+    [Fact]
+    public async Task Https_downloads_work_with_a_trusted_certificate()
+    {
+        using var certificate = SelfSignedCertificate.Create();
+        WebClientEx.CertificateValidationOverride = (_, cert, _, _) => cert?.GetCertHashString() == certificate.GetCertHashString();
+        await using var https = await ResourceServer.StartAsync(new ServerOptions { Root = Tree }, certificate,
+            TestContext.Current.CancellationToken);
+        var (completion, _) = Download(https.BaseUrl + "/" + PackPath, Target);
+        Assert.Null(completion.Error);
+        Assert.Equal(Pack, File.ReadAllBytes(Target));
+    }
+}
