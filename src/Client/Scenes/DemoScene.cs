@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orvix.Assets;
+using Orvix.Tweening;
 
 namespace Orvix.Client.Scenes;
 
@@ -18,6 +19,7 @@ public sealed class DemoScene : IBuiltInScene
     public static readonly Rect PictureRect = new(232f, 600f, 256f, 256f);
     public static readonly Vector2 SpinnerCentre = new(360f, 1060f);
     public const float SpinnerSize = 160f;
+    public const float SecondsPerTurn = 2f;
 
     public static Rect PanelRect(int index) => new(30f + (index * 230f), 250f, 200f, 280f);
 
@@ -42,7 +44,9 @@ public sealed class DemoScene : IBuiltInScene
         square.size = new Vector2(SpinnerSize);
         square.pivot = new Vector2(0.5f);
         square.color = SpinnerColor;
-        Spin.Attach(spinner.transform, secondsPerTurn: 2f);
+        spinner.transform.TweenLocalRotate(new Vector3(0f, 0f, 360f), SecondsPerTurn, RotateMode.FullTurn)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1);
     }
 
     private static FlatQuad Quad(SceneObject parent, string name, Rect rect, Color color)
