@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Runtime.Pattern;
 
 namespace Runtime;
 
@@ -6,12 +7,10 @@ namespace Runtime;
 /// Ready-made conversions for the scripts: block RSA, PEM to XML keys, key generation, MD5, DES and a rotated Base64.
 /// No key is built in: every key is the caller's.
 /// </summary>
-public sealed partial class RSAUtils
+public sealed partial class RSAUtils : Singleton<RSAUtils>
 {
     // Fits a 1024-bit key with PKCS#1 v1.5 padding, the key size the servers use; larger keys take it too.
     private const int PlainBlockSize = 117;
-
-    private static readonly Lazy<RSAUtils> Shared = new(() => new RSAUtils());
 
     /// <summary>Kept for the scripts that read them; nothing in the toolkit does.</summary>
     public static string publicKeyString = "";
@@ -21,9 +20,6 @@ public sealed partial class RSAUtils
     private RSAUtils()
     {
     }
-
-    /// <summary>The one toolkit of the process.</summary>
-    public static RSAUtils Instance => Shared.Value;
 
     /// <summary>Base64 text of the RSA (PKCS#1 v1.5) encryption of the data in 117-byte blocks.</summary>
     public string EncrptyByPublicKey(byte[] byteDatas, string key, bool bPemKey)
