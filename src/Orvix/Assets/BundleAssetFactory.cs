@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Orvix.Assets;
+
+/// <summary>
+/// Turns bundle entries into engine objects in two steps: <see cref="Prepare"/> decompresses and decodes and may
+/// run on any thread; <see cref="Create"/> makes the engine object and runs on the main thread.
+/// </summary>
+internal static class BundleAssetFactory
+{
+    /// <summary>The object type an entry of this kind loads as.</summary>
+    public static Type NaturalType(AssetKind kind) => kind switch
+    {
+        AssetKind.Text or AssetKind.Bytes => typeof(TextAsset),
+        AssetKind.Texture => typeof(Texture2D),
+        AssetKind.Layout => typeof(LayoutAsset),
+        AssetKind.Font => typeof(FontData),
+        AssetKind.Audio => typeof(AudioClip),
+        AssetKind.Manifest => typeof(AssetBundleManifest),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown asset kind."),
+    };
+
+    /// <summary>
+    /// What to make for a request of <paramref name="requested"/>: the kind's own type when it fits, else a text
+    /// asset of the raw payload when that fits (any entry can be read as bytes), else nothing.
+    /// </summary>
+    public static Type? Resolve(AssetKind kind, Type requested)
+    {
+        Type natural = NaturalType(kind);
+        if (requested.IsAssignableFrom(natural))
+        {
+            return natural;
+        }
+
+        return requested.IsAssignableFrom(typeof(TextAsset)) ? typeof(TextAsset) : null;
+    }
+
+    public static object Prepare(BundleFile file, BundleEntry entry, Type produced)
+    {
+        ReadOnlyMemory<byte> payload = file.GetData(entry);
+        if (produced == typeof(TextAsset) || produced == typeof(FontData))
+        {
+            return OwnArray(payload);
+        }
+
+        if (produced == typeof(Texture2D))
+        {
+            return ImageCodec.TryDecode(payload.Span, out int width, out int height, out byte[] rgba, out string? error)
+                ? new DecodedImage(width, height, rgba)
+                : throw new InvalidDataException("not a readable PNG or JPEG image (" + error + ").");
+        }
+
+        if (produced == typeof(LayoutAsset))
+        {
+            ReadOnlySpan<byte> text = payload.Span;
+            return Encoding.UTF8.GetString(text.StartsWith(Encoding.UTF8.Preamble) ? text[Encoding.UTF8.Preamble.Length..] : text);
+        }
+
+        if (produced == typeof(AudioClip))
+        {
+            (int channels, int frequency, float[] samples) =
+                WavCodec.LooksLikeWav(payload.Span) ? WavCodec.DecodeSamples(payload.Span)
+                : OggVorbisCodec.LooksLikeOgg(payload.Span) ? OggVorbisCodec.DecodeSamples(payload)
+                : throw new InvalidDataException("neither WAV nor Ogg Vorbis audio.");
+            return new DecodedAudio(channels, frequency, samples);
+        }
+
+        return BundleDependencyGraph.FromJson(payload.Span);
+    }
+
+    public static EngineObject Create(string objectName, object prepared) => prepared switch
+    {
+        DecodedImage image => MakeTexture(objectName, image),
+        DecodedAudio audio => AudioClip.FromSamples(objectName, audio.Channels, audio.Frequency, audio.Samples),
+        string json => new LayoutAsset(json, objectName),
+        BundleDependencyGraph graph => new AssetBundleManifest(graph),
+        byte[] bytes => new TextAsset(bytes, objectName),
+        _ => throw new ArgumentException("Nothing to create.", nameof(prepared)),
+    };
+
+    /// <summary>Like <see cref="Create"/>, but font bytes become font data rather than a text asset.</summary>
+    public static EngineObject Create(string objectName, Type produced, object prepared) =>
+        produced == typeof(FontData) ? new FontData((byte[])prepared, objectName) : Create(objectName, prepared);
+
+    /// <summary>A decompressed payload already is its own array; a stored one is copied out of the bundle's bytes.</summary>
+    private static byte[] OwnArray(ReadOnlyMemory<byte> payload) =>
+        MemoryMarshal.TryGetArray(payload, out ArraySegment<byte> segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : payload.ToArray();
+
+    private static Texture2D MakeTexture(string objectName, DecodedImage image)
+    {
+        var texture = new Texture2D(image.Width, image.Height) { name = objectName };
+        texture.LoadRawTextureData(image.Rgba);
+        texture.Apply();
+        return texture;
+    }
+
+    private sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
+    private sealed record DecodedAudio(int Channels, int Frequency, float[] Samples);
+}

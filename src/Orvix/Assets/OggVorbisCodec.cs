@@ -1,0 +1,58 @@
+using NVorbis;
+
+namespace Orvix.Assets;
+
+/// <summary>Ogg Vorbis files to audio clips, through NVorbis. A damaged stream is an <see cref="InvalidDataException"/>.</summary>
+public static class OggVorbisCodec
+{
+    /// <summary>No game sound is this long; a hostile header cannot make the decoder allocate more.</summary>
+    private const long MaxSamples = 48_000L * 2 * 60 * 30;
+
+    public static bool LooksLikeOgg(ReadOnlySpan<byte> bytes) => bytes.StartsWith("OggS"u8);
+
+    public static AudioClip Decode(ReadOnlyMemory<byte> ogg, string name = "")
+    {
+        (int channels, int rate, float[] samples) = DecodeSamples(ogg);
+        return AudioClip.FromSamples(name, channels, rate, samples);
+    }
+
+    /// <summary>Decodes to interleaved float samples; safe on any thread.</summary>
+    public static (int Channels, int Frequency, float[] Samples) DecodeSamples(ReadOnlyMemory<byte> ogg)
+    {
+        if (!LooksLikeOgg(ogg.Span))
+        {
+            throw new InvalidDataException("Not an Ogg file.");
+        }
+
+        try
+        {
+            using var stream = new MemoryStream(ogg.ToArray(), writable: false);
+            using var reader = new VorbisReader(stream, closeOnDispose: false);
+            int channels = reader.Channels;
+            int rate = reader.SampleRate;
+            if (channels < 1 || rate < 1)
+            {
+                throw new InvalidDataException($"The Ogg stream declares {channels} channels at {rate} Hz.");
+            }
+
+            var samples = new List<float>(checked((int)Math.Clamp(reader.TotalSamples * channels, 0, 1 << 24)));
+            float[] chunk = new float[4096 * channels];
+            int read;
+            while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
+            {
+                if (samples.Count + (long)read > MaxSamples)
+                {
+                    throw new InvalidDataException("The Ogg stream is longer than any sound the engine plays.");
+                }
+
+                samples.AddRange(chunk.AsSpan(0, read));
+            }
+
+            return (channels, rate, [.. samples]);
+        }
+        catch (Exception ex) when (ex is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException("The Ogg Vorbis stream is damaged: " + ex.Message, ex);
+        }
+    }
+}
