@@ -39,7 +39,12 @@ internal static class BundleAssetFactory
     public static object Prepare(BundleFile file, BundleEntry entry, Type produced)
     {
         ReadOnlyMemory<byte> payload = file.GetData(entry);
-        if (produced == typeof(TextAsset) || produced == typeof(FontData))
+        if (produced == typeof(TextAsset))
+        {
+            return new TextPayload(payload);
+        }
+
+        if (produced == typeof(FontData))
         {
             return OwnArray(payload);
         }
@@ -75,7 +80,7 @@ internal static class BundleAssetFactory
         DecodedAudio audio => AudioClip.FromSamples(objectName, audio.Channels, audio.Frequency, audio.Samples),
         string json => new LayoutAsset(json, objectName),
         BundleDependencyGraph graph => new AssetBundleManifest(graph),
-        byte[] bytes => new TextAsset(bytes, objectName),
+        TextPayload text => new TextAsset(text.Bytes, objectName),
         _ => throw new ArgumentException("Nothing to create.", nameof(prepared)),
     };
 
@@ -96,6 +101,8 @@ internal static class BundleAssetFactory
         texture.Apply();
         return texture;
     }
+
+    private sealed record TextPayload(ReadOnlyMemory<byte> Bytes);
 
     private sealed record DecodedImage(int Width, int Height, byte[] Rgba);
 
