@@ -5,7 +5,9 @@ namespace Orvix.Rendering;
 
 /// <summary>
 /// A renderer without a display. Textures and render targets live on the CPU, so uploads, read-backs and
-/// screenshots work in tests; every draw of the last frame is recorded in <see cref="Draws"/>.
+/// screenshots work in tests; every draw of the last frame is recorded in <see cref="Draws"/> and, unless
+/// <see cref="Rasterize"/> is off, drawn into its target by a small software rasteriser (alpha blending, scissors,
+/// and the CPU forms of registered shaders).
 /// </summary>
 public sealed partial class HeadlessRenderer : IRenderer
 {
@@ -13,7 +15,6 @@ public sealed partial class HeadlessRenderer : IRenderer
     private readonly List<DrawRecord> draws = [];
     private readonly Stack<Rect> scissors = new();
     private readonly Stack<TextureHandle> targets = new();
-    private readonly Stack<string> shaders = new();
     private int nextId;
     private byte[] screen;
     private bool inFrame;
@@ -57,7 +58,7 @@ public sealed partial class HeadlessRenderer : IRenderer
         draws.Clear();
         scissors.Clear();
         targets.Clear();
-        shaders.Clear();
+        shaderStack.Clear();
 
         // Clearing megabytes every frame would dominate a frame that draws nothing; the clear happens when the
         // screen is first written or read.
@@ -71,9 +72,9 @@ public sealed partial class HeadlessRenderer : IRenderer
             throw new InvalidOperationException("EndFrame was called without BeginFrame.");
         }
 
-        if (targets.Count > 0 || scissors.Count > 0 || shaders.Count > 0)
+        if (targets.Count > 0 || scissors.Count > 0 || shaderStack.Count > 0)
         {
-            Log.Warning($"Frame ended with {targets.Count} render targets, {scissors.Count} scissors and {shaders.Count} shaders still pushed.");
+            Log.Warning($"Frame ended with {targets.Count} render targets, {scissors.Count} scissors and {shaderStack.Count} shaders still pushed.");
         }
 
         inFrame = false;
@@ -163,9 +164,14 @@ public sealed partial class HeadlessRenderer : IRenderer
     {
         _ = Get(texture);
         Record(texture, transform, uv, tint);
+        Rasterise(texture, transform, uv, tint);
     }
 
-    public void DrawColoredQuad(in Matrix3x2 transform, Color color) => Record(TextureHandle.None, transform, Rect.unit, color);
+    public void DrawColoredQuad(in Matrix3x2 transform, Color color)
+    {
+        Record(TextureHandle.None, transform, Rect.unit, color);
+        Rasterise(TextureHandle.None, transform, Rect.unit, color);
+    }
 
     public void PushScissor(Rect rect)
     {
@@ -184,12 +190,18 @@ public sealed partial class HeadlessRenderer : IRenderer
     public void BeginShader(string shaderName, ShaderParameters parameters)
     {
         ArgumentException.ThrowIfNullOrEmpty(shaderName);
-        shaders.Push(shaderName);
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (!cpuShaders.ContainsKey(shaderName) && unknownShadersLogged.Add(shaderName))
+        {
+            Log.Warning($"Shader '{shaderName}' has no CPU form; drawing unshaded.");
+        }
+
+        shaderStack.Push((shaderName, parameters));
     }
 
     public void EndShader()
     {
-        if (!shaders.TryPop(out _))
+        if (!shaderStack.TryPop(out _))
         {
             throw new InvalidOperationException("EndShader without a matching BeginShader.");
         }
@@ -216,7 +228,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     {
         var target = targets.TryPeek(out var t) ? t : TextureHandle.None;
         Rect? scissor = scissors.TryPeek(out var s) ? s : null;
-        var shader = shaders.TryPeek(out var name) ? name : null;
+        var shader = shaderStack.TryPeek(out var active) ? active.Name : null;
         draws.Add(new DrawRecord(texture, transform, uv, color, target, scissor, shader));
     }
 
