@@ -4,9 +4,9 @@ namespace Runtime;
 // card values, numbers without a letter), and they are the operations the scripts' tooling calls by name.
 public partial class CardInstensityUtils
 {
-    internal const int CONST_CARD_NUM = 52;
-    internal const E_NN_TYPE nil_nntype = E_NN_TYPE.NN_TYPT_INVALID;
-    internal const E_NN_GUESS nil_guess = E_NN_GUESS.NN_GUESS_INVALID;
+    public const int CONST_CARD_NUM = 52;
+    public const E_NN_TYPE nil_nntype = E_NN_TYPE.NN_TYPT_INVALID;
+    public const E_NN_GUESS nil_guess = E_NN_GUESS.NN_GUESS_INVALID;
 
     internal static int nnrand(int max, int min) => Random.Shared.Next(min, max + 1);
 

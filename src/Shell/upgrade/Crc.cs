@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Runtime;
 
 /// <summary>
@@ -25,7 +27,7 @@ public class Crc
 
         // Read from the end backwards, a block at a time, so a large pack is never held whole.
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var feeder = new ReversedFeeder();
+        using var feeder = new ReversedFeeder();
         var block = new byte[FileBlock];
         for (var end = RandomAccess.GetLength(handle); end > 0;)
         {
@@ -53,7 +55,7 @@ public class Crc
     public static uint CRC32Bytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var feeder = new ReversedFeeder();
+        using var feeder = new ReversedFeeder();
         feeder.Append(bytes);
         return feeder.Value;
     }
@@ -107,10 +109,10 @@ public class Crc
     /// Feeds spans back to front into a hardware-accelerated standard CRC-32: each call's bytes are taken last to
     /// first, and successive calls must pass earlier parts of the data.
     /// </summary>
-    private sealed class ReversedFeeder
+    private sealed class ReversedFeeder : IDisposable
     {
         private readonly System.IO.Hashing.Crc32 crc = new();
-        private readonly byte[] chunk = new byte[ReverseChunk];
+        private readonly byte[] chunk = ArrayPool<byte>.Shared.Rent(ReverseChunk);
 
         public uint Value => crc.GetCurrentHashAsUInt32();
 
@@ -126,5 +128,7 @@ public class Crc
                 end -= size;
             }
         }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(chunk);
     }
 }
