@@ -6,16 +6,14 @@ using Rl = Raylib_cs.Raylib;
 namespace Orvix.Raylib;
 
 /// <summary>
-/// Turns what Raylib polled into engine input events. The left mouse button is the primary finger: it exists only
-/// while pressed, starts only on the phone's screen (not on the bars beside it), and is cancelled when the window
-/// loses focus mid-press. Positions are design pixels.
+/// Turns what Raylib polled into engine input events, in design pixels: the left button as the primary finger
+/// (<see cref="PointerTracker"/>), the wheel as scrolling, keys, and typed text.
 /// </summary>
 internal sealed class RaylibInput
 {
     private readonly HashSet<KeyboardKey> held = [];
     private readonly StringBuilder typed = new();
-    private bool pointerDown;
-    private Vector2 lastPointer;
+    private readonly PointerTracker pointer = new();
 
     public void Poll(InputQueue queue, Letterbox box, bool focused)
     {
@@ -26,32 +24,10 @@ internal sealed class RaylibInput
 
     private void PollPointer(InputQueue queue, Letterbox box, bool focused)
     {
-        var position = box.WindowToDesign(Rl.GetMousePosition());
-        if (pointerDown && !focused)
-        {
-            pointerDown = false;
-            queue.Enqueue(InputEvent.PointerCancel(0, lastPointer));
-            return;
-        }
-
-        if (!pointerDown && Rl.IsMouseButtonPressed(MouseButton.Left) && box.Contains(position))
-        {
-            pointerDown = true;
-            lastPointer = position;
-            queue.Enqueue(InputEvent.PointerDown(0, position));
-        }
-        else if (pointerDown && !Rl.IsMouseButtonDown(MouseButton.Left))
-        {
-            pointerDown = false;
-            queue.Enqueue(InputEvent.PointerUp(0, position));
-        }
-        else if (pointerDown && position != lastPointer)
-        {
-            lastPointer = position;
-            queue.Enqueue(InputEvent.PointerMove(0, position));
-        }
-
+        var mouse = Rl.GetMousePosition();
+        pointer.Update(queue, box, mouse, Rl.IsMouseButtonPressed(MouseButton.Left), Rl.IsMouseButtonDown(MouseButton.Left), focused);
         var wheel = Rl.GetMouseWheelMoveV();
+        var position = box.WindowToDesign(mouse);
         if (wheel != Vector2.Zero && box.Contains(position))
         {
             queue.Enqueue(InputEvent.Scroll(position, wheel));

@@ -30,7 +30,7 @@ public sealed class RaylibWindow : IScreenHost, IDisposable
 
     private RaylibWindow(WindowSettings settings)
     {
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(settings.DesignWidth / 2, settings.DesignHeight / 2, settings.Title);
         if (!Rl.IsWindowReady())

@@ -258,6 +258,9 @@ public sealed class RaylibRendererTests(WindowFixture fixture) : IDisposable
         Assert.Equal(
             ["Shader \"test/missing\" is not known; drawing unshaded.", "Shader \"test/broken\" did not compile; drawing unshaded."],
             log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+        // The GL compiler's own complaint arrives through the engine log too, not on standard output.
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Raylib: SHADER:", StringComparison.Ordinal)
+                                          && e.Message.Contains("Failed to compile", StringComparison.Ordinal));
     }
 
     [Fact]
