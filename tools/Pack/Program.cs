@@ -10,7 +10,7 @@ public static class PackProgram
         PackOptions? options = PackCommandLine.Parse(args, workingDirectory, out bool help, out string? error);
         if (help)
         {
-            output.Write(PackCommandLine.Help);
+            output.WriteLine(PackCommandLine.Help);
             return 0;
         }
 
