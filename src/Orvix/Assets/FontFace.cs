@@ -1,0 +1,126 @@
+using StbTrueTypeSharp;
+
+namespace Orvix.Assets;
+
+/// <summary>
+/// One face of a TrueType or OpenType (CFF) font file, read by stb_truetype: metrics, glyph lookup and
+/// rasterisation. Glyph indices are cached because the cmap lookup is the hot path of text layout.
+/// </summary>
+internal sealed unsafe class FontFace : IDisposable
+{
+    private readonly StbTrueType.stbtt_fontinfo info;
+    private readonly Dictionary<int, int> glyphIndex = [];
+    private readonly Dictionary<long, int> kerning = [];
+    private bool disposed;
+
+    public FontFace(byte[] data, int faceIndex = 0)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        int offset;
+        fixed (byte* p = data)
+        {
+            var faces = data.Length >= 12 ? StbTrueType.stbtt_GetNumberOfFonts(p) : 0;
+            if (faces <= 0 || faceIndex < 0 || faceIndex >= faces)
+            {
+                throw new InvalidDataException(faces <= 0
+                    ? "The data is not a TrueType or OpenType font."
+                    : $"The font file has {faces} faces; face {faceIndex} does not exist.");
+            }
+
+            offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex);
+        }
+
+        info = StbTrueType.CreateFont(data, offset)
+            ?? throw new InvalidDataException("The font's tables could not be read.");
+        int ascent, descent, lineGap;
+        StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+        Ascent = ascent;
+        Descent = descent;
+        LineGap = lineGap;
+        UnitsPerEm = 1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+    }
+
+    /// <summary>Ascender above the baseline, in font units.</summary>
+    public int Ascent { get; }
+
+    /// <summary>Descender below the baseline, in font units (negative).</summary>
+    public int Descent { get; }
+
+    public int LineGap { get; }
+
+    public float UnitsPerEm { get; }
+
+    /// <summary>Scale from font units to pixels for a font size given as the em height in pixels.</summary>
+    public float ScaleFor(int pixelSize) => pixelSize / UnitsPerEm;
+
+    /// <summary>The glyph for a code point, 0 (the missing-glyph box) when the font has none.</summary>
+    public int FindGlyph(int codepoint)
+    {
+        if (!glyphIndex.TryGetValue(codepoint, out var glyph))
+        {
+            glyph = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+            glyphIndex.Add(codepoint, glyph);
+        }
+
+        return glyph;
+    }
+
+    public bool HasGlyph(int codepoint) => FindGlyph(codepoint) != 0;
+
+    /// <summary>Advance width in font units.</summary>
+    public int GetAdvance(int glyph)
+    {
+        int advance, bearing;
+        StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &advance, &bearing);
+        return advance;
+    }
+
+    /// <summary>Pair kerning between two glyphs in font units (kern table or GPOS pair adjustment).</summary>
+    public int GetKerning(int left, int right)
+    {
+        var key = ((long)left << 32) | (uint)right;
+        if (!kerning.TryGetValue(key, out var value))
+        {
+            value = StbTrueType.stbtt_GetGlyphKernAdvance(info, left, right);
+            kerning.Add(key, value);
+        }
+
+        return value;
+    }
+
+    /// <summary>Pixel box of a glyph's coverage at a scale: x0, y0 (top, y down), x1, y1.</summary>
+    public (int X0, int Y0, int X1, int Y1) GetBitmapBox(int glyph, float scale)
+    {
+        int x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>Rasterises a glyph into <paramref name="target"/> (8-bit coverage, rows of <paramref name="stride"/> bytes).</summary>
+    public void Rasterize(int glyph, float scale, Span<byte> target, int width, int height, int stride)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        if (target.Length < ((height - 1) * stride) + width)
+        {
+            throw new ArgumentException("The target is smaller than the glyph box.", nameof(target));
+        }
+
+        fixed (byte* p = target)
+        {
+            StbTrueType.stbtt_MakeGlyphBitmap(info, p, width, height, stride, scale, scale, glyph);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!disposed)
+        {
+            disposed = true;
+            info.Dispose();
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Orvix.UI;
+
+/// <summary>A graphic that masks above it clip (all the stock graphics); one with <see cref="maskable"/> off ignores them.</summary>
+public abstract class MaskableGraphic : Graphic
+{
+    public bool maskable { get; set; } = true;
+}
