@@ -9,13 +9,13 @@ public abstract class BaseMeshEffect : UIBehaviour, IMeshModifier
 
     public abstract void ModifyMesh(VertexHelper vh);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         graphic?.SetVerticesDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         graphic?.SetVerticesDirty();
         base.OnDisable();

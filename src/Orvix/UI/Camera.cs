@@ -62,7 +62,7 @@ public sealed class Camera : Behaviour
 
     public static int allCamerasCount => Enabled.Count;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         if (!Enabled.Contains(this))
@@ -71,7 +71,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Enabled.Remove(this);
         base.OnDisable();

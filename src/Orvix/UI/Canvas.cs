@@ -104,26 +104,26 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         rectTransform.canvas = this;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         UISystem.Current.Register(this);
         UpdatePlacement();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UISystem.Current.Unregister(this);
         base.OnDisable();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(rectTransform.canvas, this))
         {

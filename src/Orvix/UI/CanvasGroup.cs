@@ -21,13 +21,13 @@ public sealed class CanvasGroup : UIBehaviour
 
     public bool ignoreParentGroups { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         rectTransform.canvasGroup = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(rectTransform.canvasGroup, this))
         {

@@ -38,14 +38,14 @@ public sealed class CanvasScaler : UIBehaviour
         _ => scaleFactor,
     };
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         canvas = GetComponent<Canvas>();
         Apply();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (canvas is not null && IsAlive(canvas))
         {

@@ -166,19 +166,19 @@ public abstract partial class Graphic : UIBehaviour
     /// <summary>The texture for the quad at <paramref name="quadIndex"/>; labels spread over atlas pages override it.</summary>
     internal virtual Texture? GetQuadTexture(int quadIndex) => mainTexture;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         rectTransform.graphic = this;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         SetAllDirty();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(rectTransform.graphic, this))
         {

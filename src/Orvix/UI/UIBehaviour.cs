@@ -13,13 +13,13 @@ public abstract class UIBehaviour : Behaviour
     /// <summary>Whether the component takes part in the UI now (enabled on an active object).</summary>
     public virtual bool IsActive() => isActiveAndEnabled;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         rectTransform.uiBehaviours.Add(this);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         rectTransformValue?.uiBehaviours.Remove(this);
         base.OnDestroy();

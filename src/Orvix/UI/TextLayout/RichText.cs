@@ -84,6 +84,7 @@ internal static class RichText
                 Style = style,
                 Color = colorDepth > 0 ? colors[colorDepth - 1] : default,
                 HasColor = colorDepth > 0,
+                SizedByMarkup = sizeDepth > 0,
                 SourceIndex = i,
             });
             i += units;

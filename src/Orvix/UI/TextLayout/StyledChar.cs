@@ -11,6 +11,9 @@ internal struct StyledChar
     public Color32 Color;
     public bool HasColor;
 
+    /// <summary>Whether the size came from a size tag rather than the label.</summary>
+    public bool SizedByMarkup;
+
     /// <summary>Index of the first UTF-16 unit of the code point in the source text.</summary>
     public int SourceIndex;
 

@@ -21,9 +21,22 @@ internal sealed class TextLayouter
     /// <summary>Height of all kept lines.</summary>
     public float Height { get; private set; }
 
-    public void Layout(string text, in TextSettings settings, ITextMetrics metrics)
+    /// <summary>Lays out <paramref name="text"/>; sizes from markup are multiplied by <paramref name="sizeScale"/> like the base size.</summary>
+    public void Layout(string text, in TextSettings settings, ITextMetrics metrics, float sizeScale = 1f)
     {
         RichText.Parse(text ?? string.Empty, settings.RichText, settings.FontSize, settings.FontStyle, chars);
+        if (sizeScale != 1f)
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chars);
+            for (var i = 0; i < span.Length; i++)
+            {
+                if (span[i].SizedByMarkup)
+                {
+                    span[i].Size = Math.Max(1, (int)MathF.Round(span[i].Size * sizeScale));
+                }
+            }
+        }
+
         MeasureAdvances(metrics);
         BreakLines(settings, metrics);
         Truncate(settings);
