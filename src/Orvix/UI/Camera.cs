@@ -12,20 +12,27 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> Enabled = [];
     private float? aspectOverride;
 
+    [field: SerializeField]
     public float fieldOfView { get; set; } = 60f;
 
+    [field: SerializeField]
     public float nearClipPlane { get; set; } = 0.3f;
 
+    [field: SerializeField]
     public float farClipPlane { get; set; } = 1000f;
 
+    [field: SerializeField]
     public bool orthographic { get; set; }
 
     /// <summary>Half the visible height of an orthographic camera, in world units.</summary>
+    [field: SerializeField]
     public float orthographicSize { get; set; } = 5f;
 
     /// <summary>Cameras draw in ascending depth.</summary>
+    [field: SerializeField]
     public float depth { get; set; }
 
+    [field: SerializeField]
     public Color backgroundColor { get; set; } = Color.black;
 
     /// <summary>Width over height; follows the screen until set.</summary>

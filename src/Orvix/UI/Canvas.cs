@@ -10,8 +10,11 @@ namespace Orvix.UI;
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
+    [SerializeField]
     private RenderMode renderModeValue = RenderMode.ScreenSpaceOverlay;
+    [SerializeField]
     private float scaleFactorValue = 1f;
+    [SerializeField]
     private string sortingLayerNameValue = "Default";
 
     /// <summary>Order in which canvases were enabled; breaks ties between equal sorting values.</summary>
@@ -28,11 +31,14 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>The camera of a camera-space canvas, and the camera that looks at a world-space one.</summary>
+    [field: SerializeField]
     public Camera? worldCamera { get; set; }
 
     /// <summary>Distance of a camera-space canvas in front of its camera.</summary>
+    [field: SerializeField]
     public float planeDistance { get; set; } = 100f;
 
+    [field: SerializeField]
     public bool overrideSorting { get; set; }
 
     public string sortingLayerName
@@ -51,6 +57,7 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
+    [field: SerializeField]
     public int sortingOrder { get; set; }
 
     /// <summary>UI units to screen pixels; the canvas scaler sets it.</summary>
@@ -68,6 +75,7 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
+    [field: SerializeField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     public bool isRootCanvas => FindParentCanvas() is null;

@@ -7,6 +7,7 @@ namespace Orvix.UI;
 /// </summary>
 public sealed class CanvasGroup : UIBehaviour
 {
+    [SerializeField]
     private float alphaValue = 1f;
 
     public float alpha
@@ -15,10 +16,13 @@ public sealed class CanvasGroup : UIBehaviour
         set => alphaValue = Math.Clamp(value, 0f, 1f);
     }
 
+    [field: SerializeField]
     public bool interactable { get; set; } = true;
 
+    [field: SerializeField]
     public bool blocksRaycasts { get; set; } = true;
 
+    [field: SerializeField]
     public bool ignoreParentGroups { get; set; }
 
     protected override void Awake()

@@ -12,18 +12,24 @@ public sealed class CanvasScaler : UIBehaviour
     private Vector2 lastScreen;
     private float lastFactor = -1f;
 
+    [field: SerializeField]
     public ScaleMode uiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
     /// <summary>Scale factor in constant-pixel-size mode.</summary>
+    [field: SerializeField]
     public float scaleFactor { get; set; } = 1f;
 
+    [field: SerializeField]
     public Vector2 referenceResolution { get; set; } = new(800f, 600f);
 
+    [field: SerializeField]
     public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 fits the width, 1 the height, values between blend them geometrically.</summary>
+    [field: SerializeField]
     public float matchWidthOrHeight { get; set; }
 
+    [field: SerializeField]
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The factor the current settings give for a screen of the given size.</summary>

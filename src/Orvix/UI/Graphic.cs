@@ -12,7 +12,9 @@ public abstract partial class Graphic : UIBehaviour
 {
     private readonly VertexHelper mesh = new();
     private readonly List<IMeshModifier> modifierScratch = [];
+    [SerializeField]
     private Color colorValue = Color.white;
+    [SerializeField]
     private Material? materialValue;
     private bool verticesDirty = true;
     private Action? dirtyVerticesCallbacks;
@@ -58,6 +60,7 @@ public abstract partial class Graphic : UIBehaviour
     public virtual Texture? mainTexture => null;
 
     /// <summary>Whether pointer rays stop at this graphic.</summary>
+    [field: SerializeField]
     public bool raycastTarget { get; set; } = true;
 
     /// <summary>The nearest enabled canvas above (or on) this object.</summary>

@@ -9,11 +9,17 @@ namespace Orvix.UI;
 /// </summary>
 public class Image : MaskableGraphic
 {
+    [SerializeField]
     private Sprite? spriteValue;
+    [SerializeField]
     private Type typeValue = Type.Simple;
+    [SerializeField]
     private float fillAmountValue = 1f;
+    [SerializeField]
     private FillMethod fillMethodValue = FillMethod.Horizontal;
+    [SerializeField]
     private int fillOriginValue;
+    [SerializeField]
     private bool preserveAspectValue;
 
     public Sprite? sprite
@@ -61,6 +67,7 @@ public class Image : MaskableGraphic
         set => SetField(ref fillOriginValue, value);
     }
 
+    [field: SerializeField]
     public bool fillCenter { get; set; } = true;
 
     public bool preserveAspect
@@ -70,6 +77,7 @@ public class Image : MaskableGraphic
     }
 
     /// <summary>Pointer rays pass where the sprite's alpha is below this (0 tests the rectangle only).</summary>
+    [field: SerializeField]
     public float alphaHitTestMinimumThreshold { get; set; }
 
     public override Texture? mainTexture => spriteValue is not null && IsAlive(spriteValue) ? spriteValue.texture : null;

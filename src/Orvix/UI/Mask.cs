@@ -6,6 +6,7 @@ namespace Orvix.UI;
 /// </summary>
 public class Mask : UIBehaviour, IClipper
 {
+    [field: SerializeField]
     public bool showMaskGraphic { get; set; } = true;
 
     public Graphic? graphic => GetComponent<Graphic>();

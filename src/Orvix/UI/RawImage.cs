@@ -5,7 +5,9 @@ namespace Orvix.UI;
 /// <summary>Draws any texture (render targets and camera frames included) over its rectangle, through a UV rectangle.</summary>
 public class RawImage : MaskableGraphic
 {
+    [SerializeField]
     private Texture? textureValue;
+    [SerializeField]
     private Rect uvRectValue = Rect.unit;
 
     public Texture? texture

@@ -7,6 +7,13 @@ public sealed partial class RectTransform
     /// <summary>The parent's rectangle, or an empty one at the origin when the parent is no rectangle.</summary>
     internal Rect ParentRect() => parent is RectTransform parentRect ? parentRect.rectValue : default;
 
+    protected override void OnCopied(Component original)
+    {
+        base.OnCopied(original);
+        writtenLocal = new Vector2(localPosition.X, localPosition.Y);
+        Relayout();
+    }
+
     protected override void OnTransformChanged(TransformChange change)
     {
         base.OnTransformChanged(change);

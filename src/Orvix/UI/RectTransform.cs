@@ -10,10 +10,15 @@ namespace Orvix.UI;
 /// </summary>
 public sealed partial class RectTransform : Transform
 {
+    [SerializeField]
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 anchoredPositionValue;
+    [SerializeField]
     private Vector2 sizeDeltaValue = new(100f, 100f);
+    [SerializeField]
     private Vector2 pivotValue = new(0.5f, 0.5f);
     private Rect rectValue = new(-50f, -50f, 100f, 100f);
     private Vector2 writtenLocal;

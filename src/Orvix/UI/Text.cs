@@ -13,14 +13,23 @@ public class Text : MaskableGraphic
     private readonly TextLayouter layouter = new();
     private readonly TextLayouter measurer = new();
     private readonly List<int> quadPages = [];
+    [SerializeField]
     private Font? fontValue;
+    [SerializeField]
     private string textValue = string.Empty;
+    [SerializeField]
     private int fontSizeValue = 14;
+    [SerializeField]
     private FontStyle fontStyleValue;
+    [SerializeField]
     private TextAnchor alignmentValue = TextAnchor.UpperLeft;
+    [SerializeField]
     private HorizontalWrapMode horizontalOverflowValue;
+    [SerializeField]
     private VerticalWrapMode verticalOverflowValue;
+    [SerializeField]
     private float lineSpacingValue = 1f;
+    [SerializeField]
     private bool richTextValue = true;
     private float builtScale = 1f;
 

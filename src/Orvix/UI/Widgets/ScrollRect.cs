@@ -21,26 +21,35 @@ public partial class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, 
     private bool dragging;
     private Vector2 velocityValue;
 
+    [field: SerializeField]
     public RectTransform? content { get; set; }
 
     /// <summary>The visible area; this object's rectangle when not set.</summary>
+    [field: SerializeField]
     public RectTransform? viewport { get; set; }
 
+    [field: SerializeField]
     public bool horizontal { get; set; } = true;
 
+    [field: SerializeField]
     public bool vertical { get; set; } = true;
 
+    [field: SerializeField]
     public MovementType movementType { get; set; } = MovementType.Elastic;
 
     /// <summary>Time the elastic spring takes, roughly, to bring the content back.</summary>
+    [field: SerializeField]
     public float elasticity { get; set; } = 0.1f;
 
+    [field: SerializeField]
     public bool inertia { get; set; } = true;
 
     /// <summary>Fraction of the velocity left after one second of free movement.</summary>
+    [field: SerializeField]
     public float decelerationRate { get; set; } = 0.135f;
 
     /// <summary>UI units moved per notch of the mouse wheel.</summary>
+    [field: SerializeField]
     public float scrollSensitivity { get; set; } = 30f;
 
     public ScrollRectEvent onValueChanged { get; set; } = new();

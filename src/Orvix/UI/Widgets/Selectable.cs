@@ -7,6 +7,7 @@ namespace Orvix.UI;
 public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler
 {
+    [SerializeField]
     private bool interactableValue = true;
     private bool pointerInside;
     private bool pointerDown;
@@ -30,11 +31,14 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         }
     }
 
+    [field: SerializeField]
     public Transition transition { get; set; } = Transition.ColorTint;
 
+    [field: SerializeField]
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 
     /// <summary>The graphic tinted by the transition; the graphic on this object when not set.</summary>
+    [field: SerializeField]
     public Graphic? targetGraphic { get; set; }
 
     public Image? image

@@ -8,15 +8,22 @@ namespace Orvix.UI;
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
+    [SerializeField]
     private float minValueField;
+    [SerializeField]
     private float maxValueField = 1f;
+    [SerializeField]
     private float valueField;
+    [SerializeField]
     private bool wholeNumbersField;
+    [SerializeField]
     private RectTransform? fillRectField;
+    [SerializeField]
     private RectTransform? handleRectField;
 
     public SliderEvent onValueChanged { get; set; } = new();
 
+    [field: SerializeField]
     public Direction direction { get; set; } = Direction.LeftToRight;
 
     public RectTransform? fillRect

@@ -3,12 +3,15 @@ namespace Orvix.UI;
 /// <summary>An on/off switch: a click flips it (within a group, turning the others off), showing its check graphic when on.</summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
+    [SerializeField]
     private bool isOnValue;
+    [SerializeField]
     private ToggleGroup? groupValue;
 
     public ToggleEvent onValueChanged { get; set; } = new();
 
     /// <summary>The check mark, shown exactly while the toggle is on.</summary>
+    [field: SerializeField]
     public Graphic? graphic { get; set; }
 
     public ToggleGroup? group

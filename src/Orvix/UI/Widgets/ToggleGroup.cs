@@ -5,6 +5,7 @@ public class ToggleGroup : UIBehaviour
 {
     private readonly List<Toggle> toggles = [];
 
+    [field: SerializeField]
     public bool allowSwitchOff { get; set; }
 
     public IEnumerable<Toggle> ActiveToggles() => toggles.Where(t => t.isOn);
