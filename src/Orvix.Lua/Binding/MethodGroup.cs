@@ -1,3 +1,4 @@
+using System.Reflection;
 using Orvix.Lua.Interop;
 using static Orvix.Lua.Interop.LuaNative;
 
@@ -25,6 +26,35 @@ internal sealed class MethodGroup : ILuaCallable
     }
 
     public string Name { get; }
+
+    /// <summary>The one argument count every call takes (self included), or -1 when overloads differ in
+    /// count or take optional or params arguments.</summary>
+    public int FixedArity
+    {
+        get
+        {
+            int arity = -1;
+            foreach (MethodOverload o in _overloads)
+            {
+                ParameterInfo[] ps = o.Method.GetParameters();
+                if (ps.Any(p => p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute)) || p.ParameterType.IsByRef))
+                {
+                    return -1;
+                }
+                int n = ps.Length + (_isStatic ? 0 : 1);
+                if (arity >= 0 && n != arity)
+                {
+                    return -1;
+                }
+                arity = n;
+            }
+            // A static group also accepts a colon call on its type, which adds an argument.
+            return _isStatic ? -1 : arity;
+        }
+    }
+
+    /// <summary>True when no overload has by-reference parameters, so every call returns at most one value.</summary>
+    public bool SingleResult => _overloads.All(o => !InvokerCompiler.NeedsReflection(o.Method));
 
     public int Invoke(IntPtr L)
     {

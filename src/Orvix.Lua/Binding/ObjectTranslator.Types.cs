@@ -65,7 +65,7 @@ internal sealed unsafe partial class ObjectTranslator
 
         RunSetup(L, RootSource, "=CS", () =>
         {
-            LuaCallables.Push(L, new Resolver(this));
+            LuaCallables.Push(L, new Resolver(this), singleResult: true);
             LuaMarshal.PushGlobal(L, "setmetatable");
             LuaMarshal.PushGlobal(L, "rawset");
             LuaMarshal.PushGlobal(L, "type");

@@ -173,7 +173,7 @@ internal sealed partial class TypeBinding
                 string name = LuaMarshal.ToString(L, 2)!;
                 if (side.Methods(name) is { } group)
                 {
-                    LuaCallables.Push(L, group);
+                    LuaCallables.Push(L, group, group.SingleResult, group.FixedArity);
                     CacheIn(L, side._methodsRef, 2, -1);
                     return 1;
                 }

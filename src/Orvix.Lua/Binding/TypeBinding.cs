@@ -99,7 +99,7 @@ internal sealed partial class TypeBinding
     private static void SetMeta(IntPtr L, string name, ILuaCallable callable)
     {
         LuaMarshal.PushString(L, name);
-        LuaCallables.Push(L, callable);
+        LuaCallables.Push(L, callable, callable is not MethodGroup group || group.SingleResult);
         lua_rawset(L, -3);
     }
 

@@ -32,10 +32,15 @@ internal static unsafe class LuaCallables
     private static readonly IntPtr s_wrapKey = (IntPtr)NativeMemory.Alloc(1);
     private static readonly IntPtr s_slotMetaKey = (IntPtr)NativeMemory.Alloc(1);
 
+    private static readonly IntPtr s_wrapOneKey = (IntPtr)NativeMemory.Alloc(1);
+
+    // Two trampolines: one that keeps every result, and a cheaper one for functions that return at most
+    // one value (most members), which needs one Lua call fewer.
     private const string WrapSource =
         "local ERR, error = ... " +
         "local function pass(a, ...) if a == ERR then error((...), 2) end return a, ... end " +
-        "return function(f) return function(...) return pass(f(...)) end end";
+        "return function(f) return function(...) return pass(f(...)) end end, " +
+        "function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end";
 
     [ThreadStatic] private static Exception? t_lastException;
     [ThreadStatic] private static string? t_lastText;
@@ -45,11 +50,22 @@ internal static unsafe class LuaCallables
         get { lock (s_gate) { return s_next - 1 - s_free.Count; } }
     }
 
-    /// <summary>Pushes a Lua function that calls <paramref name="callable"/> and raises its errors in Lua.</summary>
-    public static void Push(IntPtr L, ILuaCallable callable)
+    /// <summary>Pushes a Lua function that calls <paramref name="callable"/> and raises its errors in Lua.
+    /// With <paramref name="singleResult"/> the function returns only the callable's first result. A
+    /// <paramref name="fixedArity"/> from 0 to <see cref="MaxFixedArity"/> makes a trampoline without
+    /// varargs (about three times cheaper in Lua): it always passes exactly that many arguments, missing
+    /// ones as nil, and drops extra ones.</summary>
+    public static void Push(IntPtr L, ILuaCallable callable, bool singleResult = false, int fixedArity = -1)
     {
         lua_checkstack(L, 4);
-        PushWrapFactory(L);
+        if (singleResult && fixedArity is >= 0 and <= MaxFixedArity)
+        {
+            PushFixedFactory(L, fixedArity);
+        }
+        else
+        {
+            PushWrapFactory(L, singleResult);
+        }
         PushRaw(L, callable);
         if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
         {
@@ -152,9 +168,43 @@ internal static unsafe class LuaCallables
         return 0;
     }
 
-    private static void PushWrapFactory(IntPtr L)
+    public const int MaxFixedArity = 8;
+
+    private static readonly IntPtr s_fixedKey = (IntPtr)NativeMemory.Alloc(1);
+
+    private static void PushFixedFactory(IntPtr L, int arity)
     {
-        if (lua_rawgetp(L, LUA_REGISTRYINDEX, s_wrapKey) == LUA_TFUNCTION)
+        if (lua_rawgetp(L, LUA_REGISTRYINDEX, s_fixedKey) != LUA_TTABLE)
+        {
+            Pop(L, 1);
+            lua_createtable(L, MaxFixedArity + 1, 0);
+            lua_pushvalue(L, -1);
+            lua_rawsetp(L, LUA_REGISTRYINDEX, s_fixedKey);
+        }
+        if (lua_rawgeti(L, -1, arity + 1) == LUA_TFUNCTION)
+        {
+            lua_rotate(L, -2, 1);
+            Pop(L, 1);
+            return;
+        }
+        Pop(L, 1);
+        string args = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        string source = "local ERR, error = ... return function(f) return function(" + args + ") " +
+            "local r, e = f(" + args + ") if r == ERR then error(e, 2) end return r end end";
+        LuaMarshal.LoadChunk(L, source, "=trampoline");
+        lua_pushlightuserdata(L, ErrorMarker);
+        LuaMarshal.PushGlobal(L, "error");
+        lua_pcallk(L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, -3, arity + 1);
+        lua_rotate(L, -2, 1);
+        Pop(L, 1);
+    }
+
+    private static void PushWrapFactory(IntPtr L, bool singleResult)
+    {
+        IntPtr key = singleResult ? s_wrapOneKey : s_wrapKey;
+        if (lua_rawgetp(L, LUA_REGISTRYINDEX, key) == LUA_TFUNCTION)
         {
             return;
         }
@@ -162,9 +212,10 @@ internal static unsafe class LuaCallables
         LuaMarshal.LoadChunk(L, WrapSource, "=trampoline");
         lua_pushlightuserdata(L, ErrorMarker);
         LuaMarshal.PushGlobal(L, "error");
-        lua_pcallk(L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero);
-        lua_pushvalue(L, -1);
+        lua_pcallk(L, 2, 2, 0, IntPtr.Zero, IntPtr.Zero);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, s_wrapOneKey);
         lua_rawsetp(L, LUA_REGISTRYINDEX, s_wrapKey);
+        lua_rawgetp(L, LUA_REGISTRYINDEX, key);
     }
 
     private static void PushSlotMetatable(IntPtr L)

@@ -61,7 +61,7 @@ internal static unsafe class LuaMarshal
         if (type == LUA_TSTRING)
         {
             byte* p = lua_tolstring(L, idx, out nuint len);
-            return Encoding.UTF8.GetString(p, (int)len);
+            return len <= ShortTextCache.MaxLength ? ShortTextCache.Get(p, (int)len) : Encoding.UTF8.GetString(p, (int)len);
         }
         if (type == LUA_TNUMBER)
         {

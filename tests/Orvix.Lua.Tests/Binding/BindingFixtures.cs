@@ -66,6 +66,8 @@ public class Counter
         return input % 2 == 0;
     }
 
+    public string Echo(string text) => text;
+
     public void Fail(string message) => throw new InvalidOperationException(message);
 
     public void RunCallback(Action callback) => callback();

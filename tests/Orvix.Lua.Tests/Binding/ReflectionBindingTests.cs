@@ -27,6 +27,16 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void Strings_read_from_Lua_are_always_current_even_when_Lua_reuses_their_memory()
+    {
+        using LuaEnv env = WithCounter(out _);
+        object?[] r = env.DoString(
+            "local bad = 0 for i = 1, 20000 do local s = 'k' .. (i % 997) .. string.rep('x', i % 50) " +
+            "if c:Echo(s) ~= s then bad = bad + 1 end if i % 100 == 0 then collectgarbage() end end return bad");
+        Assert.Equal(0L, r[0]);
+    }
+
+    [Fact]
     public void Out_parameters_come_back_as_extra_results()
     {
         using LuaEnv env = WithCounter(out _);
