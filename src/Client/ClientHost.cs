@@ -1,6 +1,7 @@
 using Orvix.Assets;
 using Orvix.Client.Scenes;
 using Orvix.Raylib;
+using Orvix.Rendering;
 
 namespace Orvix.Client;
 
@@ -14,6 +15,11 @@ public sealed class ClientHost : IDisposable
     /// <summary>The step of a headless run with a frame count: fixed, so such a run is the same every time.</summary>
     public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
+    /// <summary>The phone's screen in portrait, in design pixels.</summary>
+    public const int DesignWidth = 720;
+
+    public const int DesignHeight = 1280;
+
     private readonly ClientOptions options;
     private readonly RaylibWindow? window;
     private readonly Engine engine;
@@ -23,12 +29,21 @@ public sealed class ClientHost : IDisposable
     private ClientHost(ClientOptions options)
     {
         this.options = options;
-        window = options.Headless ? null : RaylibWindow.Open(new WindowSettings { Title = "Orvix" });
+        window = options.Headless
+            ? null
+            : RaylibWindow.Open(new WindowSettings { Title = "Orvix", DesignWidth = DesignWidth, DesignHeight = DesignHeight });
         try
         {
+            // Headless draws nothing unless a screenshot is wanted; then it rasterises on the CPU, so the picture
+            // shows the same frame the window would.
+            IRenderer renderer = window is not null
+                ? window.Renderer
+                : new HeadlessRenderer(DesignWidth, DesignHeight) { Rasterize = options.ScreenshotPath is not null };
             engine = new Engine(new EngineOptions
             {
-                Renderer = window?.Renderer,
+                Renderer = renderer,
+                ScreenWidth = DesignWidth,
+                ScreenHeight = DesignHeight,
                 PersistentDataPath = options.DataDirectory,
             });
             window?.Attach(engine);

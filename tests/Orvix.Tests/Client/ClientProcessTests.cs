@@ -43,7 +43,7 @@ public sealed class ClientProcessTests : IDisposable
 
         Assert.True(exitCode == 0, error);
         Assert.Contains("Screenshot of frame 5 written to " + shot, output, StringComparison.Ordinal);
-        var image = ClientProcess.ReadPng(shot);
-        Assert.Equal((720, 1280), (image.Width, image.Height));
+        // Without a window the frame is rasterised on the CPU: the picture still shows the scene.
+        DemoPixels.AssertShowsDemo(ClientProcess.ReadPng(shot));
     }
 }

@@ -1,4 +1,3 @@
-using Orvix.Client.Scenes;
 using Orvix.Raylib;
 using Orvix.Tests.Client;
 
@@ -29,26 +28,6 @@ public sealed class ClientWindowTests : IDisposable
         var (exitCode, _, error) = ClientProcess.Run("--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
 
         Assert.True(exitCode == 0, error);
-        var image = ClientProcess.ReadPng(shot);
-        Assert.Equal((720, 1280), (image.Width, image.Height));
-        AssertNear(DemoScene.Background, ClientProcess.Pixel(image, 700, 1260));
-        AssertNear(DemoScene.Header, ClientProcess.Pixel(image, 360, 90));
-        for (var i = 0; i < DemoScene.Panels.Length; i++)
-        {
-            var centre = DemoScene.PanelRect(i).center;
-            AssertNear(DemoScene.Panels[i], ClientProcess.Pixel(image, (int)centre.X, (int)centre.Y));
-        }
-
-        var picture = DemoScene.PictureRect;
-        AssertNear(Picture.Sun, ClientProcess.Pixel(image, (int)picture.center.X, (int)picture.center.Y));
-        var sky = ClientProcess.Pixel(image, (int)picture.x + 4, (int)picture.y + 4);
-        Assert.True(sky.b > 150 && sky.r < 80, "the picture's top corner is sky blue, not " + sky);
-        AssertNear(DemoScene.SpinnerColor, ClientProcess.Pixel(image, (int)DemoScene.SpinnerCentre.X, (int)DemoScene.SpinnerCentre.Y));
-    }
-
-    private static void AssertNear(Color32 expected, Color32 actual)
-    {
-        var close = Math.Abs(expected.r - actual.r) <= 2 && Math.Abs(expected.g - actual.g) <= 2 && Math.Abs(expected.b - actual.b) <= 2;
-        Assert.True(close, $"expected {expected}, found {actual}");
+        DemoPixels.AssertShowsDemo(ClientProcess.ReadPng(shot));
     }
 }

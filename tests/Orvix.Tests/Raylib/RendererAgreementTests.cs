@@ -1,0 +1,83 @@
+using System.Numerics;
+using Orvix.Assets;
+using Orvix.Rendering;
+
+namespace Orvix.Tests.Raylib;
+
+/// <summary>
+/// The window's renderer and the headless one rasterising on the CPU must draw the same frame from the same calls:
+/// UV orientation, sampling, blending, scissor edges and render targets all agree, so a test that looks at headless
+/// pixels says what the window shows.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RendererAgreementTests(WindowFixture fixture)
+{
+    [Fact]
+    public void Window_and_headless_rasterizer_draw_the_same_frame()
+    {
+        var gpu = Render(fixture.Renderer);
+        var cpu = Render(new HeadlessRenderer(720, 1280) { Rasterize = true });
+
+        var differing = 0;
+        var worst = 0;
+        for (var i = 0; i < gpu.Length; i += 4)
+        {
+            var delta = 0;
+            for (var c = 0; c < 4; c++)
+            {
+                delta = Math.Max(delta, Math.Abs(gpu[i + c] - cpu[i + c]));
+            }
+
+            worst = Math.Max(worst, delta);
+            if (delta > 8)
+            {
+                differing++;
+            }
+        }
+
+        // Only pixels on the slanted edges may fall differently; a wrong convention would differ by thousands.
+        var share = differing / (gpu.Length / 4.0);
+        Assert.True(share < 0.002, $"{differing} pixels ({share:P2}) differ by more than 8; the worst by {worst}");
+    }
+
+    private static byte[] Render(IRenderer renderer)
+    {
+        var checker = renderer.CreateTexture(2, 2, TextureFormat.RGBA32, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128]);
+        renderer.SetTextureSampling(checker, FilterMode.Point, TextureWrapMode.Clamp);
+        var coverage = renderer.CreateTexture(4, 1, TextureFormat.Alpha8, [255, 170, 85, 0]);
+        renderer.SetTextureSampling(coverage, FilterMode.Point, TextureWrapMode.Clamp);
+        var luma = renderer.CreateTexture(1, 1, TextureFormat.R8, [180]);
+        var rgb = renderer.CreateTexture(1, 2, TextureFormat.RGB24, [10, 200, 30, 250, 240, 20]);
+        renderer.SetTextureSampling(rgb, FilterMode.Point, TextureWrapMode.Clamp);
+        var target = renderer.CreateRenderTarget(100, 100);
+        try
+        {
+            renderer.BeginFrame(new Color(0.1f, 0.1f, 0.2f));
+            renderer.DrawColoredQuad(Matrix3x2.CreateScale(200, 120) * Matrix3x2.CreateRotation(0.5f) * Matrix3x2.CreateTranslation(300, 100), new Color(0.9f, 0.5f, 0.1f));
+            renderer.DrawTexturedQuad(checker, Matrix3x2.CreateScale(256) * Matrix3x2.CreateTranslation(20, 400), Rect.unit, Color.white);
+            renderer.DrawTexturedQuad(checker, Matrix3x2.CreateScale(-128, 128) * Matrix3x2.CreateTranslation(560, 400), new Rect(0, 0, 1, 0.5f), Color.white);
+            renderer.DrawTexturedQuad(coverage, Matrix3x2.CreateScale(400, 60) * Matrix3x2.CreateTranslation(20, 700), Rect.unit, new Color(0.2f, 0.9f, 0.9f));
+            renderer.DrawTexturedQuad(luma, Matrix3x2.CreateScale(60) * Matrix3x2.CreateTranslation(450, 700), Rect.unit, Color.white);
+            renderer.DrawTexturedQuad(rgb, Matrix3x2.CreateScale(60, 120) * Matrix3x2.CreateTranslation(540, 700), Rect.unit, Color.white);
+
+            renderer.PushScissor(new Rect(100.3f, 850.6f, 300.4f, 100.5f));
+            renderer.DrawColoredQuad(Matrix3x2.CreateScale(720, 400) * Matrix3x2.CreateTranslation(0, 800), new Color(1, 1, 1, 0.5f));
+            renderer.PopScissor();
+
+            renderer.BeginRenderTarget(target, new Color(0, 0, 0, 0));
+            renderer.DrawColoredQuad(Matrix3x2.CreateScale(100, 50), Color.red);
+            renderer.DrawColoredQuad(Matrix3x2.CreateScale(50, 100) * Matrix3x2.CreateTranslation(50, 0), new Color(0, 1, 0, 0.5f));
+            renderer.EndRenderTarget();
+            renderer.DrawTexturedQuad(target, Matrix3x2.CreateScale(100) * Matrix3x2.CreateTranslation(500, 1000), Rect.unit, Color.white);
+            renderer.EndFrame();
+            return renderer.CaptureScreen(out _, out _);
+        }
+        finally
+        {
+            foreach (var handle in new[] { checker, coverage, luma, rgb, target })
+            {
+                renderer.DestroyTexture(handle);
+            }
+        }
+    }
+}
