@@ -29,7 +29,14 @@ public static class Log
         var current = Volatile.Read(ref sinks);
         foreach (var sink in current)
         {
-            sink.Write(level, message);
+            // Logging never fails the caller: a sink that breaks (a full disk) is skipped, the others still write.
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or InvalidOperationException)
+            {
+            }
         }
     }
 
