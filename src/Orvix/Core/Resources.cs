@@ -7,12 +7,13 @@ namespace Orvix;
 /// Assets packaged with the application, read from <see cref="Application.dataPath"/> by a path without extension
 /// ("GameConfig/fixedtranslation" finds "GameConfig/fixedtranslation.txt", "x.mo" finds "x.mo.bytes"). Text assets
 /// load from any file; textures from .png and .jpg. Other asset types register a loader. A second load of the same
-/// path and type returns the same object until it is unloaded or destroyed. A missing asset gives null.
+/// path and type returns the same object until it is unloaded or destroyed. A missing asset gives null. A data
+/// asset (any concrete <see cref="DataAsset"/> subclass) is read from a ".json" or ".asset" file.
 /// </summary>
 public static class Resources
 {
     private static readonly object Gate = new();
-    private static readonly List<ResourceLoader> Loaders = [new TextureLoader(), new TextAssetLoader()];
+    private static readonly List<ResourceLoader> Loaders = [new TextureLoader(), new DataAssetLoader(), new TextAssetLoader()];
 
     public static T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
 
@@ -42,7 +43,7 @@ public static class Resources
             return null;
         }
 
-        return Remember(key, type, loader.Create(Path.GetFileName(key), bytes, null));
+        return Remember(key, type, loader.Create(Path.GetFileName(key), bytes, null, type));
     }
 
     public static EngineObject? Load(string path) => Load(path, typeof(EngineObject));
@@ -94,7 +95,7 @@ public static class Resources
 
                 var asset = engine.ResourceCache.TryGetValue((key, type), out var raced) && !raced.IsDestroyed
                     ? raced
-                    : Remember(key, type, loader.Create(Path.GetFileName(key), bytes, prepared));
+                    : Remember(key, type, loader.Create(Path.GetFileName(key), bytes, prepared, type));
                 request.Finish(asset);
             });
         });
@@ -165,7 +166,7 @@ public static class Resources
         ResourceLoader[] loaders;
         lock (Gate)
         {
-            loaders = [.. Loaders.Where(l => type.IsAssignableFrom(l.AssetType))];
+            loaders = [.. Loaders.Where(l => l.Produces(type))];
         }
 
         var files = Directory.GetFiles(directory).Order(StringComparer.Ordinal).ToArray();

@@ -86,4 +86,43 @@ public sealed class ResourcesTests : EngineTestBase
         Assert.Null(missing.asset);
         Assert.Same(text.asset, Resources.Load<TextAsset>("notes"));
     }
+
+    [Fact]
+    public void Data_assets_read_their_fields_from_json_and_bad_json_is_an_error_not_an_exception()
+    {
+        Put("GameConfig/fixedtranslation.json", """
+            { "values": [ { "key": "更新", "en": "Update", "zh_TW": "更新" } ], "secret": 5, "name": "ignored" }
+            """u8.ToArray());
+        Put("GameConfig/broken.json", "{ \"values\": [ "u8.ToArray());
+        var table = Resources.Load<FixedTable>("GameConfig/fixedtranslation");
+        Assert.NotNull(table);
+        Assert.Equal("fixedtranslation", table.name);
+        Assert.Equal("Update", table.values[0].en);
+        Assert.Equal(5, table.Secret);
+        Assert.True(table.Loaded);
+        Assert.Null(Resources.Load<FixedTable>("GameConfig/broken"));
+        Assert.Contains(Errors, e => e.Contains("'broken' is not a valid FixedTable", StringComparison.Ordinal));
+        Assert.NotNull(Resources.Load<TextAsset>("GameConfig/broken"));
+    }
+
+    public sealed class FixedTable : DataAsset
+    {
+        public List<Row> values = [];
+
+        [SerializeField]
+        private int secret = 0;
+
+        public int Secret => secret;
+
+        public bool Loaded { get; private set; }
+
+        protected override void OnLoaded() => Loaded = true;
+    }
+
+    public sealed class Row
+    {
+        public string key = "";
+        public string en = "";
+        public string zh_TW = "";
+    }
 }
