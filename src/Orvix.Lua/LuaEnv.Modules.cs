@@ -13,4 +13,15 @@ public sealed partial class LuaEnv
         PbModule.Register(State);
         CjsonModule.Register(State);
     }
+
+    /// <summary>Registers a native module under <paramref name="name"/>: the first <c>require</c> runs
+    /// <paramref name="opener"/> (which pushes the module value and returns 1) and caches its result.</summary>
+    public void RegisterModule(string name, LuaSafeFunction opener)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(opener);
+        using LuaTable package = Global.Get<LuaTable>("package") ?? throw new InvalidOperationException("the package library is not open");
+        using LuaTable preload = package.Get<LuaTable>("preload") ?? throw new InvalidOperationException("package.preload is missing");
+        preload.Set(name, opener);
+    }
 }

@@ -45,6 +45,10 @@ public sealed class LuaEvent
             _event.RemoveEventHandler(_target, list[i].D);
             list[i].Fn.Dispose();
             list.RemoveAt(i);
+            if (list.Count == 0)
+            {
+                _t.ForgetEvent(_target, _event);
+            }
         }
         handler.Dispose();
     }

@@ -86,3 +86,24 @@ public sealed class LuaBuiltInModuleTests
         Assert.Equal("[1,2]", env.DoString("return require('cjson').encode({ 1, 2 })")[0]);
     }
 }
+
+public sealed class LuaNativeModuleTests
+{
+    [Fact]
+    public void A_registered_native_module_opens_once_on_first_require()
+    {
+        using var env = new LuaEnv();
+        int opened = 0;
+        env.RegisterModule("native.answer", new LuaSafeFunction(s =>
+        {
+            opened++;
+            s.NewTable();
+            s.PushInteger(42);
+            s.SetField(-2, "value");
+            return 1;
+        }));
+        Assert.Equal(0, opened);
+        Assert.Equal([42L, true], env.DoString("local a = require('native.answer') return a.value, require('native.answer') == a"));
+        Assert.Equal(1, opened);
+    }
+}

@@ -91,6 +91,9 @@ internal sealed unsafe partial class ObjectTranslator
         return list;
     }
 
+    /// <summary>Drops the bookkeeping of an event that has no Lua handlers left, so its object can be collected.</summary>
+    public void ForgetEvent(object? target, EventInfo ev) => _events.Remove((target, ev));
+
     /// <summary>The trailing arguments of a params call, as an array of <paramref name="element"/>.</summary>
     public Array ReadParams(IntPtr L, int from, int top, Type element)
     {
