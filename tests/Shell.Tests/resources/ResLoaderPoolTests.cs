@@ -1,27 +1,22 @@
 using Orvix;
 using Runtime;
+using Shell.Tests.App;
 
 namespace Shell.Tests.resources;
 
 /// <summary>The pool is a process singleton driven by the engine clock, so these tests run alone on a fixed clock.</summary>
-[Collection(EngineCollection.Name)]
-public sealed class ResLoaderPoolTests : IDisposable
+public sealed class ResLoaderPoolTests : ShellEngineTestBase
 {
-    private readonly Engine engine;
-    private readonly CaptureLogSink log = new();
+    public ResLoaderPoolTests() => ResLoaderPool.Instance.GC(true);
 
-    public ResLoaderPoolTests()
-    {
-        engine = EngineFixture.Create();
-        Log.AddSink(log);
-        ResLoaderPool.Instance.GC(true);
-    }
+    private Engine engine => Engine;
 
-    public void Dispose()
+    private CaptureLogSink log => Captured;
+
+    public override void Dispose()
     {
         ResLoaderPool.Instance.GC(true);
-        Log.RemoveSink(log);
-        engine.Dispose();
+        base.Dispose();
     }
 
     [Fact]
