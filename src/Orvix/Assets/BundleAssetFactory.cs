@@ -9,6 +9,9 @@ namespace Orvix.Assets;
 /// </summary>
 internal static class BundleAssetFactory
 {
+    /// <summary>The largest texture side phones draw.</summary>
+    private const int MaxTextureSide = 8192;
+
     /// <summary>The object type an entry of this kind loads as.</summary>
     public static Type NaturalType(AssetKind kind) => kind switch
     {
@@ -51,6 +54,7 @@ internal static class BundleAssetFactory
 
         if (produced == typeof(Texture2D))
         {
+            RejectHugeImage(payload);
             return ImageCodec.TryDecode(payload.Span, out int width, out int height, out byte[] rgba, out string? error)
                 ? new DecodedImage(width, height, rgba)
                 : throw new InvalidDataException("not a readable PNG or JPEG image (" + error + ").");
@@ -93,6 +97,16 @@ internal static class BundleAssetFactory
         MemoryMarshal.TryGetArray(payload, out ArraySegment<byte> segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
             ? segment.Array
             : payload.ToArray();
+
+    /// <summary>A few header bytes can claim a gigapixel image; such a claim is refused before anything is decoded.</summary>
+    private static void RejectHugeImage(ReadOnlyMemory<byte> payload)
+    {
+        using var stream = new MemoryStream(payload.ToArray(), writable: false);
+        if (StbImageSharp.ImageInfo.FromStream(stream) is { } info && (info.Width > MaxTextureSide || info.Height > MaxTextureSide))
+        {
+            throw new InvalidDataException($"a {info.Width} x {info.Height} image is larger than the largest texture ({MaxTextureSide} x {MaxTextureSide}).");
+        }
+    }
 
     private static Texture2D MakeTexture(string objectName, DecodedImage image)
     {

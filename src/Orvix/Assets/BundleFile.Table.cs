@@ -62,7 +62,13 @@ public sealed partial class BundleFile
             throw new BundleFormatException(Invariant($"entry \"{name}\" of {length} bytes at {offset} runs past the end of the file ({fileSize} bytes)."), pos + 8);
         }
 
-        if (compression == BundleCompression.None ? original != length : original > BundleLayout.MaxOriginalLength)
+        bool impossible = compression switch
+        {
+            BundleCompression.None => original != length,
+            BundleCompression.Deflate => original > BundleLayout.MaxOriginalLength || original > (length * BundleLayout.MaxDeflateRatio) + 64,
+            _ => original > BundleLayout.MaxOriginalLength,
+        };
+        if (impossible)
         {
             throw new BundleFormatException(Invariant($"entry \"{name}\" declares an impossible original size of {original} bytes for {length} stored bytes."), pos + 16);
         }

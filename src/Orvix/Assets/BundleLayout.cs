@@ -31,8 +31,11 @@ internal static class BundleLayout
     public const int MinRowSize = FixedRowSize + 1;
     public const int DataAlignment = 16;
 
-    /// <summary>Larger payloads do not fit one array and are certainly not a game asset.</summary>
-    public const long MaxOriginalLength = 1L << 30;
+    /// <summary>No game asset is larger; a hostile table cannot make a reader allocate more for one entry.</summary>
+    public const long MaxOriginalLength = 256L << 20;
+
+    /// <summary>Deflate cannot expand data more than about 1032 to 1; a larger claim is a lie.</summary>
+    public const long MaxDeflateRatio = 1032;
 
     public static ReadOnlySpan<byte> Magic => "ORVX3D\r\n"u8;
 

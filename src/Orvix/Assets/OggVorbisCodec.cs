@@ -5,8 +5,8 @@ namespace Orvix.Assets;
 /// <summary>Ogg Vorbis files to audio clips, through NVorbis. A damaged stream is an <see cref="InvalidDataException"/>.</summary>
 public static class OggVorbisCodec
 {
-    /// <summary>No game sound is this long; a hostile header cannot make the decoder allocate more.</summary>
-    private const long MaxSamples = 48_000L * 2 * 60 * 30;
+    /// <summary>Ten minutes of 48 kHz stereo: no game sound is longer, and a hostile stream cannot make the decoder allocate more.</summary>
+    private const long MaxSamples = 48_000L * 2 * 60 * 10;
 
     public static bool LooksLikeOgg(ReadOnlySpan<byte> bytes) => bytes.StartsWith("OggS"u8);
 

@@ -135,6 +135,18 @@ public sealed class AssetBundleTests : EngineTestBase
     }
 
     [Fact]
+    public void An_image_claiming_a_huge_size_is_refused_before_decoding()
+    {
+        byte[] png = BundleTestData.Png();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 12_000); // IHDR width
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 12_000); // IHDR height
+        AssetBundle bundle = AssetBundle.LoadFromMemory(new BundleFileWriter().Add("huge.png", AssetKind.Texture, png).ToArray(), "huge.orvix3d")!;
+
+        Assert.Null(bundle.LoadAsset<Texture2D>("huge"));
+        Assert.Contains("12000 x 12000 image is larger than the largest texture", string.Join(" / ", Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Async_creation_completes_on_a_later_frame()
     {
         AssetBundleCreateRequest request = AssetBundle.LoadFromMemoryAsync(BundleTestData.EveryKind(), "async.orvix3d");

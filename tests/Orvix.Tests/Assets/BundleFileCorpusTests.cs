@@ -56,6 +56,7 @@ public class BundleFileCorpusTests
         { "length one past the end", f => U64(f, Row0Length, (ulong)f.Length), Row0Length, "runs past the end" },
         { "stored size mismatch", f => U64(f, Row0Original, 99), Row0Original, "impossible original size" },
         { "huge original size", f => U64(f, Row1Offset + 16, ulong.MaxValue), Row1Offset + 16, "impossible original size" },
+        { "deflate bomb claim", f => U64(f, Row1Offset + 16, (ulong)ReadU64(f, Row1Offset + 8) * 2000), Row1Offset + 16, "impossible original size" },
         { "duplicate names", f => f[Row1 + 2] = (byte)'a', Row1, "duplicate asset name \"a.txt\"" },
         { "overlapping entries", f => U64(f, Row1Offset, (ulong)ReadU64(f, Row0Offset)), -2, "overlap" },
     };
