@@ -19,9 +19,14 @@ public sealed partial class AssetBundle
             return null;
         }
 
-        if (loaded.TryGetValue((entry.Index, produced), out EngineObject? cached) && !cached.IsDestroyed)
+        if (Cached(entry, produced) is { } cached)
         {
             return cached;
+        }
+
+        if (produced == typeof(Sprite) && Cached(entry, typeof(Texture2D)) is Texture2D texture)
+        {
+            return Remember(entry, produced, Sprite.Create(texture));
         }
 
         object? prepared = TryPrepare(entry, produced);
@@ -56,7 +61,7 @@ public sealed partial class AssetBundle
         return request;
     }
 
-    /// <summary>Every asset that fits <paramref name="type"/>, in the bundle's order.</summary>
+    /// <summary>Every asset that is a <paramref name="type"/> (raw text views of other kinds aside), in the bundle's order.</summary>
     public EngineObject[] LoadAllAssets(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -66,7 +71,8 @@ public sealed partial class AssetBundle
         }
 
         return [.. file.Entries
-            .Where(e => BundleAssetFactory.NaturalType(e.Kind).IsAssignableTo(type))
+            .Where(e => BundleAssetFactory.Resolve(e.Kind, type) is { } produced
+                && (produced != typeof(TextAsset) || BundleAssetFactory.NaturalType(e.Kind) == typeof(TextAsset)))
             .Select(e => LoadAsset(e.Name, type))
             .OfType<EngineObject>()];
     }
@@ -96,7 +102,7 @@ public sealed partial class AssetBundle
             return null;
         }
 
-        if (loaded.TryGetValue((entry.Index, produced), out EngineObject? cached) && !cached.IsDestroyed)
+        if (Cached(entry, produced) is { } cached)
         {
             return cached;
         }
@@ -117,9 +123,31 @@ public sealed partial class AssetBundle
         }
     }
 
-    private EngineObject Keep(BundleEntry entry, Type produced, object prepared)
+    private EngineObject? Cached(BundleEntry entry, Type produced) =>
+        loaded.TryGetValue((entry.Index, produced), out EngineObject? asset) && !asset.IsDestroyed ? asset : null;
+
+    /// <summary>Makes and remembers the object; a sprite shares the entry's texture object, made first if need be.</summary>
+    private EngineObject? Keep(BundleEntry entry, Type produced, object prepared)
     {
-        EngineObject asset = BundleAssetFactory.Create(ObjectNameOf(entry.Name), produced, prepared);
+        if (produced == typeof(Sprite))
+        {
+            var texture = (Texture2D?)(Cached(entry, typeof(Texture2D)) ?? Keep(entry, typeof(Texture2D), prepared));
+            return texture is null ? null : Remember(entry, produced, Sprite.Create(texture));
+        }
+
+        try
+        {
+            return Remember(entry, produced, BundleAssetFactory.Create(ObjectNameOf(entry.Name), prepared));
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Error($"AssetBundle '{name}': the asset '{entry.Name}' could not be loaded: {ex.Message}");
+            return null;
+        }
+    }
+
+    private EngineObject Remember(BundleEntry entry, Type produced, EngineObject asset)
+    {
         loaded[(entry.Index, produced)] = asset;
         return asset;
     }

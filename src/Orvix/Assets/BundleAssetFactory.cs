@@ -18,15 +18,16 @@ internal static class BundleAssetFactory
         AssetKind.Text or AssetKind.Bytes => typeof(TextAsset),
         AssetKind.Texture => typeof(Texture2D),
         AssetKind.Layout => typeof(LayoutAsset),
-        AssetKind.Font => typeof(FontData),
+        AssetKind.Font => typeof(Font),
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown asset kind."),
     };
 
     /// <summary>
-    /// What to make for a request of <paramref name="requested"/>: the kind's own type when it fits, else a text
-    /// asset of the raw payload when that fits (any entry can be read as bytes), else nothing.
+    /// What to make for a request of <paramref name="requested"/>: the kind's own type when it fits, a sprite of
+    /// the whole texture when a texture is asked for as a sprite, else a text asset of the raw payload when that
+    /// fits (any entry can be read as bytes), else nothing.
     /// </summary>
     public static Type? Resolve(AssetKind kind, Type requested)
     {
@@ -34,6 +35,11 @@ internal static class BundleAssetFactory
         if (requested.IsAssignableFrom(natural))
         {
             return natural;
+        }
+
+        if (kind == AssetKind.Texture && requested.IsAssignableFrom(typeof(Sprite)))
+        {
+            return typeof(Sprite);
         }
 
         return requested.IsAssignableFrom(typeof(TextAsset)) ? typeof(TextAsset) : null;
@@ -47,12 +53,12 @@ internal static class BundleAssetFactory
             return new TextPayload(payload);
         }
 
-        if (produced == typeof(FontData))
+        if (produced == typeof(Font))
         {
             return OwnArray(payload);
         }
 
-        if (produced == typeof(Texture2D))
+        if (produced == typeof(Texture2D) || produced == typeof(Sprite))
         {
             RejectHugeImage(payload);
             return ImageCodec.TryDecode(payload.Span, out int width, out int height, out byte[] rgba, out string? error)
@@ -78,6 +84,7 @@ internal static class BundleAssetFactory
         return BundleDependencyGraph.FromJson(payload.Span);
     }
 
+    /// <summary>Makes the object of a prepared payload; a font whose tables cannot be read throws <see cref="InvalidDataException"/>.</summary>
     public static EngineObject Create(string objectName, object prepared) => prepared switch
     {
         DecodedImage image => MakeTexture(objectName, image),
@@ -85,12 +92,9 @@ internal static class BundleAssetFactory
         string json => new LayoutAsset(json, objectName),
         BundleDependencyGraph graph => new AssetBundleManifest(graph),
         TextPayload text => new TextAsset(text.Bytes, objectName),
+        byte[] font => new Font(font, objectName),
         _ => throw new ArgumentException("Nothing to create.", nameof(prepared)),
     };
-
-    /// <summary>Like <see cref="Create"/>, but font bytes become font data rather than a text asset.</summary>
-    public static EngineObject Create(string objectName, Type produced, object prepared) =>
-        produced == typeof(FontData) ? new FontData((byte[])prepared, objectName) : Create(objectName, prepared);
 
     /// <summary>A decompressed payload already is its own array; a stored one is copied out of the bundle's bytes.</summary>
     private static byte[] OwnArray(ReadOnlyMemory<byte> payload) =>

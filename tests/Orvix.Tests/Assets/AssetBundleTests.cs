@@ -32,7 +32,9 @@ public sealed class AssetBundleTests : EngineTestBase
         Assert.Equal(new Color32(200, 100, 50, 255), (Color32)logo.GetPixel(1, 1));
         Assert.Equal((8, 8), (bundle.LoadAsset<Texture2D>("back.jpg")!.width, bundle.LoadAsset<Texture2D>("back.jpg")!.height));
         Assert.Equal("""{"name":"LoginPanel"}""", bundle.LoadAsset<LayoutAsset>("LoginPanel")!.json);
-        Assert.Equal(BundleTestData.Ttf, bundle.LoadAsset<FontData>("ui.ttf")!.bytes);
+        Font font = bundle.LoadAsset<Font>("ui.otf")!;
+        Assert.Equal("ui", font.name);
+        Assert.True(font.HasCharacter('欢'));
         AudioClip wav = bundle.LoadAsset<AudioClip>("click.wav")!;
         Assert.Equal((100, 2, 22050), (wav.samples, wav.channels, wav.frequency));
         Assert.Equal(BundleTestData.Tone(100, 2), wav.GetSamples().ToArray(), (a, b) => Math.Abs(a - b) < 1e-4f);
@@ -71,14 +73,35 @@ public sealed class AssetBundleTests : EngineTestBase
         TextAsset raw = bundle.LoadAsset<TextAsset>("logo")!;
         Assert.Equal(BundleTestData.Png(), raw.bytes);
         Assert.Equal(2, bundle.LoadAllAssets<Texture2D>().Length);
+        Assert.Equal(2, bundle.LoadAllAssets<Sprite>().Length);
+        Assert.Equal(2, bundle.LoadAllAssets<TextAsset>().Length);
         Assert.Equal(9, bundle.LoadAllAssets<EngineObject>().Length);
+    }
+
+    [Fact]
+    public void Textures_load_as_sprites_of_the_whole_texture_sharing_it()
+    {
+        AssetBundle bundle = Load();
+
+        Sprite sprite = bundle.LoadAsset<Sprite>("logo")!;
+
+        Assert.Same(bundle.LoadAsset<Texture2D>("logo"), sprite.texture);
+        Assert.Equal(new Rect(0, 0, 3, 2), sprite.rect);
+        Assert.Same(sprite, bundle.LoadAsset<Sprite>("logo.png"));
+        Texture2D back = bundle.LoadAsset<Texture2D>("back")!;
+        Assert.Same(back, bundle.LoadAsset<Sprite>("back")!.texture);
+        Assert.Null(bundle.LoadAsset<Sprite>("click"));
     }
 
     [Fact]
     public void Unload_with_true_destroys_every_loaded_object()
     {
         AssetBundle bundle = Load();
-        EngineObject[] objects = [bundle.LoadAsset("logo")!, bundle.LoadAsset("click")!, bundle.LoadAsset<TextAsset>("logo")!];
+        EngineObject[] objects =
+        [
+            bundle.LoadAsset<Sprite>("logo")!, bundle.LoadAsset("logo")!, bundle.LoadAsset("click")!,
+            bundle.LoadAsset<TextAsset>("logo")!, bundle.LoadAsset("ui")!, bundle.LoadAsset("LoginPanel")!,
+        ];
 
         bundle.Unload(true);
 
@@ -176,6 +199,27 @@ public sealed class AssetBundleTests : EngineTestBase
 
         Assert.Same(bundle.LoadAsset<Texture2D>("logo"), texture.asset);
         Assert.Null(missing.asset);
+    }
+
+    [Fact]
+    public void An_async_sprite_load_makes_the_texture_too()
+    {
+        AssetBundle bundle = Load();
+        AssetBundleRequest request = bundle.LoadAssetAsync<Sprite>("back");
+
+        StepUntil(request);
+
+        Assert.Same(bundle.LoadAsset<Texture2D>("back"), Assert.IsType<Sprite>(request.asset).texture);
+    }
+
+    [Fact]
+    public void A_font_that_cannot_be_read_is_an_error()
+    {
+        byte[] broken = new BundleFileWriter().Add("bad.ttf", AssetKind.Font, [0, 1, 0, 0, 9, 9, 9, 9]).ToArray();
+        AssetBundle bundle = AssetBundle.LoadFromMemory(broken, "badfont.orvix3d")!;
+
+        Assert.Null(bundle.LoadAsset<Font>("bad"));
+        Assert.Contains(Errors, e => e.StartsWith("AssetBundle 'badfont.orvix3d': the asset 'bad.ttf' could not be loaded", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -6,7 +6,6 @@ namespace Orvix.Tests.Assets;
 /// <summary>Real content for every asset kind, made here so the tests need no files.</summary>
 internal static class BundleTestData
 {
-    public static readonly byte[] Ttf = [0x00, 0x01, 0x00, 0x00, 0x00, 0x0A, 0x00, 0x80];
 
     public static byte[] Png(int width = 3, int height = 2)
     {
@@ -30,6 +29,9 @@ internal static class BundleTestData
 
     public static byte[] Wav() => WavCodec.Encode(Tone(100, 2), 2, 22050);
 
+    /// <summary>The sample game's CJK font subset.</summary>
+    public static byte[] Font() => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "game", "fonts", Orvix.Assets.Font.DefaultFontFileName));
+
     /// <summary>A short mono Ogg Vorbis file of the sample game.</summary>
     public static byte[] Ogg() => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "game", "sounds", "chime.ogg"));
 
@@ -51,7 +53,7 @@ internal static class BundleTestData
         .Add("logo.png", AssetKind.Texture, Png())
         .Add("back.jpg", AssetKind.Texture, Jpeg(), BundleCompression.Deflate)
         .Add("LoginPanel", AssetKind.Layout, [.. Encoding.UTF8.Preamble, .. """{"name":"LoginPanel"}"""u8])
-        .Add("ui.ttf", AssetKind.Font, Ttf)
+        .Add("ui.otf", AssetKind.Font, Font())
         .Add("click.wav", AssetKind.Audio, Wav())
         .Add("chime.ogg", AssetKind.Audio, Ogg())
         .Add(BundleNames.ManifestAsset, AssetKind.Manifest,

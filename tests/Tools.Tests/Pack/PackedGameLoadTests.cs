@@ -41,7 +41,7 @@ public sealed class PackedGameLoadTests : IDisposable
         AssetBundle manifestBundle = AssetBundle.LoadFromFile(Path.Combine(temp.Output, "Android.orvix3d"))!;
         AssetBundleManifest manifest = manifestBundle.LoadAsset<AssetBundleManifest>(BundleNames.ManifestAsset)!;
         Assert.Equal(["common.orvix3d"], manifest.GetAllDependencies("login_res.orvix3d"));
-        var kinds = new HashSet<Type>();
+        var kinds = new HashSet<Type> { manifest.GetType() };
         foreach (string name in manifest.GetAllAssetBundles())
         {
             AssetBundle bundle = AssetBundle.LoadFromFile(Path.Combine(temp.Output, name))!;
@@ -52,7 +52,8 @@ public sealed class PackedGameLoadTests : IDisposable
             }
         }
 
-        Assert.Superset(new HashSet<Type> { typeof(Texture2D), typeof(AudioClip), typeof(LayoutAsset), typeof(TextAsset) }, kinds);
+        Type[] every = [typeof(Texture2D), typeof(AudioClip), typeof(LayoutAsset), typeof(TextAsset), typeof(Font), typeof(AssetBundleManifest)];
+        Assert.True(kinds.SetEquals(every), string.Join(", ", kinds.Select(k => k.Name)));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
