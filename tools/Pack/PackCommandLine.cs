@@ -11,6 +11,10 @@ public static class PackCommandLine
           --game DIR        the game's source tree holding bundles.json (default: game/ of the repository)
           --out DIR         where the bundles are written (default: the client's build output, Packaged/StreamingAssets)
           --platform NAME   names the manifest bundle, NAME.orvix3d (default: Android)
+          --server-tree DIR the update server's tree: remote configuration "version" and Packs/Upgrade/NAME/*.zip,
+                            built from release.json and patches/<version>/ (default: out/server of the repository)
+          --packaged DIR    where the packaged "version" file goes (default: the parent of --out)
+          --res-url URL     the resource server URL in the remote configuration (default: release.json's)
           --force           rebuild every bundle even when its inputs are unchanged
           --quiet           print errors only
           -h, --help        show this text
@@ -26,6 +30,9 @@ public static class PackCommandLine
         string? game = null;
         string? output = null;
         string platform = PackOptions.DefaultPlatform;
+        string? serverTree = null;
+        string? packaged = null;
+        string? resUrl = null;
         bool force = false;
         bool quiet = false;
         for (int i = 0; i < args.Count; i++)
@@ -41,7 +48,7 @@ public static class PackCommandLine
                 case "--quiet":
                     quiet = true;
                     break;
-                case "--game" or "--out" or "--platform":
+                case "--game" or "--out" or "--platform" or "--server-tree" or "--packaged" or "--res-url":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
                     {
                         error = $"{args[i]} needs a value.";
@@ -56,6 +63,18 @@ public static class PackCommandLine
                     else if (args[i - 1] == "--out")
                     {
                         output = value;
+                    }
+                    else if (args[i - 1] == "--server-tree")
+                    {
+                        serverTree = value;
+                    }
+                    else if (args[i - 1] == "--packaged")
+                    {
+                        packaged = value;
+                    }
+                    else if (args[i - 1] == "--res-url")
+                    {
+                        resUrl = value;
                     }
                     else
                     {
@@ -87,6 +106,11 @@ public static class PackCommandLine
             Platform = platform,
             Force = force,
             Quiet = quiet,
+            ServerTreeDirectory = serverTree is not null
+                ? Path.GetFullPath(serverTree, workingDirectory)
+                : repository is null ? null : Path.Combine(repository, "out", "server"),
+            PackagedDirectory = packaged is null ? null : Path.GetFullPath(packaged, workingDirectory),
+            ResUrl = resUrl,
         };
     }
 

@@ -95,7 +95,7 @@ public class FileDownloadParallel
         workingDownloader[url] = client;
     }
 
-    private void OnClientProgress(object sender, DownloadProgressChangedEventArgsEx e)
+    internal void OnClientProgress(object sender, DownloadProgressChangedEventArgsEx e)
     {
         var url = ((WebClientEx)sender).mUrl;
         if (!filesDownloading.TryGetValue(url, out var item))

@@ -10,8 +10,14 @@ public partial class WebClientEx
     public const string EarlyClosureMessage = "Request for early closure";
     private const int ChunkBytes = 1024;
     private const int FileBufferBytes = 64 * 1024;
+    private const int SocketReadBytes = 64 * 1024;
+
+    // Re-arming the read time-out costs a timer update; doing it at most this often keeps it off the per-chunk path.
+    private const long TimeOutRearmMs = 50;
+    private long lastRearm;
 
     private long received;
+    private int progressQueued;
 
     // Runs on a worker taken under the queue's cap; the worker is held for the whole transfer so the cap really
     // bounds how many transfers run at once.
@@ -109,15 +115,18 @@ public partial class WebClientEx
             return;
         }
 
-        var buffer = new byte[ChunkBytes];
+        // The body is handled in 1 KB chunks but read from the connection in large blocks: a small read per system
+        // call would cap a loopback or LAN transfer well below what the link carries. A chunk is only ever a part
+        // of a block already received, so a failing read never takes bytes with it that had arrived.
+        var block = new Block(new byte[SocketReadBytes]);
         var file = s.mFileStream!;
-        var read = await ReadChunkAsync(s, buffer, timeout).ConfigureAwait(false);
+        var read = await ReadChunkAsync(s, block, timeout).ConfigureAwait(false);
         while (read > 0 && s.mIsRangeDownload)
         {
             lock (file)
             {
-                MainThreadQueue.Post(() => ReportProgress(s, expected));
-                file.Write(buffer, 0, read);
+                QueueProgress(s, expected);
+                file.Write(block.Bytes, block.Position - read, read);
                 var now = Interlocked.Add(ref received, read);
                 if (expected > 0 && now >= expected)
                 {
@@ -126,18 +135,57 @@ public partial class WebClientEx
                 }
             }
 
-            read = await ReadChunkAsync(s, buffer, timeout).ConfigureAwait(false);
+            read = await ReadChunkAsync(s, block, timeout).ConfigureAwait(false);
         }
 
         var cleanEnd = read == 0 && s.mIsRangeDownload;
         End(s, cleanEnd && expected < 0 ? null : new IOException(EarlyClosureMessage), complete: cleanEnd && expected < 0);
     }
 
-    private async Task<int> ReadChunkAsync(DownloadFileRangeState s, byte[] buffer, CancellationTokenSource timeout)
+    /// <summary>The next chunk of at most 1 KB, taken from the current block; ends at <see cref="Block.Position"/>.</summary>
+    private async Task<int> ReadChunkAsync(DownloadFileRangeState s, Block block, CancellationTokenSource timeout)
     {
-        // Every read gets the full time-out again: a slow but live transfer goes on, a silent one ends.
-        timeout.CancelAfter(mTimeOut);
-        return await s.mStream!.ReadAsync(buffer, timeout.Token).ConfigureAwait(false);
+        if (block.Position == block.Length)
+        {
+            // Every read gets the time-out again (within a few milliseconds): a slow but live transfer goes on, a
+            // silent one ends.
+            var now = Environment.TickCount64;
+            if (now - lastRearm >= TimeOutRearmMs)
+            {
+                timeout.CancelAfter(mTimeOut);
+                lastRearm = now;
+            }
+
+            block.Length = await s.mStream!.ReadAsync(block.Bytes, timeout.Token).ConfigureAwait(false);
+            block.Position = 0;
+        }
+
+        var chunk = Math.Min(ChunkBytes, block.Length - block.Position);
+        block.Position += chunk;
+        return chunk;
+    }
+
+    private sealed class Block(byte[] bytes)
+    {
+        public readonly byte[] Bytes = bytes;
+        public int Position;
+        public int Length;
+    }
+
+    /// <summary>
+    /// A report reads the count current when it runs, so while one is still waiting for the main thread a newer chunk
+    /// adds nothing to it: at most one report is queued at a time, however fast the chunks come.
+    /// </summary>
+    private void QueueProgress(DownloadFileRangeState s, long expected)
+    {
+        if (Interlocked.Exchange(ref progressQueued, 1) == 0)
+        {
+            MainThreadQueue.Post(() =>
+            {
+                Volatile.Write(ref progressQueued, 0);
+                ReportProgress(s, expected);
+            });
+        }
     }
 
     private void ReportProgress(DownloadFileRangeState s, long expected)

@@ -95,24 +95,23 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
     [Fact]
     public void Progress_for_a_cancelled_url_is_logged_and_ignored()
     {
-        // The server paces in bursts, so several reports of one burst wait in the same frame's queue; the first one
-        // stops the batch and the rest arrive for a url that is no longer in flight.
         Server.Faults.Set("/Packs/", new FaultRule { ThrottleBytesPerSecond = 200_000 });
         var item = Item("1.0.0_1.0.1.zip", Pack.Length);
-        var reports = 0;
+        var reports = new List<long>();
         var failures = new List<string>();
-        FileDownloadParallel? batch = null;
-        batch = new FileDownloadParallel([item], null, (_, error) => failures.Add(error), (_, _, _) =>
-        {
-            reports++;
-            batch!.StopAllDownloader();
-        });
+        var batch = new FileDownloadParallel([item], null, (_, error) => failures.Add(error), (done, _, _) => reports.Add(done));
         batch.StartDownload(1);
-        StepUntil(() => failures.Count > 0);
-        Step(3);
+        StepUntil(() => reports.Count > 0);
+        batch.StopAllDownloader();
 
-        Assert.Equal(1, reports);
+        // A report the stopped client had queued before it saw the cancellation arrives after the stop.
+        using var stopped = new WebClientEx(5) { mUrl = item.url };
+        batch.OnClientProgress(stopped, new DownloadProgressChangedEventArgsEx(123_456, Pack.Length, 0.4f, null));
+        StepUntil(() => failures.Count > 0);
+
         Assert.Contains($"Don't contain url[{item.url}] in downloading list.", Errors);
+        Assert.DoesNotContain(123_456L, reports);
+        Assert.NotEqual(123_456, item.downloaded);
         Assert.Equal(["Request for early closure"], failures);
     }
 

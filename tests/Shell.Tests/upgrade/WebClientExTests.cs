@@ -57,7 +57,9 @@ public sealed class WebClientExTests : DownloadTestBase
         Server.Faults.Set("/Packs/", new FaultRule { DropAfterBytes = 120_000, Times = 1 });
         var (first, _) = Download(PackUrl("orvix"), Target);
         Assert.NotNull(first.Error);
-        Assert.Equal(Pack[..120_000], File.ReadAllBytes(Target + ".temp"));
+        var kept = File.ReadAllBytes(Target + ".temp");
+        Assert.Equal(120_000, kept.Length);
+        Assert.Equal(Pack[..120_000], kept);
         Assert.False(File.Exists(Target));
 
         var (second, _) = Download(PackUrl("orvix"), Target);

@@ -19,4 +19,13 @@ public sealed record PackOptions
 
     /// <summary>Print only errors.</summary>
     public bool Quiet { get; init; }
+
+    /// <summary>Where the update server's tree goes (remote configuration, update packs); none when null.</summary>
+    public string? ServerTreeDirectory { get; init; }
+
+    /// <summary>Where the packaged "version" file goes; the parent of <see cref="OutputDirectory"/> when null.</summary>
+    public string? PackagedDirectory { get; init; }
+
+    /// <summary>The resource server URL written into the remote configuration, instead of release.json's.</summary>
+    public string? ResUrl { get; init; }
 }

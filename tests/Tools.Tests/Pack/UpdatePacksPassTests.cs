@@ -1,0 +1,131 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using Orvix.Pack;
+using Runtime;
+
+namespace Tools.Tests.Pack;
+
+public sealed class UpdatePacksPassTests
+{
+    private const string Release = """
+        {
+          // comments are allowed, as in bundles.json
+          "appVer": "1.0.0", "resVer": "1.0.0", "lowestResVer": "1.0.0", "sentientResVer": "1.0.1",
+          "res_url": "http://127.0.0.1:8080", "res_url_backup": "http://localhost:8080",
+          "apps": { "0": { "store_url": "https://store.invalid/app", "builds": { "3": { "status": "internal", "is_open_upgrade": true } } } },
+          "servers": { "internal": { "login_hosts": ["h:1"] } },
+          "langs": { "list": ["en"] },
+          "content": { "en": { "updateText": "new" } }
+        }
+        """;
+
+    private static (int Code, string Errors) Pack(TempGame game, params string[] extra)
+    {
+        var errors = new StringWriter();
+        string[] args = ["--game", game.Game, "--out", game.Output, "--server-tree", Path.Combine(game.Root, "server"),
+            "--packaged", Path.Combine(game.Root, "packaged"), "--quiet", .. extra];
+        return (PackProgram.Run(args, TextWriter.Null, errors, game.Root), errors.ToString());
+    }
+
+    private static TempGame ReleaseGame()
+    {
+        var game = TempGame.TwoBundles();
+        game.Write("release.json", Release);
+        game.Write("patches/1.0.1/text/hello.txt", "你好 1.0.1");
+        game.Write("patches/1.0.2/layouts/main.json", """{"name":"Main2"}""");
+        return game;
+    }
+
+    private static string PackFile(TempGame game, string name) => Path.Combine(game.Root, "server", "Packs/Upgrade/Android", name);
+
+    [Fact]
+    public void Every_step_to_every_later_version_gets_a_pack_of_the_changed_bundles()
+    {
+        using var game = ReleaseGame();
+        Assert.Equal((0, ""), Pack(game));
+
+        using (var zip = ZipFile.OpenRead(PackFile(game, "1.0.0_1.0.1.zip")))
+        {
+            Assert.Equal(["login_res.orvix3d", "version.json"], zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
+            using var reader = new StreamReader(zip.GetEntry("version.json")!.Open());
+            var inside = VersionFile.Parse(reader.ReadToEnd());
+            Assert.Equal("1.0.1", inside.resVer);
+            Assert.Equal(["Android.orvix3d", "common.orvix3d", "login_res.orvix3d"], inside.assets.Select(a => a.name));
+        }
+
+        Assert.True(File.Exists(PackFile(game, "1.0.0_1.0.2.zip")));
+        Assert.True(File.Exists(PackFile(game, "1.0.1_1.0.2.zip")));
+        var packaged = VersionFile.Parse(File.ReadAllText(Path.Combine(game.Root, "packaged", "version.json")));
+        Assert.Equal("1.0.0", packaged.resVer);
+        Assert.Equal(Crc.Crc32FromFile(Path.Combine(game.Output, "login_res.orvix3d")), packaged.assets.Single(a => a.name == "login_res.orvix3d").crc);
+    }
+
+    [Fact]
+    public void The_remote_configuration_carries_servers_builds_and_the_latest_version_with_its_packs()
+    {
+        using var game = ReleaseGame();
+        Pack(game, "--res-url", "http://10.0.0.5:9000");
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(game.Root, "server", "version")))!;
+
+        Assert.Equal("internal", (string)config["apps"]!["0"]!["3"]!["status"]!);
+        Assert.Equal("https://store.invalid/app", (string)config["apps"]!["0"]!["store_url"]!);
+        Assert.Equal("http://10.0.0.5:9000", (string)config["servers"]!["internal"]!["res_url"]!);
+        Assert.Equal("http://localhost:8080", (string)config["servers"]!["internal"]!["res_url_backup"]!);
+        Assert.Equal("new", (string)config["content"]!["en"]!["updateText"]!);
+        Assert.NotNull(config["langs"]!["android"]);
+
+        var remote = VersionFile.FromJson(config["version"]!["android"]!.AsObject());
+        Assert.Equal("1.0.2", remote.resVer);
+        foreach (var name in new[] { "1.0.0_1.0.2.zip", "1.0.1_1.0.2.zip" })
+        {
+            var entry = remote.assets.Single(a => a.name == name);
+            Assert.Equal(Crc.Crc32FromFile(PackFile(game, name)), entry.crc);
+            Assert.Equal(new FileInfo(PackFile(game, name)).Length, entry.size);
+        }
+
+        Assert.DoesNotContain(remote.assets, a => a.name == "1.0.0_1.0.1.zip");
+    }
+
+    [Fact]
+    public void The_same_sources_give_the_same_packs_and_stale_packs_go()
+    {
+        using var game = ReleaseGame();
+        Pack(game);
+        var first = File.ReadAllBytes(PackFile(game, "1.0.0_1.0.2.zip"));
+        File.WriteAllBytes(PackFile(game, "0.9.0_1.0.0.zip"), [1]);
+        Pack(game);
+        Assert.Equal(first, File.ReadAllBytes(PackFile(game, "1.0.0_1.0.2.zip")));
+        Assert.False(File.Exists(PackFile(game, "0.9.0_1.0.0.zip")));
+    }
+
+    [Theory]
+    [InlineData("patches/1.x/a.txt", "a patch folder must be named by its version")]
+    [InlineData("patches/0.9.0/a.txt", "must be above the packaged 1.0.0")]
+    public void Bad_patch_folders_stop_the_build(string file, string expected)
+    {
+        using var game = ReleaseGame();
+        game.Write(file, "x");
+        var (code, errors) = Pack(game);
+        Assert.Equal(1, code);
+        Assert.Contains(expected, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_sample_game_offers_1_0_1_with_the_changed_welcome_text()
+    {
+        var repository = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
+        {
+            repository = Path.GetDirectoryName(repository)!;
+        }
+
+        using var game = new TempGame();
+        var errors = new StringWriter();
+        var code = PackProgram.Run(["--game", Path.Combine(repository, "game"), "--out", game.Output, "--server-tree",
+            Path.Combine(game.Root, "server"), "--packaged", Path.Combine(game.Root, "packaged"), "--quiet"], TextWriter.Null, errors, game.Root);
+        Assert.Equal(0, code);
+        using var zip = ZipFile.OpenRead(PackFile(game, "1.0.0_1.0.1.zip"));
+        Assert.Contains(zip.Entries, e => e.FullName == "login_res.orvix3d");
+        Assert.DoesNotContain(zip.Entries, e => e.FullName == "common.orvix3d");
+    }
+}
