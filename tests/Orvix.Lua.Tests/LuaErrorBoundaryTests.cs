@@ -90,6 +90,17 @@ public sealed class LuaErrorBoundaryTests
     }
 
     [Fact]
+    public void Unbounded_recursion_through_managed_frames_ends_in_a_Lua_error()
+    {
+        using var env = new LuaEnv();
+        env.SetGlobal("c", new Counter());
+        object?[] r = env.DoString("local function r() c:RunCallback(r) end local ok, e = pcall(r) return ok, e");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("stack overflow", (string)r[1]!, StringComparison.Ordinal);
+        Assert.Equal(7L, env.DoString("return c:Add(7)")[0]);
+    }
+
+    [Fact]
     public void Yielding_across_a_managed_frame_is_a_plain_Lua_error()
     {
         using var env = new LuaEnv();
