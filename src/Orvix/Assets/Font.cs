@@ -105,7 +105,8 @@ public sealed class Font : EngineObject, ITextMetrics
     internal Texture2D GetPageTexture(int page)
     {
         var p = atlas.Pages[page];
-        if (p.Texture is null || p.Texture.IsDestroyed)
+        // The default font outlives engines (tests make one per case), so a page follows the current renderer.
+        if (p.Texture is null || p.Texture.IsDestroyed || !ReferenceEquals(p.Texture.Renderer, Engine.Current.Renderer))
         {
             p.Texture = new Texture2D(p.Size, p.Size, TextureFormat.Alpha8) { name = $"{name} atlas {page}" };
             p.UploadedVersion = -1;

@@ -64,6 +64,7 @@ public static partial class DefaultControls
         var check = CreateImage("Checkmark", box.transform, new Vector2(size.Y * 0.6f, size.Y * 0.6f), new Color(0.2f, 0.5f, 0.9f));
         check.raycastTarget = false;
         var label = CreateText("Label", root, caption, 24, TextAnchor.MiddleLeft);
+        label.raycastTarget = true; // the caption is part of what can be clicked
         label.rectTransform.SetPlacement(Vector2.Zero, Vector2.One, new Vector2((size.Y + 10f) * 0.5f, 0f), new Vector2(-(size.Y + 10f), 0f), new Vector2(0.5f, 0.5f));
         toggle.targetGraphic = box;
         toggle.graphic = check;
