@@ -106,8 +106,9 @@ public sealed class ClientHost : IDisposable
 
     public void Dispose()
     {
-        window?.Dispose();
+        // The engine first: destroying its objects frees their textures while the window's GL context still exists.
         engine.Dispose();
+        window?.Dispose();
     }
 
     private int Run()

@@ -121,7 +121,11 @@ public sealed class RaylibWindow : IScreenHost, IDisposable
         ApplyPendingTurn();
         var elapsed = clock.Elapsed.TotalSeconds;
         clock.Restart();
-        target.Step(Math.Min(elapsed, MaxFrameSeconds));
+        // A phone sends a backgrounded game no frames; a minimised window is the desktop's background.
+        if (!minimised || Application.runInBackground)
+        {
+            target.Step(Math.Min(elapsed, MaxFrameSeconds));
+        }
 
         var box = Letterbox;
         Renderer.Present(box);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -105,19 +106,45 @@ public sealed partial class WebRequest
         return message;
     }
 
+    /// <summary>
+    /// Reads the body straight into an array of the announced length when there is one; otherwise collects it in
+    /// pooled chunks. The byte count is updated as data arrives, so progress can be read while it downloads.
+    /// </summary>
     private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var collected = new MemoryStream(length is > 0 and < 64 * 1024 * 1024 ? (int)length.Value : 0);
-        var buffer = new byte[64 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        if (length is { } announced && announced >= 0 && announced <= Array.MaxLength)
         {
-            collected.Write(buffer, 0, read);
-            Interlocked.Add(ref downloadedBytes, read);
+            var exact = new byte[announced];
+            var filled = 0;
+            int read;
+            while (filled < exact.Length && (read = await stream.ReadAsync(exact.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+            {
+                filled += read;
+                Interlocked.Add(ref downloadedBytes, read);
+            }
+
+            // A longer body than announced is the server's fault; the length check after this reports a short one.
+            return filled == exact.Length ? exact : exact[..filled];
         }
 
-        return collected.ToArray();
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var collected = new MemoryStream();
+            int read;
+            while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                collected.Write(buffer, 0, read);
+                Interlocked.Add(ref downloadedBytes, read);
+            }
+
+            return collected.ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)

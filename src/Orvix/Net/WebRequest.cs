@@ -162,7 +162,8 @@ public sealed partial class WebRequest : IWaitable, IDisposable
             return this;
         }
 
-        _ = Task.Run(RunAsync);
+        // Runs on the caller until the first wait for the network, then on pool threads; nothing here blocks.
+        _ = RunAsync();
         return this;
     }
 
