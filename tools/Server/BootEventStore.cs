@@ -28,7 +28,7 @@ public sealed class BootEventStore
         {
             ["eventName"] = eventName,
             ["elapseTime"] = elapseTime,
-            ["receivedAt"] = receivedAt.ToUniversalTime().ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            ["receivedAt"] = receivedAt.UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
         }.ToJsonString();
         lock (gate)
         {

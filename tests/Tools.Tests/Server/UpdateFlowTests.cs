@@ -1,0 +1,98 @@
+using System.Collections;
+using Orvix;
+using Orvix.Pack;
+using Orvix.Server;
+using Orvix.Threading;
+using Runtime;
+
+namespace Tools.Tests.Server;
+
+/// <summary>
+/// What the packer writes, the server serves and the shell reads agree: the remote configuration's version record
+/// names a pack whose download passes the shell's CRC check and whose "version.json" is the offered version.
+/// </summary>
+[Collection(UpdateFlowCollection.Name)]
+public sealed class UpdateFlowTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("orvix-update-flow-").FullName;
+    private readonly Engine engine;
+
+    public UpdateFlowTests()
+    {
+        Log.SetSinks(new CaptureLogSink());
+        engine = Engine.Reset(new EngineOptions
+        {
+            PersistentDataPath = Path.Combine(root, "persistent"),
+            DataPath = Path.Combine(root, "packaged"),
+        });
+    }
+
+    [Fact]
+    public async Task The_sample_release_updates_1_0_0_to_1_0_1_over_the_server()
+    {
+        var repository = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
+        {
+            repository = Path.GetDirectoryName(repository)!;
+        }
+
+        var tree = Path.Combine(root, "server");
+        Assert.Equal(0, PackProgram.Run(["--game", Path.Combine(repository, "game"), "--out", Path.Combine(root, "packaged", "StreamingAssets"),
+            "--server-tree", tree, "--quiet"], TextWriter.Null, TextWriter.Null, root));
+        await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree }, null, TestContext.Current.CancellationToken);
+        using var http = new HttpClient();
+        var configuration = System.Text.Json.Nodes.JsonNode.Parse(
+            await http.GetStringAsync(server.BaseUrl + "/version", TestContext.Current.CancellationToken))!;
+
+        Run(VersionManager.LoadLocalVersionInfo());
+        Assert.Equal("1.0.0", VersionManager.GetResVersion());
+        VersionManager.ResetData();
+        VersionManager.SetRemoteVersionInfoJsonStr(configuration["version"]!["android"]!.ToJsonString());
+        Run(VersionManager.CheckVersion());
+        Assert.True(VersionManager.HasNewResVersion);
+        Assert.False(VersionManager.IsTooLow());
+        var pack = VersionManager.GetUpgradePackInfo()!;
+        Assert.Equal("1.0.0_1.0.1.zip", pack.name);
+
+        var target = Path.Combine(root, "persistent", "Temp", pack.name);
+        string? failure = null;
+        var done = false;
+        new FileDownloadParallel(
+            [new DownloadItem { name = pack.name, url = $"{server.BaseUrl}/Packs/Upgrade/Android/{pack.name}", savePath = target, size = pack.size }],
+            _ => done = true, (_, error) => failure = error, null).StartDownload(4);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done && failure is null && DateTime.UtcNow < deadline)
+        {
+            engine.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+
+        Assert.Null(failure);
+        Assert.True(done);
+        Assert.Equal(pack.crc, Crc.Crc32FromFile(target));
+        Assert.Equal(pack.size, new FileInfo(target).Length);
+        using var zip = System.IO.Compression.ZipFile.OpenRead(target);
+        using var reader = new StreamReader(zip.GetEntry("version.json")!.Open());
+        Assert.Equal("1.0.1", VersionFile.Parse(await reader.ReadToEndAsync(TestContext.Current.CancellationToken)).resVer);
+    }
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        MainThreadQueue.WorkerCap = MainThreadQueue.DefaultWorkerCap;
+        Log.SetSinks(new ConsoleLogSink());
+        Directory.Delete(root, recursive: true);
+    }
+
+    private void Run(IEnumerator task)
+    {
+        var frameTask = engine.StartTask(task);
+        for (var i = 0; i < 100 && !frameTask.IsDone; i++)
+        {
+            engine.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(frameTask.IsDone);
+    }
+}
