@@ -1,0 +1,197 @@
+using System.Globalization;
+using Orvix.Lua.Cjson;
+
+namespace Orvix.Lua.Protobuf;
+
+internal sealed unsafe partial class PbDecoder
+{
+    // Pushes one scalar (or enum) of field f read from r.
+    private void Value(PbField f, PbType? target, ref WireReader r, int depth)
+    {
+        int at = r.Offset;
+        switch (PbField.WireType(f.Kind))
+        {
+            case 0:
+                if (!r.TryVarint(out ulong v))
+                {
+                    throw Invalid("varint", at);
+                }
+                PushVarint(f, target, v);
+                return;
+            case 5:
+                if (!r.TryFixed32(out uint u32))
+                {
+                    throw Invalid("fixed32", at);
+                }
+                switch (f.Kind)
+                {
+                    case PbKind.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(u32)); break;
+                    case PbKind.SFixed32: LuaApi.lua_pushinteger(L, (int)u32); break;
+                    default: LuaApi.lua_pushinteger(L, u32); break;
+                }
+                return;
+            case 1:
+                if (!r.TryFixed64(out ulong u64))
+                {
+                    throw Invalid("fixed64", at);
+                }
+                switch (f.Kind)
+                {
+                    case PbKind.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(u64)); break;
+                    case PbKind.SFixed64: PbValues.Push64(L, (long)u64, false, options.Int64); break;
+                    default: PbValues.Push64(L, (long)u64, true, options.Int64); break;
+                }
+                return;
+            default:
+                if (f.Kind == PbKind.Message)
+                {
+                    LuaApi.lua_createtable(L, 0, 0);
+                    ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
+                    PbType t = RequireType(f, target);
+                    Message(t, sub, o, depth + 1);
+                    ApplyHook(t.Name);
+                    return;
+                }
+                LuaApi.PushBytes(L, Delimited(ref r, out _));
+                return;
+        }
+    }
+
+    private static LuaScriptError Invalid(string what, int at) =>
+        new("invalid " + what + " value at offset " + at.ToString(CultureInfo.InvariantCulture));
+
+    private void PushVarint(PbField f, PbType? target, ulong v)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.Int32: LuaApi.lua_pushinteger(L, (int)v); break;
+            case PbKind.UInt32: LuaApi.lua_pushinteger(L, (uint)v); break;
+            case PbKind.SInt32: LuaApi.lua_pushinteger(L, (int)((uint)v >> 1) ^ -(int)((uint)v & 1)); break;
+            case PbKind.Int64: PbValues.Push64(L, (long)v, false, options.Int64); break;
+            case PbKind.UInt64: PbValues.Push64(L, (long)v, true, options.Int64); break;
+            case PbKind.SInt64: PbValues.Push64(L, (long)(v >> 1) ^ -(long)(v & 1), false, options.Int64); break;
+            case PbKind.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); break;
+            case PbKind.Enum:
+                int n = (int)v;
+                if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(n, out PbField? name))
+                {
+                    LuaApi.PushBytes(L, name.Utf8);
+                }
+                else
+                {
+                    LuaApi.lua_pushinteger(L, n);
+                }
+                if (target != null)
+                {
+                    ApplyHook(target.Name);
+                }
+                break;
+            default: LuaApi.lua_pushinteger(L, (long)v); break;
+        }
+    }
+
+    /// <summary>The zero value of a field (proto3's implicit default), as decoding would present it.</summary>
+    internal void PushZero(PbField f, PbType? target)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.Double or PbKind.Float: LuaApi.lua_pushnumber(L, 0); break;
+            case PbKind.Bool: LuaApi.lua_pushboolean(L, 0); break;
+            case PbKind.String or PbKind.Bytes: LuaApi.PushBytes(L, default); break;
+            case PbKind.Enum:
+                if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(0, out PbField? zero))
+                {
+                    LuaApi.PushBytes(L, zero.Utf8);
+                }
+                else
+                {
+                    LuaApi.lua_pushinteger(L, 0);
+                }
+                break;
+            default: LuaApi.lua_pushinteger(L, 0); break;
+        }
+    }
+
+    // After a message's fields: defaults as the option says, empty arrays and messages if asked.
+    private void Finish(PbType type, int table, int depth)
+    {
+        DefaultMode mode = options.EffectiveDefaults(type);
+        if (mode == DefaultMode.Metatable)
+        {
+            PbDefaults.PushTable(L, schema, options, stateIdx, type);
+            LuaApi.lua_setmetatable(L, table);
+        }
+        foreach (PbField f in type.Fields)
+        {
+            bool wanted = f.Repeated ? options.DecodeDefaultArray
+                : f.Kind == PbKind.Message ? options.DecodeDefaultMessage
+                : mode == DefaultMode.Copy;
+            if (!wanted)
+            {
+                continue;
+            }
+            LuaApi.PushBytes(L, f.Utf8);
+            if (LuaApi.lua_rawget(L, table) != LuaApi.TNil)
+            {
+                LuaApi.Pop(L, 1);
+                continue;
+            }
+            LuaApi.Pop(L, 1);
+            if (f.Repeated)
+            {
+                LuaApi.PushBytes(L, f.Utf8);
+                LuaApi.lua_createtable(L, 0, 0);
+                SetContainerMetatable(schema.Resolve(f) is { Kind: PbTypeKind.Map });
+                LuaApi.lua_rawset(L, table);
+                continue;
+            }
+            if (f.Kind == PbKind.Message)
+            {
+                if (schema.Resolve(f) is { } sub && depth < MaxDepth)
+                {
+                    // One level of empty message: a message type may contain itself.
+                    LuaApi.PushBytes(L, f.Utf8);
+                    LuaApi.lua_createtable(L, 0, 0);
+                    if (depth == 0 || !ReferenceEquals(sub, type))
+                    {
+                        Finish(sub, LuaApi.lua_gettop(L), depth + 1);
+                    }
+                    LuaApi.lua_rawset(L, table);
+                }
+                continue;
+            }
+            if (PbDefaults.PushDefault(L, schema, options, f, type))
+            {
+                LuaApi.PushBytes(L, f.Utf8);
+                LuaApi.lua_rotate(L, -2, 1);
+                LuaApi.lua_rawset(L, table);
+            }
+        }
+    }
+
+    /// <summary>Replaces the value on top with hook(value) when decode hooks are on and the type has one.</summary>
+    internal void ApplyHook(string typeName)
+    {
+        if (!options.Hooks)
+        {
+            return;
+        }
+        PbContext.PushStateTable(L, stateIdx, PbContext.DecodeHooks);
+        LuaApi.PushString(L, typeName);
+        if (LuaApi.lua_rawget(L, -2) != LuaApi.TFunction)
+        {
+            LuaApi.Pop(L, 2);
+            return;
+        }
+        LuaApi.lua_pushvalue(L, -3);
+        if (LuaApi.PCall(L, 1, 1) != 0)
+        {
+            throw new LuaScriptError(LuaApi.lua_type(L, -1) == LuaApi.TString ? LuaApi.ToManagedString(L, -1) : "error in decode hook");
+        }
+        if (LuaApi.lua_type(L, -1) != LuaApi.TNil)
+        {
+            LuaApi.lua_copy(L, -1, -3);
+        }
+        LuaApi.Pop(L, 2);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Orvix.Lua.Cjson;
+
+namespace Orvix.Lua.Protobuf;
+
+/// <summary>
+/// Decodes wire data into Lua tables. Unknown fields are skipped; a known field whose data is malformed or of
+/// the wrong wire type is an error naming the 1-based offset, in lua-protobuf's words.
+/// </summary>
+internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx)
+{
+    private const int MaxDepth = 100;
+
+    /// <summary>Decodes <paramref name="data"/> as <paramref name="type"/> into the table on top of the stack.</summary>
+    public void Message(PbType type, ReadOnlySpan<byte> data, int origin, int depth)
+    {
+        if (depth > MaxDepth || LuaApi.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new LuaScriptError("message nesting too deep at offset " + (origin + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        int table = LuaApi.lua_gettop(L);
+        var r = new WireReader(data, origin);
+        while (!r.AtEnd)
+        {
+            if (!r.TryVarint(out ulong tag) || tag >> 3 == 0)
+            {
+                // lua-protobuf stops quietly at an unreadable tag: what was decoded so far stands.
+                break;
+            }
+            int wire = (int)(tag & 7);
+            PbField? f = tag >> 3 <= int.MaxValue ? type.ByNumber.GetValueOrDefault((int)(tag >> 3)) : null;
+            if (f == null || f.Kind == PbKind.Group)
+            {
+                if (!r.TrySkip(wire, (int)(tag >> 3)))
+                {
+                    break;
+                }
+                continue;
+            }
+            Field(type, f, wire, ref r, table, depth);
+        }
+        Finish(type, table, depth);
+    }
+
+    private void Field(PbType owner, PbField f, int wire, ref WireReader r, int table, int depth)
+    {
+        PbType? target = f.TypeName != null ? schema.Resolve(f) : null;
+        bool isMap = f.Repeated && target is { Kind: PbTypeKind.Map };
+        if (f.Repeated && !isMap && wire == 2 && PbField.IsPackable(f.Kind))
+        {
+            Packed(f, target, ref r, table);
+            return;
+        }
+        if (f.Kind == PbKind.None)
+        {
+            throw new LuaScriptError("unknown type <unknown>");
+        }
+        int expected = PbField.WireType(f.Kind);
+        if (f.Kind == PbKind.Message && target == null && wire == expected)
+        {
+            // A field whose message type was never loaded reads as an unknown field.
+            if (!r.TrySkip(wire, f.Number))
+            {
+                throw new LuaScriptError("invalid bytes length: 0 (at offset " + r.Offset.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+            return;
+        }
+        if (wire != expected)
+        {
+            throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture,
+                $"type mismatch at offset {r.Offset}, {PbField.WireName(expected)} expected for type {TypeLabel(f, target)}, got {PbField.WireName(wire)}"));
+        }
+        LuaApi.PushBytes(L, f.Utf8);
+        if (isMap)
+        {
+            ReadOnlySpan<byte> entry = Delimited(ref r, out int origin);
+            Container(table, f, map: true);
+            MapEntry(target!, entry, origin, depth);
+            LuaApi.Pop(L, 2);
+            return;
+        }
+        if (f.Repeated)
+        {
+            Container(table, f, map: false);
+            long n = (long)LuaApi.lua_rawlen(L, -1);
+            Value(f, target, ref r, depth);
+            LuaApi.lua_rawseti(L, -2, n + 1);
+            LuaApi.Pop(L, 2);
+            return;
+        }
+        if (f.Kind == PbKind.Message)
+        {
+            // A message that appears twice merges, as protobuf says.
+            LuaApi.lua_pushvalue(L, -1);
+            if (LuaApi.lua_rawget(L, table) != LuaApi.TTable)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_createtable(L, 0, 0);
+            }
+            ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
+            Message(RequireType(f, target), sub, o, depth + 1);
+            ApplyHook(RequireType(f, target).Name);
+        }
+        else
+        {
+            Value(f, target, ref r, depth);
+        }
+        LuaApi.lua_rawset(L, table);
+    }
+
+    private static string TypeLabel(PbField f, PbType? target) =>
+        f.Kind is PbKind.Message or PbKind.Enum ? target?.Name ?? "<unknown>" : PbField.KindName(f.Kind);
+
+    private static PbType RequireType(PbField f, PbType? t) =>
+        t ?? throw new LuaScriptError("unknown type " + (f.TypeName ?? "<unknown>"));
+
+    // Leaves the repeated field's table on top (creating it), with the field name below it.
+    private void Container(int table, PbField f, bool map)
+    {
+        LuaApi.lua_pushvalue(L, -1);
+        if (LuaApi.lua_rawget(L, table) == LuaApi.TTable)
+        {
+            return;
+        }
+        LuaApi.Pop(L, 1);
+        LuaApi.lua_createtable(L, 0, 0);
+        SetContainerMetatable(map);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_rawset(L, table);
+    }
+
+    private void SetContainerMetatable(bool map)
+    {
+        PbContext.PushStateTable(L, stateIdx, PbContext.DefaultsCache);
+        LuaApi.PushString(L, map ? "*map" : "*array");
+        if (LuaApi.lua_rawget(L, -2) == LuaApi.TTable)
+        {
+            LuaApi.lua_setmetatable(L, -3);
+            LuaApi.Pop(L, 1);
+        }
+        else
+        {
+            LuaApi.Pop(L, 2);
+        }
+    }
+
+    private void Packed(PbField f, PbType? target, ref WireReader r, int table)
+    {
+        ReadOnlySpan<byte> bytes = Delimited(ref r, out int origin);
+        LuaApi.PushBytes(L, f.Utf8);
+        Container(table, f, map: false);
+        long n = (long)LuaApi.lua_rawlen(L, -1);
+        var inner = new WireReader(bytes, origin);
+        while (!inner.AtEnd)
+        {
+            Value(f, target, ref inner, 0);
+            LuaApi.lua_rawseti(L, -2, ++n);
+        }
+        LuaApi.Pop(L, 2);
+    }
+
+    private ReadOnlySpan<byte> Delimited(ref WireReader r, out int origin)
+    {
+        int at = r.Offset;
+        if (!r.TryVarint(out ulong len) || len > int.MaxValue)
+        {
+            throw new LuaScriptError("invalid bytes length: 0 (at offset " + at.ToString(CultureInfo.InvariantCulture) + ")");
+        }
+        origin = r.Offset - 1;
+        if (!r.TryBytes((int)len, out ReadOnlySpan<byte> bytes))
+        {
+            throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"un-finished bytes (len {len} at offset {r.Offset})"));
+        }
+        return bytes;
+    }
+
+    private void MapEntry(PbType entry, ReadOnlySpan<byte> data, int origin, int depth)
+    {
+        PbField? kf = entry.ByNumber.GetValueOrDefault(1);
+        PbField? vf = entry.ByNumber.GetValueOrDefault(2);
+        if (kf == null || vf == null)
+        {
+            return;
+        }
+        int map = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushnil(L);
+        LuaApi.lua_pushnil(L);
+        PbType? vt = vf.TypeName != null ? schema.Resolve(vf) : null;
+        var r = new WireReader(data, origin);
+        while (!r.AtEnd)
+        {
+            if (!r.TryVarint(out ulong tag) || tag >> 3 == 0)
+            {
+                // A broken entry is dropped; the map itself survives.
+                LuaApi.lua_settop(L, map);
+                return;
+            }
+            int wire = (int)(tag & 7);
+            PbField? f = (tag >> 3) == 1 ? kf : (tag >> 3) == 2 ? vf : null;
+            if (f == null || wire != PbField.WireType(f.Kind))
+            {
+                if (!r.TrySkip(wire, (int)(tag >> 3)))
+                {
+                    LuaApi.lua_settop(L, map);
+                    return;
+                }
+                continue;
+            }
+            if (f == vf && vf.Kind == PbKind.Message)
+            {
+                LuaApi.lua_createtable(L, 0, 0);
+                ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
+                Message(RequireType(vf, vt), sub, o, depth + 1);
+            }
+            else
+            {
+                Value(f, f == vf ? vt : null, ref r, depth);
+            }
+            LuaApi.lua_copy(L, -1, f == kf ? map + 1 : map + 2);
+            LuaApi.Pop(L, 1);
+        }
+        if (LuaApi.lua_type(L, map + 1) == LuaApi.TNil)
+        {
+            PushZero(kf, null);
+            LuaApi.lua_copy(L, -1, map + 1);
+            LuaApi.Pop(L, 1);
+        }
+        if (LuaApi.lua_type(L, map + 2) == LuaApi.TNil)
+        {
+            if (vf.Kind == PbKind.Message) LuaApi.lua_createtable(L, 0, 0); else PushZero(vf, vt);
+            LuaApi.lua_copy(L, -1, map + 2);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.lua_rawset(L, map);
+    }
+}

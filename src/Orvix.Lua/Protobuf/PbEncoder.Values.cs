@@ -1,0 +1,137 @@
+using System.Text;
+using Orvix.Lua.Cjson;
+
+namespace Orvix.Lua.Protobuf;
+
+internal sealed unsafe partial class PbEncoder
+{
+    private void Scalar(PbField f, PbType? target, int v)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(f, v))); return;
+            case PbKind.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(f, v))); return;
+            case PbKind.Bool: w.Varint(LuaApi.lua_toboolean(L, v) != 0 ? 1UL : 0UL); return;
+            case PbKind.String or PbKind.Bytes:
+                if (LuaApi.lua_type(L, v) != LuaApi.TString)
+                {
+                    throw new LuaScriptError("string expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+                }
+                w.Delimited(LuaApi.StringSpan(L, v));
+                return;
+            case PbKind.Enum:
+                w.Varint((ulong)(long)Enum(f, target, v));
+                return;
+        }
+        long n = Integer(f, v);
+        switch (f.Kind)
+        {
+            case PbKind.Int32: w.Varint((ulong)(long)(int)n); break;
+            case PbKind.UInt32: w.Varint((uint)n); break;
+            case PbKind.SInt32: w.Varint((uint)(((int)n << 1) ^ ((int)n >> 31))); break;
+            case PbKind.SInt64: w.Varint((ulong)((n << 1) ^ (n >> 63))); break;
+            case PbKind.Fixed32 or PbKind.SFixed32: w.Fixed32((uint)n); break;
+            case PbKind.Fixed64 or PbKind.SFixed64: w.Fixed64((ulong)n); break;
+            default: w.Varint((ulong)n); break;
+        }
+    }
+
+    private double Number(PbField f, int v)
+    {
+        int ok;
+        double d = LuaApi.lua_type(L, v) == LuaApi.TNumber ? LuaApi.lua_tonumberx(L, v, &ok) : 0;
+        if (LuaApi.lua_type(L, v) != LuaApi.TNumber)
+        {
+            throw new LuaScriptError("number expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+        }
+        return d;
+    }
+
+    private long Integer(PbField f, int v)
+    {
+        if (!PbValues.TryInteger(L, v, out long n))
+        {
+            throw new LuaScriptError("number expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+        }
+        return n;
+    }
+
+    private int Enum(PbField f, PbType? target, int v)
+    {
+        if (target != null && options.EncodeHooks)
+        {
+            v = EncodeHook(target, v);
+        }
+        int t = LuaApi.lua_type(L, v);
+        if (t == LuaApi.TNumber)
+        {
+            PbValues.TryInteger(L, v, out long n);
+            return (int)n;
+        }
+        if (t != LuaApi.TString)
+        {
+            throw new LuaScriptError("number/string expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+        }
+        string name = Encoding.UTF8.GetString(LuaApi.StringSpan(L, v));
+        if (target != null && target.ByName.TryGetValue(name, out PbField? value))
+        {
+            return value.Number;
+        }
+        if (name.Length > 0 && (name[0] == '#' || name[0] == '-' || char.IsAsciiDigit(name[0])))
+        {
+            return (int)PbValues.ParseInteger(LuaApi.StringSpan(L, v));
+        }
+        throw new LuaScriptError("can not encode unknown enum '" + name + "' at field '" + f.Name + "'");
+    }
+
+    // proto3 fields without presence are not written when they hold their zero value.
+    private bool IsZero(PbField f, PbType? target, int v)
+    {
+        switch (f.Kind)
+        {
+            case PbKind.Bool: return LuaApi.lua_toboolean(L, v) == 0;
+            case PbKind.String or PbKind.Bytes: return LuaApi.lua_type(L, v) == LuaApi.TString && LuaApi.lua_rawlen(L, v) == 0;
+            case PbKind.Double or PbKind.Float:
+                return LuaApi.lua_type(L, v) == LuaApi.TNumber && LuaApi.lua_tonumberx(L, v, null) == 0 && !double.IsNegative(LuaApi.lua_tonumberx(L, v, null));
+            case PbKind.Enum:
+                if (LuaApi.lua_type(L, v) == LuaApi.TString)
+                {
+                    return target != null && target.ByName.TryGetValue(Encoding.UTF8.GetString(LuaApi.StringSpan(L, v)), out PbField? e) && e.Number == 0;
+                }
+                return LuaApi.lua_type(L, v) == LuaApi.TNumber && LuaApi.lua_tointegerx(L, v, null) == 0;
+            default:
+                return LuaApi.lua_type(L, v) == LuaApi.TNumber && LuaApi.lua_tonumberx(L, v, null) == 0;
+        }
+    }
+
+    /// <summary>
+    /// Runs the encode hook of <paramref name="type"/> on the value at <paramref name="v"/> when encode hooks are
+    /// on; returns the stack index of what to encode (the hook's result, or the value itself).
+    /// </summary>
+    internal int EncodeHook(PbType type, int v)
+    {
+        if (!options.EncodeHooks)
+        {
+            return v;
+        }
+        PbContext.PushStateTable(L, stateIdx, PbContext.EncodeHooks);
+        LuaApi.PushBytes(L, type.Utf8);
+        if (LuaApi.lua_rawget(L, -2) != LuaApi.TFunction)
+        {
+            LuaApi.Pop(L, 2);
+            return v;
+        }
+        LuaApi.lua_pushvalue(L, v);
+        if (LuaApi.PCall(L, 1, 1) != 0)
+        {
+            throw new LuaScriptError(LuaApi.lua_type(L, -1) == LuaApi.TString ? LuaApi.ToManagedString(L, -1) : "error in encode hook");
+        }
+        if (LuaApi.lua_type(L, -1) == LuaApi.TNil)
+        {
+            LuaApi.Pop(L, 2);
+            return v;
+        }
+        // Leave the result on the stack (the hooks table below it is harmless) for the caller to encode.
+        return LuaApi.lua_gettop(L);
+    }
+}

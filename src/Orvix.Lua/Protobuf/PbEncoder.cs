@@ -1,0 +1,141 @@
+using System.Runtime.CompilerServices;
+using Orvix.Lua.Cjson;
+
+namespace Orvix.Lua.Protobuf;
+
+/// <summary>
+/// Encodes Lua tables as protobuf messages, fields in field-number order (as protobuf's own encoders do, so
+/// bytes compare equal with theirs). Tables are read raw: no metamethod runs while C# is on the stack.
+/// </summary>
+internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, WireWriter w)
+{
+    private const int MaxDepth = 100;
+
+    /// <summary>Encodes the table at <paramref name="idx"/> (absolute) as <paramref name="type"/>.</summary>
+    public void Message(PbType type, int idx, int depth)
+    {
+        if (depth > MaxDepth || LuaApi.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw new LuaScriptError("message nesting too deep for type '" + type.Name[1..] + "'");
+        }
+        foreach (PbField f in type.Fields)
+        {
+            LuaApi.PushBytes(L, f.Utf8);
+            if (LuaApi.lua_rawget(L, idx) == LuaApi.TNil)
+            {
+                LuaApi.Pop(L, 1);
+                continue;
+            }
+            int v = LuaApi.lua_gettop(L);
+            Field(f, v, depth);
+            LuaApi.lua_settop(L, v - 1);
+        }
+    }
+
+    private void Field(PbField f, int v, int depth)
+    {
+        PbType? target = f.TypeName != null ? schema.Resolve(f) : null;
+        if (!f.Repeated)
+        {
+            Single(f, target, v, depth, skipDefault: !f.HasPresence && !options.EncodeDefaults);
+            return;
+        }
+        if (LuaApi.lua_type(L, v) != LuaApi.TTable)
+        {
+            throw new LuaScriptError("table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+        }
+        if (target is { Kind: PbTypeKind.Map })
+        {
+            Map(f, target, v, depth);
+            return;
+        }
+        long n = (long)LuaApi.lua_rawlen(L, v);
+        if (f.Packed)
+        {
+            if (n == 0)
+            {
+                return;
+            }
+            w.Tag(f.Number, 2);
+            int start = w.BeginLength();
+            int top = LuaApi.lua_gettop(L);
+            for (long i = 1; i <= n; i++)
+            {
+                LuaApi.lua_rawgeti(L, v, i);
+                Scalar(f, target, top + 1);
+                LuaApi.lua_settop(L, top);
+            }
+            w.EndLength(start);
+            return;
+        }
+        int mark = LuaApi.lua_gettop(L);
+        for (long i = 1; i <= n; i++)
+        {
+            LuaApi.lua_rawgeti(L, v, i);
+            Single(f, target, mark + 1, depth, skipDefault: false);
+            LuaApi.lua_settop(L, mark);
+        }
+    }
+
+    private void Map(PbField f, PbType entry, int v, int depth)
+    {
+        PbField? kf = entry.ByNumber.GetValueOrDefault(1);
+        PbField? vf = entry.ByNumber.GetValueOrDefault(2);
+        if (kf == null || vf == null)
+        {
+            return;
+        }
+        PbType? vt = vf.TypeName != null ? schema.Resolve(vf) : null;
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, v) != 0)
+        {
+            int top = LuaApi.lua_gettop(L);
+            w.Tag(f.Number, 2);
+            int start = w.BeginLength();
+            // Keys go through a copy: converting a number key to a string in place would confuse lua_next.
+            LuaApi.lua_pushvalue(L, top - 1);
+            Single(kf, null, top + 1, depth, skipDefault: false);
+            Single(vf, vt, top, depth, skipDefault: false);
+            w.EndLength(start);
+            LuaApi.lua_settop(L, top - 1);
+        }
+    }
+
+    // A non-packed value with its tag; messages nest.
+    private void Single(PbField f, PbType? target, int v, int depth, bool skipDefault)
+    {
+        if (f.Kind == PbKind.Message)
+        {
+            if (target == null)
+            {
+                // As lua-protobuf does, a message whose type was never loaded is left out rather than refused.
+                return;
+            }
+            PbType t = target;
+            int msg = EncodeHook(t, v);
+            if (LuaApi.lua_type(L, msg) != LuaApi.TTable)
+            {
+                throw new LuaScriptError("table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, msg));
+            }
+            w.Tag(f.Number, 2);
+            int start = w.BeginLength();
+            Message(t, msg, depth + 1);
+            w.EndLength(start);
+            return;
+        }
+        if (f.Kind == PbKind.Group)
+        {
+            return;
+        }
+        if (f.Kind == PbKind.None)
+        {
+            throw new LuaScriptError("unknown type <unknown>");
+        }
+        if (skipDefault && IsZero(f, target, v))
+        {
+            return;
+        }
+        w.Tag(f.Number, PbField.WireType(f.Kind));
+        Scalar(f, target, v);
+    }
+}

@@ -1,0 +1,215 @@
+using Orvix.Lua.Cjson;
+
+namespace Orvix.Lua.Protobuf;
+
+/// <summary>pb.load, pb.encode, pb.decode and the functions that manage the type database and its settings.</summary>
+internal static unsafe class PbFunctions
+{
+    public static PbType CheckType(LuaArgs args, PbSchema schema, int arg)
+    {
+        string name = args.CheckString(arg);
+        return schema.Find(name) ?? throw new LuaScriptError("type '" + name + "' does not exists");
+    }
+
+    public static int Load(IntPtr L)
+    {
+        var args = new LuaArgs(L, "load", 1);
+        ReadOnlySpan<byte> data = PbData.Check(args, 1, out _);
+        PbSchema schema = PbContext.PushState(L);
+        (bool ok, int offset) = DescriptorLoader.Load(schema, data);
+        LuaApi.lua_pushboolean(L, ok ? 1 : 0);
+        LuaApi.lua_pushinteger(L, offset);
+        return 2;
+    }
+
+    public static int LoadFile(IntPtr L)
+    {
+        var args = new LuaArgs(L, "loadfile", 1);
+        string path = args.CheckString(1);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LuaApi.lua_pushnil(L);
+            LuaApi.PushString(L, path + ": " + e.Message);
+            return 2;
+        }
+        PbSchema schema = PbContext.PushState(L);
+        (bool ok, int offset) = DescriptorLoader.Load(schema, data);
+        LuaApi.lua_pushboolean(L, ok ? 1 : 0);
+        LuaApi.lua_pushinteger(L, offset);
+        return 2;
+    }
+
+    public static int Encode(IntPtr L)
+    {
+        var args = new LuaArgs(L, "encode", 1);
+        PbContext ctx = PbContext.From(L);
+        PbSchema schema = PbContext.PushState(L);
+        int state = LuaApi.lua_gettop(L);
+        PbType type = CheckType(args, schema, 1);
+        args.CheckType(2, LuaApi.TTable);
+        WireWriter? target = args.Count >= 3 ? LuaHandles.Get<WireWriter>(L, args.Index(3), PbContext.BufferMt) : null;
+        if (args.Count >= 3 && !args.IsNoneOrNil(3) && target == null)
+        {
+            throw args.TypeError(3, "pb.Buffer");
+        }
+        WireWriter w = target ?? new WireWriter();
+        var encoder = new PbEncoder(L, schema, ctx.Options, state, w);
+        int msg = encoder.EncodeHook(type, args.Index(2));
+        if (LuaApi.lua_type(L, msg) != LuaApi.TTable)
+        {
+            throw args.TypeError(2, "table");
+        }
+        encoder.Message(type, msg, 0);
+        if (target != null)
+        {
+            LuaApi.lua_pushvalue(L, args.Index(3));
+        }
+        else
+        {
+            LuaApi.PushBytes(L, w.Span);
+        }
+        return 1;
+    }
+
+    public static int Decode(IntPtr L)
+    {
+        var args = new LuaArgs(L, "decode", 1);
+        PbContext ctx = PbContext.From(L);
+        PbSchema schema = PbContext.PushState(L);
+        int state = LuaApi.lua_gettop(L);
+        PbType type = CheckType(args, schema, 1);
+        ReadOnlySpan<byte> data = args.IsNoneOrNil(2) ? default : PbData.Check(args, 2, out _);
+        if (args.Count >= 3 && !args.IsNoneOrNil(3))
+        {
+            args.CheckType(3, LuaApi.TTable);
+            LuaApi.lua_pushvalue(L, args.Index(3));
+        }
+        else
+        {
+            LuaApi.lua_createtable(L, 0, 0);
+        }
+        var decoder = new PbDecoder(L, schema, ctx.Options, state);
+        decoder.Message(type, data, 0, 0);
+        decoder.ApplyHook(type.Name);
+        return 1;
+    }
+
+    public static int Clear(IntPtr L)
+    {
+        var args = new LuaArgs(L, "clear", 1);
+        PbSchema schema = PbContext.PushState(L);
+        if (args.IsNoneOrNil(1))
+        {
+            schema.Types.Clear();
+        }
+        else if (schema.Find(args.CheckString(1)) is { } type)
+        {
+            if (args.IsNoneOrNil(2))
+            {
+                schema.Types.Remove(type.Name);
+            }
+            else
+            {
+                type.Remove(args.CheckString(2));
+            }
+        }
+        schema.Changed();
+        return 0;
+    }
+
+    public static int Option(IntPtr L)
+    {
+        var args = new LuaArgs(L, "option", 1);
+        string name = args.CheckString(1);
+        if (!PbContext.From(L).Options.Set(name))
+        {
+            throw args.Error(1, "invalid option '" + name + "'");
+        }
+        LuaApi.PushString(L, name);
+        return 1;
+    }
+
+    public static int State(IntPtr L)
+    {
+        var args = new LuaArgs(L, "state", 1);
+        PbContext.PushState(L);
+        if (args.Count == 0)
+        {
+            return 1;
+        }
+        if (!args.IsNoneOrNil(1) && LuaHandles.Get<PbSchema>(L, args.Index(1), PbContext.StateMt) == null)
+        {
+            throw args.TypeError(1, "pb.State");
+        }
+        LuaApi.lua_pushvalue(L, args.Index(1));
+        LuaApi.lua_setiuservalue(L, 1, 1);
+        return 1;
+    }
+
+    /// <summary>pb.hook / pb.encode_hook: returns the old hook; with a second argument sets (nil removes) it.</summary>
+    public static int Hook(IntPtr L, int which, string name)
+    {
+        var args = new LuaArgs(L, name, 1);
+        PbSchema schema = PbContext.PushState(L);
+        int state = LuaApi.lua_gettop(L);
+        PbType type = CheckType(args, schema, 1);
+        if (args.Count >= 2 && !args.IsNoneOrNil(2))
+        {
+            args.CheckType(2, LuaApi.TFunction);
+        }
+        PbContext.PushStateTable(L, state, which);
+        int hooks = LuaApi.lua_gettop(L);
+        LuaApi.PushBytes(L, type.Utf8);
+        LuaApi.lua_rawget(L, hooks);
+        if (args.Count >= 2)
+        {
+            LuaApi.PushBytes(L, type.Utf8);
+            LuaApi.lua_pushvalue(L, args.Index(2));
+            LuaApi.lua_rawset(L, hooks);
+        }
+        return 1;
+    }
+
+    public static int Defaults(IntPtr L)
+    {
+        var args = new LuaArgs(L, "defaults", 1);
+        PbContext ctx = PbContext.From(L);
+        PbSchema schema = PbContext.PushState(L);
+        int state = LuaApi.lua_gettop(L);
+        string name = args.CheckString(1);
+        bool special = name is "*map" or "*array";
+        PbType? type = special ? null : CheckType(args, schema, 1);
+        byte[] key = special ? System.Text.Encoding.UTF8.GetBytes(name) : type!.Utf8;
+        PbContext.PushStateTable(L, state, PbContext.DefaultsCache);
+        int cache = LuaApi.lua_gettop(L);
+        if (args.Count >= 2)
+        {
+            LuaApi.PushBytes(L, key);
+            LuaApi.lua_rawget(L, cache);
+            LuaApi.PushBytes(L, key);
+            if (args.Type(2) == LuaApi.TTable)
+            {
+                LuaApi.lua_pushvalue(L, args.Index(2));
+            }
+            else
+            {
+                LuaApi.lua_pushnil(L);
+            }
+            LuaApi.lua_rawset(L, cache);
+            return 1;
+        }
+        if (special)
+        {
+            LuaApi.PushBytes(L, key);
+            LuaApi.lua_rawget(L, cache);
+            return 1;
+        }
+        PbDefaults.PushTable(L, schema, ctx.Options, state, type!);
+        return 1;
+    }
+}
