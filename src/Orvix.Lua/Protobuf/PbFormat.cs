@@ -39,6 +39,10 @@ internal static unsafe class PbFormat
                     w.EndLength(open.Pop());
                     continue;
             }
+            if ("vdqijuxyIJUXYsbcfF#".IndexOf(c, StringComparison.Ordinal) < 0)
+            {
+                throw BadFormat(c);
+            }
             if (arg > last)
             {
                 throw new LuaScriptError("bad argument #" + (arg - 1).ToString(CultureInfo.InvariantCulture) + " to 'pack' (value expected)");
@@ -85,10 +89,6 @@ internal static unsafe class PbFormat
                 }
                 w.InsertLength((int)at - 1);
                 return;
-        }
-        if ("vdqijuxyIJUXY".IndexOf(c, StringComparison.Ordinal) < 0)
-        {
-            throw BadFormat(c);
         }
         if (!PbValues.TryInteger(L, idx, out long n))
         {

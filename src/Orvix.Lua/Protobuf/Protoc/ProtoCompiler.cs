@@ -12,6 +12,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     private readonly Dictionary<string, ProtoFile> files = new(StringComparer.Ordinal);
     private readonly List<ProtoFile> order = [];
     private readonly Dictionary<string, bool> symbols = new(StringComparer.Ordinal); // full name -> is enum
+    private readonly HashSet<string> packages = new(StringComparer.Ordinal);
 
     /// <summary>Compiles <paramref name="main"/> and its imports; the set holds the imports too when asked.</summary>
     public byte[] Compile(string source, string name, bool includeImports)
@@ -63,6 +64,10 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
 
     private void Declare(ProtoFile f)
     {
+        for (string p = f.Scope; p.Length > 0; p = p[..p.LastIndexOf('.')])
+        {
+            packages.Add(p);
+        }
         foreach (MessageDef m in f.Messages) DeclareMessage(m, f.Scope);
         foreach (EnumDef e in f.Enums) symbols[f.Scope + "." + e.Name] = true;
     }
@@ -127,7 +132,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
             string first = type.Split('.')[0];
             for (string s = scope; ; s = s[..Math.Max(0, s.LastIndexOf('.'))])
             {
-                if (symbols.ContainsKey(s + "." + first))
+                if (symbols.ContainsKey(s + "." + first) || packages.Contains(s + "." + first))
                 {
                     if (symbols.TryGetValue(s + "." + type, out bool isEnum))
                     {

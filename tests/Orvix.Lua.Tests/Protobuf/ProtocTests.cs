@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Google.Protobuf.Reflection;
+using Orvix.Lua.Tests.Cjson;
+
+namespace Orvix.Lua.Tests.Protobuf;
+
+public sealed class ProtocTests : IDisposable
+{
+    private readonly LuaScript lua = new();
+    private readonly string dir = Directory.CreateTempSubdirectory("orvix-protoc-").FullName;
+
+    public ProtocTests()
+    {
+        lua.State.Encoding = System.Text.Encoding.Latin1;
+        lua.Run("pb, protoc = require 'pb', require 'protoc'");
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    public static TheoryData<string, string> Sources => new()
+    {
+        { "proto2.proto", """
+            syntax = "proto2";
+            package game.cards;
+            enum Suit { SPADE = 1; HEART = 2; }
+            message Card {
+              required int32 id = 1;
+              optional string name = 2 [default = "joker"];
+              optional Suit suit = 3 [default = HEART];
+              repeated int32 ranks = 4 [packed = true];
+              optional double weight = 5 [default = -0.5];
+              optional bytes blob = 6 [default = "a\001\n"];
+              message Effect { optional sint64 power = 1 [default = -10]; repeated Effect chain = 2; }
+              repeated Effect effects = 7;
+              extensions 100 to max;
+              reserved 50, 60 to 70;
+              reserved "old";
+            }
+            extend Card { optional int32 bonus = 100; }
+            """ },
+        { "proto3.proto", """
+            syntax = "proto3";
+            package net;
+            import "google/protobuf/timestamp.proto";
+            message Envelope {
+              map<string, int64> counters = 1;
+              map<int32, Envelope> children = 2;
+              oneof body { string text = 3; bytes raw = 4; Ping ping = 5; }
+              optional int32 maybe = 6;
+              repeated fixed32 ids = 7 [packed = false];
+              google.protobuf.Timestamp at = 8;
+              enum Kind { KIND_UNSPECIFIED = 0; KIND_A = 1; }
+              Kind kind = 9;
+              message Ping { uint64 seq = 1; }
+            }
+            service Relay { rpc Send (Envelope) returns (stream Envelope.Ping); }
+            """ },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void Compiles_the_same_descriptors_as_googles_protoc(string name, string source)
+    {
+        if (!File.Exists("/usr/bin/protoc"))
+        {
+            Assert.Skip("protoc (protobuf-compiler) is not installed; scripts/deps.sh installs it");
+        }
+        File.WriteAllText(Path.Combine(dir, name), source);
+        // Debian's protoc comes without the well-known .proto files; give it the same text our compiler has built in.
+        Directory.CreateDirectory(Path.Combine(dir, "google", "protobuf"));
+        File.WriteAllText(Path.Combine(dir, "google", "protobuf", "timestamp.proto"),
+            "syntax = \"proto3\"; package google.protobuf; message Timestamp { int64 seconds = 1; int32 nanos = 2; }");
+        string outPath = Path.Combine(dir, name + ".pb");
+        var psi = new ProcessStartInfo("/usr/bin/protoc", ["-I", dir, "--descriptor_set_out=" + outPath, Path.Combine(dir, name)])
+        {
+            RedirectStandardError = true,
+        };
+        using (Process p = Process.Start(psi)!)
+        {
+            Assert.True(p.WaitForExit(30_000));
+            Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+        }
+        FileDescriptorProto expected = FileDescriptorSet.Parser.ParseFrom(File.ReadAllBytes(outPath)).File.Single();
+
+        lua.State.PushString(source);
+        lua.State.SetGlobal("SRC");
+        lua.Run("OUT = protoc.new():compile(SRC, '" + name + "')");
+        lua.State.GetGlobal("OUT");
+        byte[] ours = lua.State.ToBuffer(-1);
+        lua.State.Pop(1);
+        FileDescriptorProto actual = FileDescriptorSet.Parser.ParseFrom(ours).File.Single();
+        Assert.Equal(expected.ToString(), actual.ToString());
+    }
+
+    [Fact]
+    public void Loaded_text_schemas_encode_and_decode()
+    {
+        lua.Run("""
+            assert(protoc:load [[
+              syntax = "proto3";
+              package demo;
+              message Hand { repeated Card cards = 1; map<string, Card> named = 2; }
+              message Card { int32 id = 1; Color color = 2; enum Color { RED = 0; BLACK = 1; } }
+            ]])
+            local hand = pb.decode('demo.Hand', pb.encode('demo.Hand', { cards = { { id = 1, color = 'BLACK' } }, named = { ace = { id = 14 } } }))
+            assert(hand.cards[1].id == 1 and hand.cards[1].color == 'BLACK' and hand.named.ace.id == 14 and hand.named.ace.color == 'RED')
+            local file = protoc.new():parse('message M { optional int32 x = 1; }', 'm.proto')
+            assert(file.name == 'm.proto' and file.message_type[1].field[1].name == 'x' and file.message_type[1].field[1].type == 'TYPE_INT32')
+            """);
+    }
+
+    [Theory]
+    [InlineData("message A { optional int32 x = 1 }", "<input>:1:34: ';' expected, got '}'")]
+    [InlineData("message A {\n  optional Missing m = 1;\n}", "<input>:2:3: unknown type 'Missing'")]
+    [InlineData("syntax = \"proto3\";\nmessage A { required int32 x = 1; }", "<input>:2:13: required fields are not allowed in proto3")]
+    [InlineData("message A { optional int32 x = 0; }", "<input>:1:32: field number out of range: 0")]
+    [InlineData("message A { optional string s = 1 [default = \"open", "<input>:1:46: unfinished string")]
+    [InlineData("import \"nowhere.proto\";", "module 'nowhere.proto' not found")]
+    [InlineData("message A { map<float, int32> m = 1; }", "<input>:1:13: invalid map key type 'float'")]
+    public void Malformed_text_raises_errors_with_positions(string source, string message)
+    {
+        lua.State.PushString(source);
+        lua.State.SetGlobal("SRC");
+        Assert.Equal(message, lua.ErrorOf("protoc.new():compile(SRC)"));
+    }
+
+    [Fact]
+    public void Imports_search_paths_and_unknown_handlers()
+    {
+        File.WriteAllText(Path.Combine(dir, "common.proto"), "package common; message Id { optional int64 v = 1; }");
+        File.WriteAllText(Path.Combine(dir, "main.proto"), "import \"common.proto\"; message User { optional common.Id id = 1; }");
+        lua.State.PushString(dir);
+        lua.State.SetGlobal("DIR");
+        lua.Run("""
+            local p = protoc.new()
+            p:addpath(DIR)
+            assert(p:loadfile 'main.proto')
+            assert(pb.type 'User' and not pb.type 'common.Id', 'imports load only when asked')
+            local q = protoc.new()
+            q:addpath(DIR)
+            q.include_imports = true
+            assert(q:loadfile 'main.proto')
+            assert(pb.decode('User', pb.encode('User', { id = { v = 5 } })).id.v == 5)
+            local lenient = protoc.new()
+            lenient.unknown_import = true
+            lenient.unknown_type = true
+            assert(lenient:load('import "gone.proto"; message X { optional gone.Thing t = 1; }'))
+            assert(select(3, pb.field('X', 't')) == '.gone.Thing')
+            local picky = protoc.new()
+            picky.unknown_type = '^Foo'
+            assert(picky:compile('message Y { optional FooBar f = 1; }'))
+            assert(not pcall(picky.compile, picky, 'message Z { optional Bar f = 1; }'))
+            local asked
+            local hooked = protoc.new()
+            hooked.unknown_type = function(self, name) asked = name return '.Remote', 'enum' end
+            assert(hooked:load('message W { optional Remote r = 1; }'))
+            assert(asked == 'Remote' and select(3, pb.field('W', 'r')) == '.Remote')
+            """);
+    }
+}
