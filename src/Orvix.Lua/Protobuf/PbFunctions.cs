@@ -14,7 +14,11 @@ internal static unsafe class PbFunctions
     public static int Load(IntPtr L)
     {
         var args = new LuaArgs(L, "load", 1);
-        ReadOnlySpan<byte> data = PbData.Check(args, 1, out _);
+        return LoadInto(L, PbData.Check(args, 1, out _));
+    }
+
+    private static int LoadInto(IntPtr L, ReadOnlySpan<byte> data)
+    {
         PbSchema schema = PbContext.PushState(L);
         (bool ok, int offset) = DescriptorLoader.Load(schema, data);
         LuaApi.lua_pushboolean(L, ok ? 1 : 0);
@@ -37,11 +41,7 @@ internal static unsafe class PbFunctions
             LuaApi.PushString(L, path + ": " + e.Message);
             return 2;
         }
-        PbSchema schema = PbContext.PushState(L);
-        (bool ok, int offset) = DescriptorLoader.Load(schema, data);
-        LuaApi.lua_pushboolean(L, ok ? 1 : 0);
-        LuaApi.lua_pushinteger(L, offset);
-        return 2;
+        return LoadInto(L, data);
     }
 
     public static int Encode(IntPtr L)

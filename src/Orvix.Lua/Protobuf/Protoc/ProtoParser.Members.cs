@@ -5,6 +5,26 @@ namespace Orvix.Lua.Protobuf.Protoc;
 
 internal sealed partial class ProtoParser
 {
+    // The loop head of every { ... } body: false once the closing brace is read; stray semicolons are skipped.
+    private bool NextMember()
+    {
+        while (true)
+        {
+            if (Accept("}"))
+            {
+                return false;
+            }
+            if (Peek.Kind == TokenKind.End)
+            {
+                throw Error("'}' expected, got '<eof>'");
+            }
+            if (!Accept(";"))
+            {
+                return true;
+            }
+        }
+    }
+
     private MessageDef Message()
     {
         var m = new MessageDef { Name = Identifier("message name") };
@@ -15,17 +35,9 @@ internal sealed partial class ProtoParser
 
     private void MessageBody(MessageDef m)
     {
-        while (!Accept("}"))
+        while (NextMember())
         {
             ProtoToken t = Peek;
-            if (t.Kind == TokenKind.End)
-            {
-                throw Error("'}' expected, got '<eof>'");
-            }
-            if (Accept(";"))
-            {
-                continue;
-            }
             if (t.Kind != TokenKind.Identifier && !Is("."))
             {
                 throw Error("unexpected '" + t.Text + "'");
@@ -227,16 +239,8 @@ internal sealed partial class ProtoParser
         m.Oneofs.Add(name);
         int index = m.Oneofs.Count - 1;
         Expect("{");
-        while (!Accept("}"))
+        while (NextMember())
         {
-            if (Peek.Kind == TokenKind.End)
-            {
-                throw Error("'}' expected, got '<eof>'");
-            }
-            if (Accept(";"))
-            {
-                continue;
-            }
             if (Accept("option"))
             {
                 OptionStatement();
@@ -252,16 +256,8 @@ internal sealed partial class ProtoParser
     {
         string extendee = DottedName("extendee");
         Expect("{");
-        while (!Accept("}"))
+        while (NextMember())
         {
-            if (Peek.Kind == TokenKind.End)
-            {
-                throw Error("'}' expected, got '<eof>'");
-            }
-            if (Accept(";"))
-            {
-                continue;
-            }
             into.Add(Field(null, extendee, -1));
         }
     }
@@ -324,17 +320,9 @@ internal sealed partial class ProtoParser
     {
         var e = new EnumDef { Name = Identifier("enum name") };
         Expect("{");
-        while (!Accept("}"))
+        while (NextMember())
         {
             ProtoToken t = Peek;
-            if (t.Kind == TokenKind.End)
-            {
-                throw Error("'}' expected, got '<eof>'");
-            }
-            if (Accept(";"))
-            {
-                continue;
-            }
             if (Accept("option"))
             {
                 (string name, ProtoToken value, _) = OptionStatement();
@@ -364,17 +352,9 @@ internal sealed partial class ProtoParser
     {
         var s = new ServiceDef { Name = Identifier("service name") };
         Expect("{");
-        while (!Accept("}"))
+        while (NextMember())
         {
             ProtoToken t = Peek;
-            if (t.Kind == TokenKind.End)
-            {
-                throw Error("'}' expected, got '<eof>'");
-            }
-            if (Accept(";"))
-            {
-                continue;
-            }
             if (Accept("option"))
             {
                 OptionStatement();
@@ -393,10 +373,8 @@ internal sealed partial class ProtoParser
             Expect(")");
             if (Accept("{"))
             {
-                while (!Accept("}"))
+                while (NextMember())
                 {
-                    if (Peek.Kind == TokenKind.End) throw Error("'}' expected, got '<eof>'");
-                    if (Accept(";")) continue;
                     Expect("option");
                     OptionStatement();
                 }
