@@ -15,14 +15,17 @@ internal sealed class MethodGroup : ILuaCallable
     private readonly Type _type;
     private readonly MethodOverload[] _overloads;
     private readonly bool _isStatic;
+    private readonly MethodInfo[] _generics;
+    private readonly Dictionary<(MethodInfo Definition, string TypeArgs), MethodOverload?> _closed = [];
 
-    public MethodGroup(ObjectTranslator t, Type type, string name, MethodOverload[] overloads, bool isStatic)
+    public MethodGroup(ObjectTranslator t, Type type, string name, MethodOverload[] overloads, bool isStatic, MethodInfo[]? generics = null)
     {
         _t = t;
         _type = type;
         Name = name;
         _overloads = overloads;
         _isStatic = isStatic;
+        _generics = generics ?? [];
     }
 
     public string Name { get; }
@@ -34,6 +37,10 @@ internal sealed class MethodGroup : ILuaCallable
         get
         {
             int arity = -1;
+            if (_generics.Length > 0)
+            {
+                return -1;
+            }
             foreach (MethodOverload o in _overloads)
             {
                 ParameterInfo[] ps = o.Method.GetParameters();
@@ -54,12 +61,11 @@ internal sealed class MethodGroup : ILuaCallable
     }
 
     /// <summary>True when no overload has by-reference parameters, so every call returns at most one value.</summary>
-    public bool SingleResult => _overloads.All(o => !InvokerCompiler.NeedsReflection(o.Method));
+    public bool SingleResult => _overloads.All(o => !InvokerCompiler.NeedsReflection(o.Method)) && !_generics.Any(InvokerCompiler.NeedsReflection);
 
     public int Invoke(IntPtr L)
     {
         int top = lua_gettop(L);
-        int first = 1;
         object? target = null;
         if (!_isStatic)
         {
@@ -67,14 +73,26 @@ internal sealed class MethodGroup : ILuaCallable
             {
                 throw new ArgumentException("method '" + Name + "' needs a " + _type.FullName + " as self: call it with ':'");
             }
-            first = 2;
+            return Call(L, 2, top, target) ?? throw new ArgumentException(NoMatch(L, 2, top));
         }
-        else if (top >= 1 && _t.TryGetObject(L, 1, out object? self) && self is TypeProxy proxy && proxy.Type == _type)
+        if (Name == ".ctor")
         {
-            first = 2;
+            // Calling the type object: its first argument is the type itself.
+            return Call(L, 2, top, null) ?? throw new ArgumentException(NoMatch(L, 2, top));
         }
-        lua_checkstack(L, 8);
+        int? pushed = Call(L, 1, top, null);
+        if (pushed is null && top >= 1 && _t.TryGetObject(L, 1, out object? self) && self is TypeProxy proxy && proxy.Type == _type)
+        {
+            // A colon call on the type: Type:Method(...).
+            pushed = Call(L, 2, top, null);
+        }
+        return pushed ?? throw new ArgumentException(NoMatch(L, 1, top));
+    }
 
+    /// <summary>Calls the best overload for the arguments first..top, or returns null when none fits.</summary>
+    private int? Call(IntPtr L, int first, int top, object? target)
+    {
+        lua_checkstack(L, 8);
         MethodOverload? best = null;
         int bestScore = -1;
         foreach (MethodOverload o in _overloads)
@@ -86,11 +104,65 @@ internal sealed class MethodGroup : ILuaCallable
                 bestScore = s;
             }
         }
-        if (best is null)
+        if (best is not null)
         {
-            throw new ArgumentException(NoMatch(L, first, top));
+            return best.Invoke(_t, L, first, top, target);
         }
-        return best.Invoke(_t, L, first, top, target);
+        if (_generics.Length > 0 && TryGeneric(L, first, top, out MethodOverload? closed, out int typeArgs))
+        {
+            return closed!.Invoke(_t, L, first + typeArgs, top, target);
+        }
+        return null;
+    }
+
+    /// <summary>A generic method takes its type arguments first: <c>obj:GetComponent(CS.Orvix.UI.Text)</c>
+    /// calls <c>GetComponent&lt;Text&gt;()</c>.</summary>
+    private bool TryGeneric(IntPtr L, int first, int top, out MethodOverload? chosen, out int typeArgs)
+    {
+        var types = new List<Type>();
+        for (int i = first; i <= top && _t.TryGetObject(L, i, out object? o) && o is TypeProxy p; i++)
+        {
+            types.Add(p.Type);
+        }
+        chosen = null;
+        typeArgs = 0;
+        int bestScore = -1;
+        foreach (MethodInfo def in _generics)
+        {
+            int k = def.GetGenericArguments().Length;
+            if (k > types.Count)
+            {
+                continue;
+            }
+            MethodOverload? closed = Close(def, types.GetRange(0, k));
+            int s = closed?.Score(_t, L, first + k, top) ?? -1;
+            if (s > bestScore)
+            {
+                chosen = closed;
+                typeArgs = k;
+                bestScore = s;
+            }
+        }
+        return chosen is not null;
+    }
+
+    private MethodOverload? Close(MethodInfo def, List<Type> args)
+    {
+        (MethodInfo, string) key = (def, string.Join(",", args.Select(a => a.AssemblyQualifiedName)));
+        if (!_closed.TryGetValue(key, out MethodOverload? closed))
+        {
+            try
+            {
+                closed = new MethodOverload(def.MakeGenericMethod([.. args]));
+            }
+            catch (ArgumentException)
+            {
+                // The type arguments break the method's constraints: this definition does not apply.
+                closed = null;
+            }
+            _closed[key] = closed;
+        }
+        return closed;
     }
 
     private string NoMatch(IntPtr L, int first, int top)
@@ -101,6 +173,6 @@ internal sealed class MethodGroup : ILuaCallable
             got.Add(ObjectTranslator.LuaTypeName(L, i));
         }
         return "no overload of " + _type.FullName + "." + Name + " takes (" + string.Join(", ", got) + "); candidates: "
-            + string.Join("; ", _overloads.Select(o => o.Signature()));
+            + string.Join("; ", _overloads.Select(o => o.Signature()).Concat(_generics.Select(g => g.ToString() ?? g.Name)));
     }
 }

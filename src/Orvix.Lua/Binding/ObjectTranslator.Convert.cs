@@ -121,7 +121,7 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TLIGHTUSERDATA:
                 return kind == ArgKind.IntPtr ? 3 : kind == ArgKind.Object ? 1 : 0;
             case LUA_TUSERDATA:
-                if (TryGetObject(L, idx, out object? o))
+                if (TryGetValue(L, idx, out object? o))
                 {
                     Type ot = o!.GetType();
                     if (ot == t)
@@ -183,7 +183,7 @@ internal sealed unsafe partial class ObjectTranslator
             case ArgKind.Sequence when lt == LUA_TTABLE:
                 return ToSequence(L, idx, t);
             default:
-                TryGetObject(L, idx, out object? o);
+                TryGetValue(L, idx, out object? o);
                 return o;
         }
     }
@@ -246,7 +246,7 @@ internal sealed unsafe partial class ObjectTranslator
     {
         if (lua_type(L, idx) == LUA_TUSERDATA)
         {
-            TryGetObject(L, idx, out object? o);
+            TryGetValue(L, idx, out object? o);
             return (Delegate?)o;
         }
         var fn = new LuaFunction(_env, NewRef(L, idx));

@@ -76,6 +76,11 @@ internal sealed unsafe partial class ObjectTranslator
             case TypeProxy proxy:
                 PushObject(L, proxy, Bind(proxy.Type).StaticMetaRef);
                 return;
+            case Type t:
+                // Lua sees every type as its type object: static members, constructors, nested types.
+                TypeProxy typeProxy = Proxy(t);
+                PushObject(L, typeProxy, Bind(t).StaticMetaRef);
+                return;
             case Delegate d when LuaFunction.FromDelegate(d) is { } fn && fn.Env == _env && !fn.IsDisposed:
                 fn.Push(L);
                 return;
@@ -128,7 +133,7 @@ internal sealed unsafe partial class ObjectTranslator
                 return new LuaFunction(_env, NewRef(L, idx));
             case LUA_TLIGHTUSERDATA:
                 return lua_touserdata(L, idx);
-            case LUA_TUSERDATA when TryGetObject(L, idx, out object? o):
+            case LUA_TUSERDATA when TryGetValue(L, idx, out object? o):
                 return o;
             case LUA_TTHREAD:
                 return new LuaCoroutine(_env, NewRef(L, idx), lua_tothread(L, idx));
@@ -154,6 +159,21 @@ internal sealed unsafe partial class ObjectTranslator
         int slot = *(int*)lua_touserdata(L, idx);
         value = slot > 0 && slot < _slots.Length ? _slots[slot] : null;
         return value is not null;
+    }
+
+    /// <summary>The managed value of a binding userdata as managed code should see it: a type object
+    /// becomes its <see cref="Type"/>.</summary>
+    public bool TryGetValue(IntPtr L, int idx, out object? value)
+    {
+        if (!TryGetObject(L, idx, out value))
+        {
+            return false;
+        }
+        if (value is TypeProxy proxy)
+        {
+            value = proxy.Type;
+        }
+        return true;
     }
 
     public LuaTable[] ToTableArray(IntPtr L, int idx)

@@ -67,11 +67,12 @@ internal sealed partial class TypeBinding
             {
                 return group;
             }
-            MethodOverload[] overloads = Type.GetMethods(_flags)
-                .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName || m.Name == name && name.StartsWith("op_", StringComparison.Ordinal))
-                .Select(m => new MethodOverload(m))
+            MethodInfo[] named = Type.GetMethods(_flags)
+                .Where(m => m.Name == name && (!m.IsSpecialName || name.StartsWith("op_", StringComparison.Ordinal)))
                 .ToArray();
-            group = overloads.Length == 0 ? null : new MethodGroup(T, Type, name, overloads, _isStatic);
+            MethodOverload[] overloads = named.Where(m => !m.IsGenericMethodDefinition).Select(m => new MethodOverload(m)).ToArray();
+            MethodInfo[] generics = named.Where(m => m.IsGenericMethodDefinition).ToArray();
+            group = overloads.Length == 0 && generics.Length == 0 ? null : new MethodGroup(T, Type, name, overloads, _isStatic, generics);
             _groups[name] = group;
             return group;
         }

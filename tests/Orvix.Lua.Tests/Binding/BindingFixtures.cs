@@ -76,6 +76,12 @@ public class Counter
 
     public static int Twice(int x) => x * 2;
 
+    public static string TypeName(Type type) => type.Name;
+
+    public static T? FirstOf<T>(List<object> items) where T : class => items.OfType<T>().FirstOrDefault();
+
+    public string Default<T>() => typeof(T).Name + ":" + (default(T)?.ToString() ?? "null");
+
     public static Suit Next(Suit s) => s == Suit.Club ? Suit.Spade : s + 1;
 
     public static Counter Make(int v) => new(v);

@@ -37,6 +37,21 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void Type_objects_pass_as_types_and_generic_methods_take_their_type_arguments_first()
+    {
+        using LuaEnv env = WithCounter(out Counter counter);
+        env.SetGlobal("items", new List<object> { "text", counter, 5 });
+        object?[] r = env.DoString(
+            "return Counter.TypeName(Counter), c:Default(CS.System.Int32), c:Default(CS.System.String), " +
+            "Counter.FirstOf(Counter, items) == c, Counter.FirstOf(CS.System.String, items), " +
+            "rawequal(CS.System.Int32, CS.System.Int32)");
+        Assert.Equal(["Counter", "Int32:0", "String:null", true, "text", true], r);
+        Assert.Equal(typeof(Counter), env.DoString("return Counter")[0]);
+        env.SetGlobal("someType", typeof(Suit));
+        Assert.Equal(3L, env.DoString("return someType.Club")[0]);
+    }
+
+    [Fact]
     public void Out_parameters_come_back_as_extra_results()
     {
         using LuaEnv env = WithCounter(out _);
