@@ -27,6 +27,32 @@ public sealed class HttpsAndCommandLineTests
     }
 
     [Fact]
+    public async Task A_certificate_file_with_a_password_turns_https_on()
+    {
+        var root = Directory.CreateTempSubdirectory("orvix-server-cert-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "version"), "{}");
+            using (var certificate = SelfSignedCertificate.Create())
+            {
+                SelfSignedCertificate.Export(certificate, Path.Combine(root, ".cert.pfx"), "secret");
+            }
+
+            var options = ServerProgram.ParseArguments(
+                ["--root", root, "--port", "0", "--cert", Path.Combine(root, ".cert.pfx"), "--cert-password", "secret"]);
+            await using var server = await ResourceServer.StartAsync(options, cancellationToken: TestContext.Current.CancellationToken);
+            using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
+            using var client = new HttpClient(handler);
+            Assert.Equal("{}", await client.GetStringAsync(server.BaseUrl + "/version", TestContext.Current.CancellationToken));
+            Assert.StartsWith("https://", server.BaseUrl, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Command_line_defaults_to_loopback_and_rejects_bad_input()
     {
         var options = ServerProgram.ParseArguments(["--root", "tree", "--port", "8080"]);
