@@ -56,6 +56,10 @@ internal sealed partial class TypeBinding
         {
             SetMeta(L, "__len", _instance.ResolveCallable("Count") ?? new ToStringCallable(_t));
         }
+        if (typeof(System.Collections.IEnumerable).IsAssignableFrom(Type) && Type != typeof(string))
+        {
+            SetMeta(L, "__pairs", new PairsCallable(_t));
+        }
         if (typeof(Delegate).IsAssignableFrom(Type) && _instance.Methods("Invoke") is { } invoke)
         {
             SetMeta(L, "__call", invoke);
@@ -121,6 +125,50 @@ internal sealed partial class TypeBinding
             t.TryGetObject(L, 2, out object? b);
             lua_pushboolean(L, Equals(a, b) ? 1 : 0);
             return 1;
+        }
+    }
+
+    /// <summary><c>pairs(collection)</c>: dictionaries give their keys and values, other sequences their
+    /// zero-based positions and items.</summary>
+    private sealed class PairsCallable(ObjectTranslator t) : ILuaCallable
+    {
+        public int Invoke(IntPtr L)
+        {
+            t.TryGetObject(L, 1, out object? o);
+            System.Collections.IEnumerator items = o is System.Collections.IDictionary d
+                ? d.GetEnumerator()
+                : ((System.Collections.IEnumerable)o!).GetEnumerator();
+            LuaCallables.Push(L, new Step(t, items, o is System.Collections.IDictionary));
+            lua_pushvalue(L, 1);
+            lua_pushnil(L);
+            return 3;
+        }
+
+        private sealed class Step(ObjectTranslator t, System.Collections.IEnumerator items, bool dictionary) : ILuaCallable
+        {
+            private long _index = -1;
+
+            public int Invoke(IntPtr L)
+            {
+                if (!items.MoveNext())
+                {
+                    (items as IDisposable)?.Dispose();
+                    lua_pushnil(L);
+                    return 1;
+                }
+                _index++;
+                if (dictionary && items.Current is System.Collections.DictionaryEntry entry)
+                {
+                    t.Push(L, entry.Key);
+                    t.Push(L, entry.Value);
+                }
+                else
+                {
+                    lua_pushinteger(L, _index);
+                    t.Push(L, items.Current);
+                }
+                return 2;
+            }
         }
     }
 

@@ -98,6 +98,17 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void Pairs_walks_lists_by_position_and_dictionaries_by_key()
+    {
+        using LuaEnv env = WithCounter(out _);
+        env.SetGlobal("ages", new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 });
+        object?[] r = env.DoString(
+            "local s = '' for i, v in pairs(c.scores) do s = s .. i .. '=' .. v .. ' ' end " +
+            "local d = 0 for k, v in pairs(ages) do d = d + #k + v end return s, d");
+        Assert.Equal(["0=1 1=2 2=3 ", 5L], r);
+    }
+
+    [Fact]
     public void Delegate_fields_and_parameters_take_Lua_functions()
     {
         using LuaEnv env = WithCounter(out Counter counter);
