@@ -31,6 +31,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         // Mirroring transforms are allowed, so faces of either winding must draw.
         Rlgl.DisableBackfaceCulling();
         CreateScreens(width, height);
+        foreach (var (name, source) in BuiltInShaders.All)
+        {
+            RegisterShader(name, source);
+        }
     }
 
     public int Width { get; private set; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orvix.Assets;
 using Orvix.Rendering;
+using Shader = Orvix.Assets.Shader;
 
 namespace Orvix.Tests.Raylib;
 
@@ -38,6 +39,48 @@ public sealed class RendererAgreementTests(WindowFixture fixture)
         // Only pixels on the slanted edges may fall differently; a wrong convention would differ by thousands.
         var share = differing / (gpu.Length / 4.0);
         Assert.True(share < 0.002, $"{differing} pixels ({share:P2}) differ by more than 8; the worst by {worst}");
+    }
+
+    [Fact]
+    public void The_engines_grey_shader_draws_the_luminance_of_what_it_would_have_drawn()
+    {
+        var headless = new HeadlessRenderer(720, 1280) { Rasterize = true };
+        // The plain statement of the grey shader, for the CPU side of the comparison.
+        headless.RegisterShader(Shader.GreyName, (in CpuShaderInput input) =>
+        {
+            var c = input.SampleMain() * input.Tint;
+            return new Color(c.grayscale, c.grayscale, c.grayscale, c.a);
+        });
+        void Draw(IRenderer renderer)
+        {
+            var texture = renderer.CreateTexture(2, 1, TextureFormat.RGBA32, [255, 40, 40, 255, 20, 200, 90, 128]);
+            renderer.SetTextureSampling(texture, FilterMode.Point, TextureWrapMode.Clamp);
+            renderer.BeginFrame(Color.blue);
+            renderer.BeginShader(Shader.GreyName, new ShaderParameters());
+            renderer.DrawTexturedQuad(texture, Matrix3x2.CreateScale(200, 100), Rect.unit, new Color(1f, 0.8f, 0.6f, 0.9f));
+            renderer.DrawColoredQuad(Matrix3x2.CreateScale(100) * Matrix3x2.CreateTranslation(300, 0), new Color(0.9f, 0.2f, 0.1f));
+            renderer.EndShader();
+            renderer.EndFrame();
+            renderer.DestroyTexture(texture);
+        }
+
+        Draw(fixture.Renderer);
+        var gpu = fixture.Renderer.CaptureScreen(out _, out _);
+        Draw(headless);
+        var cpu = headless.CaptureScreen(out _, out _);
+
+        foreach (var (x, y) in new[] { (50, 50), (150, 50), (350, 50) })
+        {
+            var i = ((y * 720) + x) * 4;
+            for (var c = 0; c < 4; c++)
+            {
+                Assert.True(Math.Abs(gpu[i + c] - cpu[i + c]) <= 2, $"pixel ({x}, {y}) channel {c}: window {gpu[i + c]}, CPU {cpu[i + c]}");
+            }
+        }
+
+        // Where the grey is opaque it is grey indeed: red, green and blue alike.
+        var opaque = ((50 * 720) + 350) * 4;
+        Assert.Equal([gpu[opaque], gpu[opaque]], [gpu[opaque + 1], gpu[opaque + 2]]);
     }
 
     private static byte[] Render(IRenderer renderer)
