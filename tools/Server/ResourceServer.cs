@@ -26,6 +26,7 @@ public sealed class ResourceServer : IAsyncDisposable
         Faults = state.Faults;
         Traffic = state.Traffic;
         BootEvents = state.BootEvents;
+        Requests = state.Requests;
         BaseUri = baseUri;
     }
 
@@ -35,6 +36,9 @@ public sealed class ResourceServer : IAsyncDisposable
     public TrafficCounter Traffic { get; }
 
     public BootEventStore BootEvents { get; }
+
+    /// <summary>What clients asked for, for tests that check a request's range, protocol or headers.</summary>
+    public RequestLog Requests { get; }
 
     public Uri BaseUri { get; }
 
@@ -58,7 +62,7 @@ public sealed class ResourceServer : IAsyncDisposable
             ? X509CertificateLoader.LoadPkcs12FromFile(certPath, options.CertificatePassword)
             : null;
         var eventsPath = options.BootEventLogPath ?? Path.Combine(root, ".data", "boot-events.jsonl");
-        var state = new ServerState(options, root, new FaultTable(), new TrafficCounter(), new BootEventStore(eventsPath));
+        var state = new ServerState(options, root, new FaultTable(), new TrafficCounter(), new BootEventStore(eventsPath), new RequestLog());
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();

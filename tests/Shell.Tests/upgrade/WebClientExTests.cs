@@ -24,6 +24,13 @@ public sealed class WebClientExTests : DownloadTestBase
         if (peer == "orvix")
         {
             Assert.Equal(Pack.Length, Server.Traffic.BytesSent("/" + PackPath));
+            var request = Assert.Single(Server.Requests.Entries);
+            Assert.Null(request.Range);
+            Assert.Equal("HTTP/1.1", request.Protocol);
+            Assert.Equal("zh-cn,zh;q=0.5", request.Headers["Accept-Language"]);
+            Assert.Equal("gzip,deflate", request.Headers["Accept-Encoding"]);
+            Assert.Equal("115", request.Headers["Keep-Alive"]);
+            Assert.StartsWith("Mozilla/5.0 (Windows; U; Windows NT 5.1; zh-CN;", request.Headers["User-Agent"], StringComparison.Ordinal);
         }
     }
 
@@ -47,6 +54,7 @@ public sealed class WebClientExTests : DownloadTestBase
             if (peer == "orvix")
             {
                 Assert.Equal(Pack.Length - 1000, Server.Traffic.BytesSent("/" + PackPath));
+                Assert.Equal("bytes=1000-", Assert.Single(Server.Requests.Entries).Range);
             }
         }
     }
@@ -64,6 +72,7 @@ public sealed class WebClientExTests : DownloadTestBase
 
         var (second, _) = Download(PackUrl("orvix"), Target);
         Assert.Null(second.Error);
+        Assert.Equal("bytes=120000-", Server.Requests.Entries[^1].Range);
         Assert.Equal(Pack, File.ReadAllBytes(Target));
         Assert.Equal(Pack.Length, Server.Traffic.BytesSent("/" + PackPath));
     }
@@ -146,5 +155,6 @@ public sealed class WebClientExTests : DownloadTestBase
         var (completion, _) = Download(https.BaseUrl + "/" + PackPath, Target);
         Assert.Null(completion.Error);
         Assert.Equal(Pack, File.ReadAllBytes(Target));
+        Assert.Equal("HTTP/1.0", Assert.Single(https.Requests.Entries).Protocol);
     }
 }

@@ -8,6 +8,10 @@ internal sealed class FaultHandler(ServerState state)
     public Task InvokeAsync(HttpContext context, Func<Task> next)
     {
         state.Traffic.CountRequest();
+        var request = context.Request;
+        state.Requests.Add(new RequestRecord(request.Method, request.Path.Value ?? "/", request.Protocol,
+            request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null,
+            request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase)));
         var rule = state.Faults.Take(context.Request.Path.Value ?? "/");
         if (rule?.StatusCode is { } status)
         {

@@ -1,7 +1,7 @@
 namespace Orvix.Server.Handlers;
 
 /// <summary>What every handler of one server shares.</summary>
-internal sealed class ServerState(ServerOptions options, string root, FaultTable faults, TrafficCounter traffic, BootEventStore bootEvents)
+internal sealed class ServerState(ServerOptions options, string root, FaultTable faults, TrafficCounter traffic, BootEventStore bootEvents, RequestLog requests)
 {
     public ServerOptions Options { get; } = options;
 
@@ -13,6 +13,8 @@ internal sealed class ServerState(ServerOptions options, string root, FaultTable
     public TrafficCounter Traffic { get; } = traffic;
 
     public BootEventStore BootEvents { get; } = bootEvents;
+
+    public RequestLog Requests { get; } = requests;
 
     public const string FaultItemKey = "orvix.fault";
 }
