@@ -52,6 +52,12 @@ public sealed class PackedGameLoadTests : IDisposable
             }
         }
 
+        AssetBundle login = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.name == "login_res.orvix3d");
+        SceneObject panel = LayoutSerializer.Instantiate(login.LoadAsset<LayoutAsset>("LoginPanel")!, null, new AssetBundleAssetResolver([login]));
+        AssetBundle common = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.name == "common.orvix3d");
+        Assert.Same(common.LoadAsset<Texture2D>("logo"), panel.transform.Find("Logo")!.GetComponent<Orvix.UI.Image>()!.sprite!.texture);
+        Assert.Same(common.LoadAsset<Font>("NotoSansSC-Subset"), panel.transform.Find("Text_Welcome")!.GetComponent<Orvix.UI.Text>()!.font);
+
         Type[] every = [typeof(Texture2D), typeof(AudioClip), typeof(LayoutAsset), typeof(TextAsset), typeof(Font), typeof(AssetBundleManifest)];
         Assert.True(kinds.SetEquals(every), string.Join(", ", kinds.Select(k => k.Name)));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
