@@ -28,8 +28,11 @@ public sealed class RaylibWindow : IScreenHost, IDisposable
     private bool minimised;
     private bool disposed;
 
+    private readonly WindowSettings settings;
+
     private RaylibWindow(WindowSettings settings)
     {
+        this.settings = settings;
         RaylibLog.Install();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(settings.DesignWidth / 2, settings.DesignHeight / 2, settings.Title);
@@ -181,8 +184,39 @@ public sealed class RaylibWindow : IScreenHost, IDisposable
         if ((wantLandscape && portrait) || (wantPortrait && !portrait))
         {
             Renderer.ResizeScreen(Renderer.Height, Renderer.Width);
-            Rl.SetWindowSize(Rl.GetScreenHeight(), Rl.GetScreenWidth());
+            TurnWindow();
             Screen.SetSize(Renderer.Width, Renderer.Height);
+        }
+    }
+
+    /// <summary>
+    /// Swaps the window's sides about its centre, shrinking it if the turned shape no longer fits the desktop, and
+    /// keeps it on the desktop.
+    /// </summary>
+    private void TurnWindow()
+    {
+        var position = Rl.GetWindowPosition();
+        var centreX = position.X + (Rl.GetScreenWidth() / 2f);
+        var centreY = position.Y + (Rl.GetScreenHeight() / 2f);
+        var width = (float)Rl.GetScreenHeight();
+        var height = (float)Rl.GetScreenWidth();
+        var monitor = Rl.GetCurrentMonitor();
+        var origin = Rl.GetMonitorPosition(monitor);
+        var desktopWidth = Rl.GetMonitorWidth(monitor);
+        var desktopHeight = Rl.GetMonitorHeight(monitor);
+        if (desktopWidth > 0 && desktopHeight > 0)
+        {
+            var shrink = Math.Min(1f, Math.Min(desktopWidth * settings.DesktopFraction / width, desktopHeight * settings.DesktopFraction / height));
+            width *= shrink;
+            height *= shrink;
+        }
+
+        Rl.SetWindowSize((int)MathF.Round(width), (int)MathF.Round(height));
+        if (desktopWidth > 0 && desktopHeight > 0)
+        {
+            var x = Math.Clamp(centreX - (width / 2f), origin.X, Math.Max(origin.X, origin.X + desktopWidth - width));
+            var y = Math.Clamp(centreY - (height / 2f), origin.Y, Math.Max(origin.Y, origin.Y + desktopHeight - height));
+            Rl.SetWindowPosition((int)x, (int)y);
         }
     }
 

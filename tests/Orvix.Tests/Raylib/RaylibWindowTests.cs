@@ -37,6 +37,7 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
         Assert.Equal((1280, 720), (Screen.width, Screen.height));
         Assert.Equal((1280, 720), (window.Renderer.Width, window.Renderer.Height));
         Assert.Equal((portrait.Item2, portrait.Item1), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+        AssertOnTheDesktop();
         window.Renderer.CaptureScreen(out var width, out var height);
         Assert.Equal((1280, 720), (width, height));
 
@@ -58,6 +59,19 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
 
         Assert.True(probe.Quit);
         Assert.True(window.IsCloseRequested);
+    }
+
+    private static void AssertOnTheDesktop()
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var origin = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        var right = position.X + Raylib_cs.Raylib.GetScreenWidth();
+        var bottom = position.Y + Raylib_cs.Raylib.GetScreenHeight();
+        Assert.True(position.X >= origin.X && position.Y >= origin.Y
+                    && right <= origin.X + Raylib_cs.Raylib.GetMonitorWidth(monitor)
+                    && bottom <= origin.Y + Raylib_cs.Raylib.GetMonitorHeight(monitor),
+            $"the turned window ({position.X}, {position.Y})-({right}, {bottom}) leaves the desktop");
     }
 
     private Engine Attach(RaylibWindow window)
