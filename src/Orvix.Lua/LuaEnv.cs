@@ -11,6 +11,19 @@ namespace Orvix.Lua;
 /// Every call from managed code into Lua is protected, and every managed function Lua calls reports its
 /// errors through the trampoline of <see cref="LuaSafeFunction"/>, so a Lua error never unwinds a managed
 /// frame and a managed exception never escapes into native code.
+/// <para>
+/// Values: nil is null; booleans, integers (long), floats (double) and strings map to themselves (enums
+/// travel as integers and also accept their names); tables, functions and coroutines come to managed code
+/// as <see cref="LuaTable"/>, <see cref="LuaFunction"/> and <see cref="LuaCoroutine"/> handles that the
+/// receiver owns and disposes. Every other managed object goes to Lua as a userdata whose members are
+/// reached by reflection: <c>obj.Field</c>, <c>obj.Property</c>, <c>obj:Method(...)</c> (overloads chosen
+/// by argument fit; out parameters come back as extra results; generic methods take their type
+/// arguments first), <c>obj.SomeEvent:Add(fn)</c> / <c>:Remove(fn)</c>, <c>obj[i]</c> through an indexer,
+/// <c>#list</c>, <c>pairs(collection)</c> and the arithmetic and comparison operators the type declares.
+/// Types are reached through the global <c>CS</c>: <c>CS.Orvix.Log.Info("x")</c>, <c>CS.Ns.Type(args)</c>
+/// constructs, <c>CS.System.Collections.Generic.List(CS.System.Int32)</c> closes a generic type. A Lua
+/// function given where a delegate is expected (a field, a parameter, an event) becomes that delegate.
+/// </para>
 /// </summary>
 public sealed partial class LuaEnv : IDisposable
 {
