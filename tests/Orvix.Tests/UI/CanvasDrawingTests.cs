@@ -92,4 +92,22 @@ public sealed class CanvasDrawingTests : UITestBase
         Assert.Null(Renderer.Draws.Single().Shader);
         Assert.Same(Material.defaultUIMaterial, image.materialForRendering);
     }
+
+    [Fact]
+    public void The_grey_material_draws_in_luminance()
+    {
+        Renderer.Rasterize = true;
+        var canvas = CreateCanvas();
+        var image = Add<Image>(canvas.transform, "Grey", Vector2.Zero, new Vector2(100f, 100f));
+        image.color = new Color(1f, 0f, 0f, 1f);
+        image.material = Material.greyMaterial;
+        Step();
+
+        var pixels = Renderer.CaptureScreen(out var width, out _);
+        var at = ((640 * width) + 360) * 4;
+        var expected = (byte)MathF.Round(0.299f * 255f);
+        Assert.InRange(pixels[at], expected - 2, expected + 2);
+        Assert.Equal(pixels[at], pixels[at + 1]);
+        Assert.Equal(pixels[at], pixels[at + 2]);
+    }
 }

@@ -22,8 +22,6 @@ public sealed partial class EventSystem : Behaviour, IInputHandler
 
     public int pixelDragThreshold { get; set; } = 10;
 
-    public bool sendNavigationEvents { get; set; } = true;
-
     public SceneObject? currentSelectedGameObject => selected is not null && IsAlive(selected) ? selected : null;
 
     public bool alreadySelecting => selecting;

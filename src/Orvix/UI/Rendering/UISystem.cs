@@ -30,6 +30,7 @@ internal sealed class UISystem : IRenderPass
                 system = new UISystem();
                 Systems.Add(engine, system);
                 engine.AddRenderPass(system);
+                UIShaders.RegisterWith(engine.Renderer);
             }
 
             return system;
