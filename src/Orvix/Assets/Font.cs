@@ -28,12 +28,6 @@ public sealed class Font : EngineObject, ITextMetrics
         name = fontName;
     }
 
-    /// <summary>Makes a font of font file bytes loaded from a bundle.</summary>
-    public Font(FontData data, int faceIndex = 0)
-        : this((data ?? throw new ArgumentNullException(nameof(data))).GetData().ToArray(), data.name, faceIndex)
-    {
-    }
-
     /// <summary>Where <see cref="Default"/> is read from; null looks in "fonts/" beside the application.</summary>
     public static string? defaultFontPath { get; set; }
 
