@@ -47,7 +47,6 @@ public sealed class ClientHost : IDisposable
                 PersistentDataPath = options.DataDirectory,
             });
             window?.Attach(engine);
-            window?.Renderer.RegisterShader(Shader.GreyName, Orvix.UI.UIShaders.GreyFragment);
             var hostQuit = Application.QuitHandler;
             Application.QuitHandler = code =>
             {
