@@ -59,6 +59,27 @@ public sealed class WebClientExTests : DownloadTestBase
         }
     }
 
+    [Theory]
+    [InlineData("orvix")]
+    [InlineData("nginx")]
+    public void A_temp_file_that_is_already_whole_completes_and_one_too_long_starts_over(string peer)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
+        File.WriteAllBytes(Target + ".temp", Pack);
+        var (whole, _) = Download(PackUrl(peer), Target);
+        Assert.Null(whole.Error);
+        Assert.Equal(Pack, File.ReadAllBytes(Target));
+
+        // Kept bytes that cannot belong to the server's file are dropped, so the next attempt is a fresh one.
+        File.WriteAllBytes(Target + ".temp", [.. Pack, 1, 2, 3]);
+        var (tooLong, _) = Download(PackUrl(peer), Target);
+        Assert.Contains("(416)", tooLong.Error!.Message, StringComparison.Ordinal);
+        Assert.Empty(File.ReadAllBytes(Target + ".temp"));
+        var (again, _) = Download(PackUrl(peer), Target);
+        Assert.Null(again.Error);
+        Assert.Equal(Pack, File.ReadAllBytes(Target));
+    }
+
     [Fact]
     public void A_dropped_connection_fails_and_the_next_attempt_fetches_only_the_rest()
     {
