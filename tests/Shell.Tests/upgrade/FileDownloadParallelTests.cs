@@ -26,11 +26,14 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
         size = size,
     };
 
-    [Fact]
-    public void Two_files_in_parallel_succeed_once_after_both()
+    [Theory]
+    [InlineData("orvix")]
+    [InlineData("nginx")]
+    public void Two_files_in_parallel_succeed_once_after_both(string peer)
     {
         var rec = new Recorder();
-        var batch = rec.Batch([Item("1.0.0_1.0.1.zip", Pack.Length), Item("second.zip", 50_000)]);
+        var baseUrl = BaseUrl(peer);
+        var batch = rec.Batch([Item("1.0.0_1.0.1.zip", Pack.Length, baseUrl), Item("second.zip", 50_000, baseUrl)]);
         batch.StartDownload(4);
         Assert.Equal(2, MainThreadQueue.WorkerCap);
         Assert.Contains("Files Download parallel Count:2", Captured.Messages);

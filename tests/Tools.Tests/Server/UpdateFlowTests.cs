@@ -54,22 +54,16 @@ public sealed class UpdateFlowTests : IDisposable
         var pack = VersionManager.GetUpgradePackInfo()!;
         Assert.Equal("1.0.0_1.0.1.zip", pack.name);
 
+        var url = $"{server.BaseUrl}/Packs/Upgrade/Android/{pack.name}";
         var target = Path.Combine(root, "persistent", "Temp", pack.name);
-        string? failure = null;
-        var done = false;
-        new FileDownloadParallel(
-            [new DownloadItem { name = pack.name, url = $"{server.BaseUrl}/Packs/Upgrade/Android/{pack.name}", savePath = target, size = pack.size }],
-            _ => done = true, (_, error) => failure = error, null).StartDownload(4);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done && failure is null && DateTime.UtcNow < deadline)
-        {
-            engine.Step(1.0 / 60);
-            Thread.Sleep(1);
-        }
-
-        Assert.Null(failure);
-        Assert.True(done);
+        Assert.Null(Download(url, target, pack.size));
         Assert.Equal(pack.crc, Crc.Crc32FromFile(target));
+
+        // A server that sends the wrong bytes is caught by the checksum the configuration carries.
+        server.Faults.Set("/Packs/", new FaultRule { WrongBody = true });
+        var damaged = Path.Combine(root, "persistent", "Temp", "damaged.zip");
+        Assert.Null(Download(url, damaged, pack.size));
+        Assert.NotEqual(pack.crc, Crc.Crc32FromFile(damaged));
         Assert.Equal(pack.size, new FileInfo(target).Length);
         using var zip = System.IO.Compression.ZipFile.OpenRead(target);
         using var reader = new StreamReader(zip.GetEntry("version.json")!.Open());
@@ -82,6 +76,24 @@ public sealed class UpdateFlowTests : IDisposable
         MainThreadQueue.WorkerCap = MainThreadQueue.DefaultWorkerCap;
         Log.SetSinks(new ConsoleLogSink());
         Directory.Delete(root, recursive: true);
+    }
+
+    // The failure message, or null once the batch reported success.
+    private string? Download(string url, string target, long size)
+    {
+        string? failure = null;
+        var done = false;
+        new FileDownloadParallel([new DownloadItem { name = Path.GetFileName(target), url = url, savePath = target, size = size }],
+            _ => done = true, (_, error) => failure = error, null).StartDownload(4);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done && failure is null && DateTime.UtcNow < deadline)
+        {
+            engine.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(done || failure is not null, "the download did not finish in time");
+        return failure;
     }
 
     private void Run(IEnumerator task)
