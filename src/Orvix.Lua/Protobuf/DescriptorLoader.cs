@@ -147,8 +147,13 @@ internal static class DescriptorLoader
 
     private static string Qualify(string name, string scope) => name.StartsWith('.') ? name : scope + "." + name;
 
-    private static void Message(PbSchema schema, FileContext ctx, string scope, ReadOnlySpan<byte> data, int origin)
+    private static void Message(PbSchema schema, FileContext ctx, string scope, ReadOnlySpan<byte> data, int origin, int depth = 0)
     {
+        if (depth > 100)
+        {
+            // Deeper nesting is no schema anyone writes; refusing it keeps the recursion bounded.
+            throw new LoadError(origin + 1);
+        }
         string name = "";
         bool mapEntry = false;
         var oneofs = new List<string>();
@@ -195,7 +200,7 @@ internal static class DescriptorLoader
                 case 2 when wire == 2:
                     type.Add(Field(ctx, Delimited(ref r, out int o2).ToArray(), o2, oneofs, out _));
                     break;
-                case 3 when wire == 2: Message(schema, ctx, full, Delimited(ref r, out int o3), o3); break;
+                case 3 when wire == 2: Message(schema, ctx, full, Delimited(ref r, out int o3), o3, depth + 1); break;
                 case 4 when wire == 2: Enum(schema, full, Delimited(ref r, out int o4), o4); break;
                 case 6 when wire == 2:
                     ReadOnlySpan<byte> ext = Delimited(ref r, out int o6);

@@ -212,7 +212,9 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             {
                 LuaApi.lua_createtable(L, 0, 0);
                 ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
-                Message(RequireType(vf, vt), sub, o, depth + 1);
+                PbType valueType = RequireType(vf, vt);
+                Message(valueType, sub, o, depth + 1);
+                ApplyHook(valueType.Name);
             }
             else
             {
@@ -232,6 +234,14 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             if (vf.Kind == PbKind.Message) LuaApi.lua_createtable(L, 0, 0); else PushZero(vf, vt);
             LuaApi.lua_copy(L, -1, map + 2);
             LuaApi.Pop(L, 1);
+        }
+        // A key Lua cannot hold (nil, or NaN from a float key type a hand-made schema allows) would make
+        // lua_rawset raise an error across this frame; such an entry is dropped instead.
+        int kt = LuaApi.lua_type(L, map + 1);
+        if (kt == LuaApi.TNil || (kt == LuaApi.TNumber && LuaApi.lua_isinteger(L, map + 1) == 0 && double.IsNaN(LuaApi.lua_tonumberx(L, map + 1, null))))
+        {
+            LuaApi.lua_settop(L, map);
+            return;
         }
         LuaApi.lua_rawset(L, map);
     }

@@ -86,19 +86,38 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             return;
         }
         PbType? vt = vf.TypeName != null ? schema.Resolve(vf) : null;
+        // The pairs are copied onto the stack before any of them is encoded: encode hooks are Lua code, and a
+        // hook that added keys to this table would make lua_next raise an error across this C# frame.
+        int bottom = LuaApi.lua_gettop(L);
         LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, v) != 0)
+        int pairs = 0;
+        while (true)
         {
-            int top = LuaApi.lua_gettop(L);
+            if (LuaApi.lua_checkstack(L, 3) == 0)
+            {
+                throw new LuaScriptError("map too large at field '" + f.Name + "'");
+            }
+            if (LuaApi.lua_next(L, v) == 0)
+            {
+                break;
+            }
+            LuaApi.lua_pushvalue(L, -2);
+            pairs++;
+        }
+        for (int i = 0; i < pairs; i++)
+        {
+            int key = bottom + 1 + (2 * i);
+            int mark = LuaApi.lua_gettop(L);
             w.Tag(f.Number, 2);
             int start = w.BeginLength();
-            // Keys go through a copy: converting a number key to a string in place would confuse lua_next.
-            LuaApi.lua_pushvalue(L, top - 1);
-            Single(kf, null, top + 1, depth, skipDefault: false);
-            Single(vf, vt, top, depth, skipDefault: false);
+            // Keys go through a copy: converting a number key to a string in place would change the key.
+            LuaApi.lua_pushvalue(L, key);
+            Single(kf, null, mark + 1, depth, skipDefault: false);
+            Single(vf, vt, key + 1, depth, skipDefault: false);
             w.EndLength(start);
-            LuaApi.lua_settop(L, top - 1);
+            LuaApi.lua_settop(L, mark);
         }
+        LuaApi.lua_settop(L, bottom);
     }
 
     // A non-packed value with its tag; messages nest.

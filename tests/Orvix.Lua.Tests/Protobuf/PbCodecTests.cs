@@ -193,6 +193,24 @@ public sealed class PbCodecTests : IDisposable
     }
 
     [Fact]
+    public void An_encode_hook_that_grows_the_map_being_encoded_cannot_break_the_encoder()
+    {
+        lua.Run("""
+            assert(protoc:load [[ message V { optional int32 x = 1; } message M { map<string, V> m = 1; } ]])
+            local t = { m = {} }
+            for i = 1, 20 do t.m['k' .. i] = { x = i } end
+            pb.encode_hook('V', function(v) for i = 1, 50 do t.m['new' .. i .. tostring(v)] = { x = 0 } end end)
+            pb.option 'enable_enchooks'
+            local ok, bytes = pcall(pb.encode, 'M', t)
+            pb.option 'disable_enchooks'
+            assert(ok, bytes)
+            local n = 0
+            for _ in pairs(pb.decode('M', bytes).m) do n = n + 1 end
+            assert(n == 20, 'the pairs present when encoding began are the ones written')
+            """);
+    }
+
+    [Fact]
     public void Hooks_run_when_enabled()
     {
         lua.Run("""

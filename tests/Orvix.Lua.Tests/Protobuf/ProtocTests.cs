@@ -129,6 +129,43 @@ public sealed class ProtocTests : IDisposable
     }
 
     [Fact]
+    public void Hostile_nesting_is_an_error_not_a_crash()
+    {
+        lua.Run("""
+            local deep = string.rep('message A { ', 100000) .. string.rep('}', 100000)
+            local ok, err = pcall(protoc.compile, protoc.new(), deep)
+            assert(not ok and err:find('nested too deeply'), err)
+            """);
+    }
+
+    [Fact]
+    public void Hostile_descriptor_nesting_fails_the_load()
+    {
+        // DescriptorProto { name = "n", nested_type = { ... } } three hundred deep, inside one file of one set.
+        byte[] message = [0x0A, 1, (byte)'n'];
+        for (int i = 0; i < 300; i++)
+        {
+            message = [0x0A, 1, (byte)'n', 0x1A, .. Varint(message.Length), .. message];
+        }
+        byte[] file = [0x22, .. Varint(message.Length), .. message];
+        byte[] set = [0x0A, .. Varint(file.Length), .. file];
+        lua.State.PushBuffer(set);
+        lua.State.SetGlobal("SET");
+        Assert.Equal(false, lua.Eval("return (pb.load(SET))"));
+    }
+
+    private static byte[] Varint(int v)
+    {
+        var bytes = new List<byte>();
+        for (; v >= 0x80; v >>= 7)
+        {
+            bytes.Add((byte)(v | 0x80));
+        }
+        bytes.Add((byte)v);
+        return bytes.ToArray();
+    }
+
+    [Fact]
     public void Imports_search_paths_and_unknown_handlers()
     {
         File.WriteAllText(Path.Combine(dir, "common.proto"), "package common; message Id { optional int64 v = 1; }");

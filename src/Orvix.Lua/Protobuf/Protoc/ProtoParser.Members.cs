@@ -25,11 +25,19 @@ internal sealed partial class ProtoParser
         }
     }
 
+    private int nesting;
+
     private MessageDef Message()
     {
+        ProtoToken start = Peek;
+        if (++nesting > 100)
+        {
+            throw Error("messages nested too deeply", start);
+        }
         var m = new MessageDef { Name = Identifier("message name") };
         Expect("{");
         MessageBody(m);
+        nesting--;
         return m;
     }
 
