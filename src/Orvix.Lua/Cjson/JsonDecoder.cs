@@ -51,6 +51,7 @@ internal sealed unsafe partial class JsonDecoder
     public void Decode(IntPtr state, CjsonConfig* config, byte* json, int length)
     {
         busy = true;
+        using var pause = new CollectorPause(state);
         try
         {
             L = state;
@@ -68,7 +69,7 @@ internal sealed unsafe partial class JsonDecoder
                 throw new LuaScriptError("JSON parser does not support UTF-16 or UTF-32");
             }
             int helpers = LuaApi.lua_gettop(L);
-            LuaApi.lua_createtable(L, 64, 0);
+            LuaApi.Paused.lua_createtable(L, 64, 0);
             keyCacheIndex = helpers + 1;
             if (cfg->DecodeArrayWithArrayMt != 0)
             {
@@ -105,7 +106,7 @@ internal sealed unsafe partial class JsonDecoder
         switch (type)
         {
             case Token.String:
-                LuaApi.lua_pushlstring(L, text, (nuint)textLength);
+                LuaApi.Paused.lua_pushlstring(L, text, (nuint)textLength);
                 break;
             case Token.Number:
                 if (isInteger)
@@ -141,7 +142,7 @@ internal sealed unsafe partial class JsonDecoder
         {
             throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"Found too many nested data structures ({depth}) at character {pos}"));
         }
-        if (LuaApi.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (LuaApi.Paused.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaScriptError("stack overflow (too many nested data structures)");
         }
@@ -164,7 +165,7 @@ internal sealed unsafe partial class JsonDecoder
     {
         Descend();
         ref int hint = ref Hint();
-        LuaApi.lua_createtable(L, 0, hint);
+        LuaApi.Paused.lua_createtable(L, 0, hint);
         int count = 0;
         Next();
         if (type != Token.ObjectEnd)
@@ -183,7 +184,7 @@ internal sealed unsafe partial class JsonDecoder
                 }
                 Next();
                 Value();
-                LuaApi.lua_rawset(L, -3);
+                LuaApi.Paused.lua_rawset(L, -3);
                 count++;
                 Next();
                 if (type == Token.ObjectEnd)
@@ -205,11 +206,11 @@ internal sealed unsafe partial class JsonDecoder
     {
         Descend();
         ref int hint = ref Hint();
-        LuaApi.lua_createtable(L, hint, 0);
+        LuaApi.Paused.lua_createtable(L, hint, 0);
         if (arrayMtIndex != 0)
         {
             LuaApi.lua_pushvalue(L, arrayMtIndex);
-            LuaApi.lua_setmetatable(L, -2);
+            LuaApi.Paused.lua_setmetatable(L, -2);
         }
         int count = 0;
         Next();
@@ -218,7 +219,7 @@ internal sealed unsafe partial class JsonDecoder
             while (true)
             {
                 Value();
-                LuaApi.lua_rawseti(L, -2, ++count);
+                LuaApi.Paused.lua_rawseti(L, -2, ++count);
                 Next();
                 if (type == Token.ArrayEnd)
                 {
@@ -248,7 +249,7 @@ internal sealed unsafe partial class JsonDecoder
         bool cacheable = depth < MaxKeyDepth && position < MaxCachedKeys && text != (byte*)Unsafe.AsPointer(ref scratch[0]);
         if (!cacheable)
         {
-            LuaApi.lua_pushlstring(L, text, (nuint)textLength);
+            LuaApi.Paused.lua_pushlstring(L, text, (nuint)textLength);
             return;
         }
         ref var entry = ref keyCache[(depth * MaxCachedKeys) + position];
@@ -258,13 +259,13 @@ internal sealed unsafe partial class JsonDecoder
             LuaApi.lua_rawgeti(L, keyCacheIndex, entry.Slot);
             return;
         }
-        LuaApi.lua_pushlstring(L, text, (nuint)textLength);
+        LuaApi.Paused.lua_pushlstring(L, text, (nuint)textLength);
         if (keySlots == MaxKeySlots)
         {
             return;
         }
         LuaApi.lua_pushvalue(L, -1);
-        LuaApi.lua_rawseti(L, keyCacheIndex, ++keySlots);
+        LuaApi.Paused.lua_rawseti(L, keyCacheIndex, ++keySlots);
         entry = ((IntPtr)text, textLength, keySlots);
     }
 }

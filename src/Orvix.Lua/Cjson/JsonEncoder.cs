@@ -44,6 +44,7 @@ internal sealed unsafe class JsonEncoder
     public int Encode(IntPtr state, CjsonConfig* config)
     {
         busy = true;
+        using var pause = new CollectorPause(state);
         try
         {
             L = state;
@@ -70,9 +71,10 @@ internal sealed unsafe class JsonEncoder
         LuaApi.lua_touserdata(L, -1) is var p && p != IntPtr.Zero && p != CjsonModule.EmptyArray));
 
     // The value at the top of the stack; depth counts the tables around it.
-    private void Value(int depth)
+    private void Value(int depth) => Value(depth, LuaApi.lua_type(L, -1));
+
+    private void Value(int depth, int type)
     {
-        int type = LuaApi.lua_type(L, -1);
         switch (type)
         {
             case LuaApi.TString: AppendString(-1); break;
@@ -96,7 +98,7 @@ internal sealed unsafe class JsonEncoder
 
     private void Table(int depth)
     {
-        if (depth > cfg->EncodeMaxDepth || LuaApi.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > cfg->EncodeMaxDepth || LuaApi.Paused.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"Cannot serialise, excessive nesting ({depth})"));
         }
@@ -178,7 +180,7 @@ internal sealed unsafe class JsonEncoder
                 Append((byte)',');
             }
             first = false;
-            Value(depth);
+            Value(depth, t);
             LuaApi.Pop(L, 1);
         }
         Append((byte)']');
@@ -218,7 +220,7 @@ internal sealed unsafe class JsonEncoder
             {
                 throw new LuaScriptError("Cannot serialise " + LuaApi.TypeName(kt) + ": table key must be a number or string");
             }
-            Value(depth);
+            Value(depth, vt);
             LuaApi.Pop(L, 1);
         }
         Append((byte)'}');

@@ -61,6 +61,25 @@ internal static unsafe partial class LuaApi
     [DllImport(Lib)] public static extern int lua_setiuservalue(IntPtr L, int idx, int n);
     [DllImport(Lib)] public static extern nuint lua_stringtonumber(IntPtr L, byte* s);
 
+    // lua_gc is variadic in C; bound with one int after 'what', as KeraLua binds it (only GcStep reads it).
+    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
+    public const int GcStop = 0, GcRestart = 1, GcCount = 3, GcStep = 5, GcIsRunning = 9;
+
+    /// <summary>
+    /// Allocating calls without the GC transition, for code that has stopped Lua's collector first (see
+    /// <see cref="CollectorPause"/>): with no collection step there is no finaliser, so nothing can call back
+    /// into managed code from inside them.
+    /// </summary>
+    internal static class Paused
+    {
+        [DllImport(Lib, EntryPoint = "lua_pushlstring"), SuppressGCTransition] public static extern byte* lua_pushlstring(IntPtr L, byte* s, nuint len);
+        [DllImport(Lib, EntryPoint = "lua_createtable"), SuppressGCTransition] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+        [DllImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition] public static extern void lua_rawset(IntPtr L, int idx);
+        [DllImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+        [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition] public static extern int lua_setmetatable(IntPtr L, int idx);
+        [DllImport(Lib, EntryPoint = "lua_checkstack"), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+    }
+
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);
 

@@ -119,6 +119,26 @@ public sealed class CjsonDecodeTests : IDisposable
     }
 
     [Fact]
+    public void Decoding_in_a_tight_loop_leaves_the_collector_its_pace()
+    {
+        // Decoding pauses the collector; the debt must be paid back, or a loop that only decodes would grow forever.
+        object? peak = lua.Eval("""
+            local cjson = require 'cjson'
+            local parts = {}
+            for i = 1, 2000 do parts[i] = '{"id":' .. i .. ',"name":"card ' .. i .. '","tags":["a","b"]}' end
+            local text = '[' .. table.concat(parts, ',') .. ']'
+            collectgarbage()
+            local peak = 0
+            for i = 1, 300 do
+              local t = cjson.decode(text)
+              peak = math.max(peak, collectgarbage('count'))
+            end
+            return peak
+            """);
+        Assert.InRange(Assert.IsType<double>(peak), 0, 64 * 1024);
+    }
+
+    [Fact]
     public void Decoded_arrays_can_carry_array_mt()
     {
         lua.Run("""
