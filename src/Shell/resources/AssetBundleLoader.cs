@@ -88,71 +88,77 @@ public sealed class AssetBundleLoader : ResLoader
     {
         var isDownload = VersionManager.AssetHasNewVersion(Url);
         var bytesLoader = ResBytesLoader.Load(Url, null, loaderMode, isDownload)!;
-        while (!bytesLoader.IsCompleted)
+        try
         {
-            if (isDownload)
+            while (!bytesLoader.IsCompleted)
             {
-                NetSpeed.Instance.AddDownloadSize(bytesLoader.DownloadedByteDelta);
-            }
+                if (isDownload)
+                {
+                    NetSpeed.Instance.AddDownloadSize(bytesLoader.DownloadedByteDelta);
+                }
 
-            yield return null;
-        }
-
-        if (!bytesLoader.IsSuccess || bytesLoader.Bytes == null)
-        {
-            IsSuccess = false;
-            OnFinish(null);
-            Error = bytesLoader.Error;
-            bytesLoader.Release();
-            yield break;
-        }
-
-        if (loaderMode == LoaderMode.Async)
-        {
-            var request = AssetBundle.LoadFromMemoryAsync(bytesLoader.Bytes, Url);
-            yield return request;
-            if (!request.isDone)
-            {
-                IsSuccess = false;
-                OnFinish(null);
-                bytesLoader.Release();
-                yield break;
-            }
-
-            LoadedAssetBundle = request.assetBundle;
-        }
-        else
-        {
-            LoadedAssetBundle = AssetBundle.LoadFromMemory(bytesLoader.Bytes, Url);
-        }
-
-        IsSuccess = LoadedAssetBundle != null;
-        var manifest = Manifest;
-        if (manifest == null)
-        {
-            OnFinish(LoadedAssetBundle);
-            bytesLoader.Release();
-            yield break;
-        }
-
-        var fileName = Url[(Url.LastIndexOf('/') + 1)..];
-        var dependencies = manifest.Graph.Contains(fileName) ? manifest.GetAllDependencies(fileName) : [];
-        depLoaders = [.. dependencies.Select(d => Load(d, null, loaderMode)!)];
-        foreach (var dependency in depLoaders)
-        {
-            while (!dependency.IsCompleted)
-            {
                 yield return null;
             }
 
-            if (!dependency.IsSuccess)
+            if (!bytesLoader.IsSuccess || bytesLoader.Bytes == null)
             {
-                // The bundle keeps its own result; the missing dependency shows up where its assets are used.
-                Log.Error($"AssetBundleLoader: dependency {dependency.Url} of {Url} failed to load. {dependency.Error}");
+                IsSuccess = false;
+                OnFinish(null);
+                Error = bytesLoader.Error;
+                yield break;
             }
-        }
 
-        OnFinish(LoadedAssetBundle);
-        bytesLoader.Release();
+            if (loaderMode == LoaderMode.Async)
+            {
+                var request = AssetBundle.LoadFromMemoryAsync(bytesLoader.Bytes, Url);
+                yield return request;
+                if (!request.isDone)
+                {
+                    IsSuccess = false;
+                    OnFinish(null);
+                    yield break;
+                }
+
+                LoadedAssetBundle = request.assetBundle;
+            }
+            else
+            {
+                LoadedAssetBundle = AssetBundle.LoadFromMemory(bytesLoader.Bytes, Url);
+            }
+
+            IsSuccess = LoadedAssetBundle != null;
+            var manifest = Manifest;
+            if (manifest == null)
+            {
+                OnFinish(LoadedAssetBundle);
+                yield break;
+            }
+
+            var fileName = Url[(Url.LastIndexOf('/') + 1)..];
+            var dependencies = manifest.Graph.Contains(fileName) ? manifest.GetAllDependencies(fileName) : [];
+            depLoaders = [.. dependencies.Select(d => Load(d, null, loaderMode)!)];
+            foreach (var dependency in depLoaders)
+            {
+                while (!dependency.IsCompleted)
+                {
+                    yield return null;
+                }
+
+                if (!dependency.IsSuccess)
+                {
+                    // The bundle keeps its own result; the missing dependency shows up where its assets are used.
+                    Log.Error($"AssetBundleLoader: dependency {dependency.Url} of {Url} failed to load. {dependency.Error}");
+                }
+            }
+
+            OnFinish(LoadedAssetBundle);
+        }
+        finally
+        {
+            // Also reached when the task is stopped with its host (the resource module destroyed, the engine shut
+            // down): waiters then see a failure instead of waiting for ever, and the bytes loader is not stranded.
+            FinishIfInterrupted();
+            bytesLoader.Release();
+        }
     }
 }

@@ -32,38 +32,45 @@ public sealed class ResAssetLoader : ResLoader
     private IEnumerator Run()
     {
         var bundleLoader = AssetBundleLoader.Load(assetBundleName, null, loaderMode);
-        if (bundleLoader != null)
+        try
         {
-            while (!bundleLoader.IsCompleted)
+            if (bundleLoader != null)
             {
-                yield return null;
-            }
-
-            var bundle = bundleLoader.LoadedAssetBundle;
-            if (bundleLoader.IsSuccess && bundle != null)
-            {
-                if (loaderMode == LoaderMode.Sync)
+                while (!bundleLoader.IsCompleted)
                 {
-                    Asset = bundle.LoadAsset(Url, assetType);
-                    IsSuccess = true;
+                    yield return null;
+                }
+
+                var bundle = bundleLoader.LoadedAssetBundle;
+                if (bundleLoader.IsSuccess && bundle != null)
+                {
+                    if (loaderMode == LoaderMode.Sync)
+                    {
+                        Asset = bundle.LoadAsset(Url, assetType);
+                        IsSuccess = true;
+                    }
+                    else
+                    {
+                        var request = bundle.LoadAssetAsync(Url, assetType);
+                        yield return request;
+                        Asset = request.asset;
+                        IsSuccess = true;
+                    }
                 }
                 else
                 {
-                    var request = bundle.LoadAssetAsync(Url, assetType);
-                    yield return request;
-                    Asset = request.asset;
-                    IsSuccess = true;
+                    IsSuccess = false;
+                    Error = bundleLoader.Error;
                 }
             }
-            else
-            {
-                IsSuccess = false;
-                Error = bundleLoader.Error;
-            }
-        }
 
-        OnFinish(Asset);
-        bundleLoader?.Release();
-        Release();
+            OnFinish(Asset);
+        }
+        finally
+        {
+            FinishIfInterrupted();
+            bundleLoader?.Release();
+            Release();
+        }
     }
 }

@@ -64,50 +64,57 @@ public sealed class ResBytesLoader : ResLoader
 
     private IEnumerator Run()
     {
-        if (isDownload)
+        try
         {
-            www = WebRequest.Get(DownloadUrl(Url)).Send();
-            yield return www;
-            if (www.IsNetworkError)
+            if (isDownload)
             {
-                IsSuccess = false;
-                Error = www.Error ?? string.Empty;
-            }
-            else if (www.ResponseCode == 200)
-            {
-                Bytes = www.Bytes;
-                IsSuccess = Bytes.Length > 0 && www.DownloadedBytes != 0;
-                if (Bytes.Length > 0)
+                www = WebRequest.Get(DownloadUrl(Url)).Send();
+                yield return www;
+                if (www.IsNetworkError)
                 {
-                    ResourceModule.SaveFile(Url, Bytes);
+                    IsSuccess = false;
+                    Error = www.Error ?? string.Empty;
+                }
+                else if (www.ResponseCode == 200)
+                {
+                    Bytes = www.Bytes;
+                    IsSuccess = Bytes.Length > 0 && www.DownloadedBytes != 0;
+                    if (Bytes.Length > 0)
+                    {
+                        ResourceModule.SaveFile(Url, Bytes);
+                    }
+                }
+                else
+                {
+                    IsSuccess = false;
+                    Error = (www.Error ?? string.Empty) + " Code: " + www.ResponseCode.ToString(CultureInfo.InvariantCulture);
                 }
             }
             else
             {
-                IsSuccess = false;
-                Error = (www.Error ?? string.Empty) + " Code: " + www.ResponseCode.ToString(CultureInfo.InvariantCulture);
+                var path = ResourceModule.GetResourceFullPath(Url);
+                if (string.IsNullOrEmpty(path))
+                {
+                    IsSuccess = false;
+                    Bytes = null;
+                    Error = "filepath is null.";
+                }
+                else
+                {
+                    using var fetch = UrlLoader.Load(path);
+                    yield return fetch;
+                    var data = fetch.Bytes;
+                    Bytes = data.Length > 0 ? data : null;
+                    IsSuccess = data.Length > 0;
+                }
             }
-        }
-        else
-        {
-            var path = ResourceModule.GetResourceFullPath(Url);
-            if (string.IsNullOrEmpty(path))
-            {
-                IsSuccess = false;
-                Bytes = null;
-                Error = "filepath is null.";
-            }
-            else
-            {
-                using var fetch = UrlLoader.Load(path);
-                yield return fetch;
-                var data = fetch.Bytes;
-                Bytes = data.Length > 0 ? data : null;
-                IsSuccess = data.Length > 0;
-            }
-        }
 
-        OnFinish(Bytes);
+            OnFinish(Bytes);
+        }
+        finally
+        {
+            FinishIfInterrupted();
+        }
     }
 
     /// <summary>The same server base the update flow downloads packs from, so one switch of server moves both.</summary>

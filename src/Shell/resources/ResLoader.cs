@@ -80,6 +80,17 @@ public abstract class ResLoader : IAsyncObject
         DoCallback(IsSuccess, resultObj);
     }
 
+    /// <summary>Ends a load whose frame task stopped before it reported, as a failure, so no waiter hangs.</summary>
+    protected void FinishIfInterrupted()
+    {
+        if (!IsCompleted)
+        {
+            IsSuccess = false;
+            Error = "the load of " + Url + " was interrupted before it finished";
+            OnFinish(null);
+        }
+    }
+
     internal ResLoader AddCallback(ResLoaderDelegate? func)
     {
         if (func != null)

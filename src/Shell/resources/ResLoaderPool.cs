@@ -91,15 +91,18 @@ public sealed partial class ResLoaderPool : Singleton<ResLoaderPool>
             return;
         }
 
+        ResLoader[] round = [];
+        var next = 0;
         try
         {
             while (unuseOrder.Count > 0)
             {
-                var round = unuseOrder.ToArray();
+                round = unuseOrder.ToArray();
                 unuseOrder.Clear();
                 unuseLoaderDic.Clear();
-                foreach (var loader in round)
+                for (next = 0; next < round.Length;)
                 {
+                    var loader = round[next++];
                     if (loaderDic.TryGetValue(loader.GetType(), out var byUrl)
                         && byUrl.TryGetValue(loader.Url, out var cached)
                         && ReferenceEquals(cached, loader))
@@ -113,8 +116,13 @@ public sealed partial class ResLoaderPool : Singleton<ResLoaderPool>
         }
         catch (Exception e)
         {
-            // A failing disposal must not stop the game; the rest waits for the next pass.
+            // A failing disposal must not stop the game; the rest of the round waits for the next pass, still marked
+            // ready to dispose, so none of it is stranded in the cache where no pass would ever find it again.
             Log.Error("Loader disposal pass stopped: " + e);
+            for (; next < round.Length; next++)
+            {
+                AddToUnuseLoader(round[next]);
+            }
         }
         finally
         {

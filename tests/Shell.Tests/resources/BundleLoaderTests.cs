@@ -1,4 +1,3 @@
-using System.Text;
 using Orvix;
 using Orvix.Assets;
 using Runtime;
@@ -175,21 +174,7 @@ public sealed class BundleLoaderTests : ShellEngineTestBase
         StepUntil(() => task.IsDone);
     }
 
-    private void WriteBundle(string name, params (string Asset, string Text)[] assets)
-    {
-        var writer = new BundleFileWriter();
-        foreach (var (asset, text) in assets)
-        {
-            writer.Add(asset, AssetKind.Text, Encoding.UTF8.GetBytes(text));
-        }
+    private void WriteBundle(string name, params (string Asset, string Text)[] assets) => BundleFiles.Write(StreamingRoot, name, assets);
 
-        File.WriteAllBytes(Path.Combine(StreamingRoot, name), writer.ToArray());
-    }
-
-    private void WriteManifest(params (string Bundle, string[] Dependencies)[] bundles)
-    {
-        var graph = new BundleDependencyGraph(bundles.Select(b => new KeyValuePair<string, IReadOnlyList<string>>(b.Bundle, b.Dependencies)));
-        var writer = new BundleFileWriter().Add(BundleNames.ManifestAsset, AssetKind.Manifest, graph.ToJson());
-        File.WriteAllBytes(Path.Combine(StreamingRoot, "Android.orvix3d"), writer.ToArray());
-    }
+    private void WriteManifest(params (string Bundle, string[] Dependencies)[] bundles) => BundleFiles.WriteManifest(StreamingRoot, bundles);
 }
