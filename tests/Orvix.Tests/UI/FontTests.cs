@@ -13,6 +13,7 @@ public sealed class FontTests
         Assert.True(font.HasCharacter('中'));
         Assert.True(font.HasCharacter('A'));
         Assert.True(font.HasCharacter('，'));
+        Assert.True(font.HasCharacter('體') && font.HasCharacter('한'));
 
         Assert.False(font.GetCharacterInfo('测', out _, 31, FontStyle.Normal));
         font.RequestCharactersInTexture("测试A", 31);
