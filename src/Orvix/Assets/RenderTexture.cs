@@ -12,7 +12,7 @@ public sealed class RenderTexture : Texture
     private readonly int heightValue;
     private TextureHandle handle;
 
-    public RenderTexture(int width, int height, int depth = 0)
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         if (width <= 0 || height <= 0)
         {
@@ -22,6 +22,7 @@ public sealed class RenderTexture : Texture
         widthValue = width;
         heightValue = height;
         this.depth = depth;
+        this.format = format;
     }
 
     /// <summary>The render texture that <see cref="Texture2D.ReadPixels"/> reads; null means the screen.</summary>
@@ -32,6 +33,13 @@ public sealed class RenderTexture : Texture
     public override int height => heightValue;
 
     public int depth { get; }
+
+    public RenderTextureFormat format { get; }
+
+    /// <summary>Whether the target keeps a mipmap chain; the back end builds it after drawing when asked to.</summary>
+    public bool useMipMap { get; set; }
+
+    public bool autoGenerateMips { get; set; } = true;
 
     internal override bool HasNativeHandle => handle.IsValid;
 

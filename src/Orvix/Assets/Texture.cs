@@ -35,6 +35,11 @@ public abstract class Texture : EngineObject
         }
     }
 
+    /// <summary>Kept for the back end; the headless renderer samples without anisotropy.</summary>
+    public int anisoLevel { get; set; } = 1;
+
+    public float mipMapBias { get; set; }
+
     /// <summary>The renderer that holds this texture's GPU copy (the engine's at creation).</summary>
     internal IRenderer Renderer { get; } = Engine.Current.Renderer;
 

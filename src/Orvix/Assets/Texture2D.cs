@@ -54,6 +54,9 @@ public sealed partial class Texture2D : Texture
         return true;
     }
 
+    /// <summary>The older name of <see cref="Reinitialize"/>.</summary>
+    public bool Resize(int width, int height) => Reinitialize(width, height);
+
     /// <summary>Sends the CPU pixels to the renderer (creating its copy, or replacing it when size or format changed).</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {

@@ -118,25 +118,40 @@ internal sealed class SceneRegistry
 
     private void Load(PendingLoad load)
     {
+        // The new scene is active before the old objects go, so anything their OnDestroy creates lands in it
+        // instead of in a scene that is about to be forgotten.
+        var previous = ActiveScene;
+        var created = new Scene(load.Name) { isLoaded = true };
         if (load.Mode == LoadSceneMode.Single)
         {
-            foreach (var scene in loaded.ToArray())
+            var old = loaded.ToArray();
+            loaded.Clear();
+            loaded.Add(created);
+            ActiveScene = created;
+            foreach (var scene in old)
             {
                 foreach (var root in scene.RootTransforms.ToArray())
                 {
                     EngineObject.DestroyImmediate(root.sceneObject);
                 }
 
+                // Objects made under a dying root during teardown are moved, not lost.
+                foreach (var straggler in scene.RootTransforms.ToArray())
+                {
+                    straggler.sceneObject.DetachFromSceneRoots();
+                    straggler.sceneObject.AttachToSceneRoots(created);
+                }
+
                 scene.isLoaded = false;
-                loaded.Remove(scene);
                 SceneUnloaded?.Invoke(scene);
             }
         }
+        else
+        {
+            loaded.Add(created);
+            ActiveScene = created;
+        }
 
-        var previous = ActiveScene;
-        var created = new Scene(load.Name) { isLoaded = true };
-        loaded.Add(created);
-        ActiveScene = created;
         try
         {
             load.Builder(created);

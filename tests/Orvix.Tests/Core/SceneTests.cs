@@ -53,4 +53,22 @@ public sealed class SceneTests : EngineTestBase
         var error = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nowhere"));
         Assert.Contains("'Nowhere'", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Objects_created_while_the_old_scene_is_torn_down_land_in_the_new_scene()
+    {
+        SceneManager.RegisterScene("Next", _ => new SceneObject("built"));
+        new SceneObject("old").AddComponent<Spawner>();
+        SceneManager.LoadScene("Next");
+        Step();
+        var spawned = SceneObject.Find("spawned in OnDestroy");
+        Assert.NotNull(spawned);
+        Assert.Same(SceneManager.GetActiveScene(), spawned.scene);
+        Assert.Equal(["spawned in OnDestroy", "built"], SceneManager.GetActiveScene().GetRootSceneObjects().Select(o => o.name));
+    }
+
+    public sealed class Spawner : Behaviour
+    {
+        protected override void OnDestroy() => _ = new SceneObject("spawned in OnDestroy");
+    }
 }

@@ -1,6 +1,7 @@
 using Orvix.Assets;
 using Orvix.Rendering;
 using Orvix.Tests.Core;
+using Graphics = Orvix.Rendering.Graphics;
 
 namespace Orvix.Tests.Rendering;
 
@@ -83,5 +84,32 @@ public sealed class TextureTests : EngineTestBase
         copy.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
         RenderTexture.active = null;
         Assert.Equal(new Color32(255, 0, 0, 255), (Color32)copy.GetPixel(3, 3));
+    }
+
+    [Fact]
+    public void Blit_draws_a_texture_through_a_shader_into_a_render_texture()
+    {
+        Renderer.Rasterize = true;
+        Renderer.RegisterShader("test/planes", static (in CpuShaderInput input) =>
+        {
+            var y = input.SampleMain().r;
+            var u = input.Sample("_UTex", input.Uv).r;
+            return new Color(y, u, 1f - y, 1f);
+        });
+        var luma = new Texture2D(2, 2, TextureFormat.R8) { filterMode = FilterMode.Point };
+        luma.LoadRawTextureData(new byte[] { 0, 255, 255, 0 });
+        luma.Apply();
+        var chroma = new Texture2D(1, 1, TextureFormat.R8);
+        chroma.LoadRawTextureData(new byte[] { 51 });
+        chroma.Apply();
+        var target = new RenderTexture(2, 2) { useMipMap = true };
+
+        Graphics.Blit(luma, target, "test/planes", new ShaderParameters().SetTexture("_UTex", chroma));
+        RenderTexture.active = target;
+        var copy = new Texture2D(2, 2);
+        copy.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
+        RenderTexture.active = null;
+        Assert.Equal(new Color32(0, 51, 255, 255), (Color32)copy.GetPixel(0, 0));
+        Assert.Equal(new Color32(255, 51, 0, 255), (Color32)copy.GetPixel(1, 0));
     }
 }
