@@ -15,7 +15,7 @@ public sealed partial class RaylibRenderer
     {
         RequireFrame();
         var entry = Require(target);
-        if (entry.Target is not { } renderTexture)
+        if (entry.Context is not { } context)
         {
             throw new ArgumentException("Handle " + target.Id + " is a texture, not a render target.", nameof(target));
         }
@@ -26,8 +26,7 @@ public sealed partial class RaylibRenderer
         }
 
         targets.Push(target.Id);
-        var context = new TargetContext(renderTexture, renderTexture.Texture.Width, renderTexture.Texture.Height);
-        contexts.Push(context);
+        contexts.Push(context.Reset());
         Resume(context);
         if (clearColor is { } clear)
         {
@@ -65,5 +64,12 @@ public sealed partial class RaylibRenderer
 
         /// <summary>Each entry is already intersected with the ones below it.</summary>
         public Stack<Rect> Scissors { get; } = new();
+
+        /// <summary>Ready to be entered afresh: scissors an unbalanced pass left behind are dropped.</summary>
+        public TargetContext Reset()
+        {
+            Scissors.Clear();
+            return this;
+        }
     }
 }

@@ -30,7 +30,7 @@ public sealed partial class RaylibRenderer
             throw new InvalidOperationException($"The GPU refused a {width}x{height} {format} texture.");
         }
 
-        var entry = new TextureEntry(texture, format, null);
+        var entry = new TextureEntry(texture, format, null, null);
         ApplySampling(entry, FilterMode.Bilinear, TextureWrapMode.Clamp);
         return Add(entry);
     }
@@ -92,7 +92,7 @@ public sealed partial class RaylibRenderer
             Resume(contexts.Peek());
         }
 
-        var entry = new TextureEntry(target.Texture, TextureFormat.RGBA32, target);
+        var entry = new TextureEntry(target.Texture, TextureFormat.RGBA32, target, new TargetContext(target, width, height));
         ApplySampling(entry, FilterMode.Bilinear, TextureWrapMode.Clamp);
         return Add(entry);
     }
@@ -189,7 +189,7 @@ public sealed partial class RaylibRenderer
         }
     }
 
-    private sealed record TextureEntry(Texture2D Texture, TextureFormat Format, RenderTexture2D? Target)
+    private sealed record TextureEntry(Texture2D Texture, TextureFormat Format, RenderTexture2D? Target, TargetContext? Context)
     {
         public bool IsTarget => Target is not null;
     }

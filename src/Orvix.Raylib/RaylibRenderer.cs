@@ -15,6 +15,7 @@ namespace Orvix.Raylib;
 public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly RenderTexture2D[] screens = new RenderTexture2D[2];
+    private readonly TargetContext?[] screenContexts = new TargetContext?[2];
     private int drawing;
     private int finished = -1;
     private bool inFrame;
@@ -70,7 +71,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         drawing = finished == 0 ? 1 : 0;
         targets.Clear();
         contexts.Clear();
-        contexts.Push(new TargetContext(screens[drawing], Width, Height));
+        contexts.Push(screenContexts[drawing]!.Reset());
         Rl.BeginTextureMode(screens[drawing]);
         Rl.ClearBackground(ToRaylib(clearColor));
         UseBlending();
@@ -226,6 +227,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             screens[i] = Rl.LoadRenderTexture(width, height);
             Rl.SetTextureFilter(screens[i].Texture, TextureFilter.Bilinear);
+            screenContexts[i] = new TargetContext(screens[i], width, height);
         }
 
         Width = width;
@@ -244,6 +246,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
 
         Array.Clear(screens);
+        Array.Clear(screenContexts);
     }
 
     internal static RlColor ToRaylib(Color color) => new(ToByte(color.r), ToByte(color.g), ToByte(color.b), ToByte(color.a));
