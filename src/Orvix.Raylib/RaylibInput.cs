@@ -34,6 +34,10 @@ internal sealed class RaylibInput
         }
     }
 
+    /// <summary>
+    /// Each press is a key down, and so is each auto-repeat of a held key, as a phone keyboard repeats Backspace;
+    /// the key up comes when it is let go.
+    /// </summary>
     private void PollKeys(InputQueue queue)
     {
         for (var key = (KeyboardKey)Rl.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Rl.GetKeyPressed())
@@ -42,6 +46,14 @@ internal sealed class RaylibInput
             if (code != KeyCode.None && held.Add(key))
             {
                 queue.Enqueue(InputEvent.KeyDown(code));
+            }
+        }
+
+        foreach (var key in held)
+        {
+            if (Rl.IsKeyPressedRepeat(key))
+            {
+                queue.Enqueue(InputEvent.KeyDown(KeyMap.ToKeyCode(key)));
             }
         }
 
