@@ -9,6 +9,8 @@ namespace Orvix.UI;
 /// </summary>
 public class InputField : Selectable, ITextInputHandler, IPointerClickHandler
 {
+    private const string CaretName = "Caret";
+
     [SerializeField]
     private string textField = string.Empty;
     private int caret;
@@ -218,8 +220,10 @@ public class InputField : Selectable, ITextInputHandler, IPointerClickHandler
 
         if (caretImage is null || !IsAlive(caretImage))
         {
-            var caretObject = new SceneObject("Caret", textComponent.transform, typeof(RectTransform));
-            caretImage = caretObject.AddComponent<Image>();
+            // A copied field brings its original's caret along; take it over rather than adding a second.
+            var caretObject = textComponent.transform.Find(CaretName)?.sceneObject
+                ?? new SceneObject(CaretName, textComponent.transform, typeof(RectTransform));
+            caretImage = caretObject.GetComponent<Image>() ?? caretObject.AddComponent<Image>();
             caretImage.raycastTarget = false;
         }
 
