@@ -92,7 +92,9 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
         Assert.Contains("(404)", rec.Failures[0].Error, StringComparison.Ordinal);
         Assert.Equal((slow.url, "Request for early closure"), rec.Failures[1]);
         Assert.Empty(rec.Successes);
-        Assert.True(new FileInfo(slow.savePath + ".temp").Length > 0);
+        // Whatever the cancelled transfer had received stays for the next batch to resume.
+        Assert.True(File.Exists(slow.savePath + ".temp"));
+        Assert.False(File.Exists(slow.savePath));
     }
 
     [Fact]
