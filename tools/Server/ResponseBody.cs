@@ -10,6 +10,9 @@ internal static class ResponseBody
     private const int ChunkBytes = 64 * 1024;
     private const byte WrongBodyMask = 0xA5;
 
+    // Kestrel writes flushed bytes to the socket on its own loop; this leaves it ample time on a loaded machine.
+    private static readonly TimeSpan DrainDelay = TimeSpan.FromMilliseconds(200);
+
     public static async Task CopyAsync(
         HttpContext context, Stream source, long length, FaultRule? rule, TrafficCounter traffic, string path)
     {
@@ -86,8 +89,8 @@ internal static class ResponseBody
     private static async Task DropAsync(HttpContext context)
     {
         // The client must see a broken transfer, as after a lost network, yet receive every byte counted as sent:
-        // give the transport a moment to drain what was flushed, end our side with a FIN, then abort.
-        await Task.Delay(50);
+        // give the transport time to drain what was flushed, end our side with a FIN, then abort.
+        await Task.Delay(DrainDelay);
         try
         {
             context.Features.Get<IConnectionSocketFeature>()?.Socket.Shutdown(SocketShutdown.Send);
