@@ -1,0 +1,59 @@
+using System.Collections;
+using Orvix;
+
+namespace Runtime;
+
+/// <summary>Start-up: the script bundle, then the entry script "main" on the scene object "LuaMain".</summary>
+public static partial class LuaEngine
+{
+    public const string ScriptBundleName = "luascripts" + AssetBundleLoader.BundleExt;
+    public const string MainObjectName = "LuaMain";
+    public const string EntryScript = "main";
+
+    /// <summary>
+    /// Loads the script bundle (keeping its hold for good) and starts "main". A bundle that fails is logged and
+    /// nothing starts; a missing "main" runs as an empty script; a "main" that fails its check is refused naming it.
+    /// </summary>
+    public static IEnumerator Initilize()
+    {
+        InitLuaEnv();
+        EnsureProtectionSettings();
+        var loader = AssetBundleManager.LoadAssetBundle(ScriptBundleName, null, LoaderMode.Async)!;
+        while (!loader.IsCompleted)
+        {
+            yield return null;
+        }
+
+        if (!loader.IsSuccess)
+        {
+            Log.Error($"Lua start-up: the script bundle {ScriptBundleName} did not load. {loader.Error}");
+            yield break;
+        }
+
+        luaBundle = loader.LoadedAssetBundle;
+        var script = ReadScriptText(EntryScript, LoadLuaFile(EntryScript, false));
+
+        // Created inactive so that the script is set before the component's creation runs it; it outlives scene loads
+        // and is destroyed only by the orientation restart, like the application main object.
+        var main = new SceneObject(MainObjectName);
+        main.SetActive(false);
+        EngineObject.DontDestroyOnLoad(main);
+        main.AddComponent<LuaBehaviour>().luaScript = script;
+        main.SetActive(true);
+        yield return null;
+    }
+
+    /// <summary>The packaged key settings, read once; without them no protected script could be read.</summary>
+    private static void EnsureProtectionSettings()
+    {
+        if (ScriptProtectionSettings.IsConfigured)
+        {
+            return;
+        }
+
+        var asset = Resources.Load<Orvix.Assets.TextAsset>(ScriptProtectionSettings.ResourcePath)
+            ?? throw new InvalidOperationException(
+                $"The packaged script protection settings \"{ScriptProtectionSettings.ResourcePath}\" are missing; scripts cannot be read.");
+        ScriptProtectionSettings.Configure(ScriptProtectionSettings.FromJson(asset.text, ScriptProtectionSettings.ResourcePath));
+    }
+}
