@@ -3,7 +3,7 @@
 # GLFW's X libraries, and the real peers the tests compare against). Safe to run again: it only installs
 # what is missing. Add a package here when a test starts to need one.
 set -euo pipefail
-PKGS=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
+PKGS=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6
       gettext zip unzip openssl nginx qrencode zbar-tools python3 curl imagemagick protobuf-compiler)
 missing=()
 for p in "${PKGS[@]}"; do

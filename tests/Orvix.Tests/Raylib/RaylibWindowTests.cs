@@ -61,6 +61,60 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
         Assert.True(window.IsCloseRequested);
     }
 
+    [Fact]
+    public void The_mouse_is_the_finger_and_the_keyboard_types_through_the_real_window()
+    {
+        var window = fixture.Window;
+        using var x = XTest.TryOpen(out var reason);
+        if (x is null)
+        {
+            Assert.Skip("Synthetic input unavailable: " + reason);
+        }
+
+        var engine = Attach(window);
+        var recorder = new InputRecorder();
+        engine.Input.AddHandler(recorder);
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        var box = window.Letterbox;
+        // Window pixels of a design point, then desktop pixels of that.
+        (int X, int Y) Desktop(float designX, float designY) =>
+            ((int)(position.X + box.OffsetX + (designX * box.Scale)), (int)(position.Y + box.OffsetY + (designY * box.Scale)));
+
+        var start = Desktop(360, 640);
+        var end = Desktop(500, 900);
+        x.MoveTo(start.X, start.Y);
+        Frames(window, 3);
+        x.Button(press: true);
+        Frames(window, 3);
+        x.MoveTo(end.X, end.Y);
+        Frames(window, 3);
+        x.Button(press: false);
+        Frames(window, 3);
+        x.Tap('q');
+        Frames(window, 3);
+
+        var pointer = recorder.Events.Where(e => e.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp).ToList();
+        Assert.True(pointer.Count >= 3, "pointer events: " + string.Join(", ", pointer));
+        Assert.Equal(InputEventKind.PointerDown, pointer[0].Kind);
+        Assert.Equal(InputEventKind.PointerUp, pointer[^1].Kind);
+        var tolerance = 2f / box.Scale;
+        Assert.InRange(pointer[0].Position.X, 360 - tolerance, 360 + tolerance);
+        Assert.InRange(pointer[0].Position.Y, 640 - tolerance, 640 + tolerance);
+        Assert.InRange(pointer[^1].Position.X, 500 - tolerance, 500 + tolerance);
+        Assert.InRange(pointer[^1].Position.Y, 900 - tolerance, 900 + tolerance);
+        Assert.Contains(recorder.Events, e => e.Kind == InputEventKind.KeyDown && e.Key == KeyCode.Q);
+        Assert.Contains(recorder.Events, e => e.Kind == InputEventKind.KeyUp && e.Key == KeyCode.Q);
+        Assert.Contains(recorder.Events, e => e.Kind == InputEventKind.Text && e.Text == "q");
+    }
+
+    private static void Frames(Orvix.Raylib.RaylibWindow window, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            window.RunFrame();
+        }
+    }
+
     private static void AssertOnTheDesktop()
     {
         var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
@@ -84,6 +138,19 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
         engines.Add(engine);
         window.Attach(engine);
         return engine;
+    }
+
+    private sealed class InputRecorder : IInputHandler
+    {
+        public List<InputEvent> Events { get; } = [];
+
+        public int Priority => 0;
+
+        public bool HandleInput(in InputEvent inputEvent)
+        {
+            Events.Add(inputEvent);
+            return false;
+        }
     }
 
     private sealed class QuitProbe : Behaviour
