@@ -17,6 +17,29 @@ internal sealed unsafe class PbContext
     // User values of a pb.State userdata.
     public const int DecodeHooks = 1, EncodeHooks = 2, DefaultsCache = 3;
 
+    // User values of the context userdata: the current pb.State, and the field-name cache (field id -> string).
+    public const int CurrentState = 1, NameCache = 2;
+
+    /// <summary>Pushes the name cache and returns its stack index.</summary>
+    public static int PushNames(IntPtr L)
+    {
+        LuaApi.lua_getiuservalue(L, 1, NameCache);
+        return LuaApi.lua_gettop(L);
+    }
+
+    /// <summary>Pushes the field's name, interned once per Lua state rather than hashed on every use.</summary>
+    public static void PushName(IntPtr L, int names, PbField f)
+    {
+        if (LuaApi.lua_rawgeti(L, names, f.Id) == LuaApi.TString)
+        {
+            return;
+        }
+        LuaApi.Pop(L, 1);
+        LuaApi.PushBytes(L, f.Utf8);
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.lua_rawseti(L, names, f.Id);
+    }
+
     public PbOptions Options { get; } = new();
 
     public static PbContext From(IntPtr L) =>

@@ -45,9 +45,9 @@ internal sealed unsafe partial class PbDecoder
             default:
                 if (f.Kind == PbKind.Message)
                 {
-                    LuaApi.lua_createtable(L, 0, 0);
-                    ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
                     PbType t = RequireType(f, target);
+                    NewTable(t);
+                    ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
                     Message(t, sub, o, depth + 1);
                     ApplyHook(t.Name);
                     return;
@@ -75,7 +75,7 @@ internal sealed unsafe partial class PbDecoder
                 int n = (int)v;
                 if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(n, out PbField? name))
                 {
-                    LuaApi.PushBytes(L, name.Utf8);
+                    PushName(name);
                 }
                 else
                 {
@@ -130,7 +130,7 @@ internal sealed unsafe partial class PbDecoder
             {
                 continue;
             }
-            LuaApi.PushBytes(L, f.Utf8);
+            PushName(f);
             if (LuaApi.lua_rawget(L, table) != LuaApi.TNil)
             {
                 LuaApi.Pop(L, 1);
@@ -139,7 +139,7 @@ internal sealed unsafe partial class PbDecoder
             LuaApi.Pop(L, 1);
             if (f.Repeated)
             {
-                LuaApi.PushBytes(L, f.Utf8);
+                PushName(f);
                 LuaApi.lua_createtable(L, 0, 0);
                 SetContainerMetatable(schema.Resolve(f) is { Kind: PbTypeKind.Map });
                 LuaApi.lua_rawset(L, table);
@@ -150,7 +150,7 @@ internal sealed unsafe partial class PbDecoder
                 if (schema.Resolve(f) is { } sub && depth < MaxDepth)
                 {
                     // One level of empty message: a message type may contain itself.
-                    LuaApi.PushBytes(L, f.Utf8);
+                    PushName(f);
                     LuaApi.lua_createtable(L, 0, 0);
                     if (depth == 0 || !ReferenceEquals(sub, type))
                     {
@@ -162,7 +162,7 @@ internal sealed unsafe partial class PbDecoder
             }
             if (PbDefaults.PushDefault(L, schema, options, f, type))
             {
-                LuaApi.PushBytes(L, f.Utf8);
+                PushName(f);
                 LuaApi.lua_rotate(L, -2, 1);
                 LuaApi.lua_rawset(L, table);
             }

@@ -8,7 +8,7 @@ namespace Orvix.Lua.Protobuf;
 /// Decodes wire data into Lua tables. Unknown fields are skipped; a known field whose data is malformed or of
 /// the wrong wire type is an error naming the 1-based offset, in lua-protobuf's words.
 /// </summary>
-internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx)
+internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, int names = 0)
 {
     private const int MaxDepth = 100;
 
@@ -20,6 +20,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             throw new LuaScriptError("message nesting too deep at offset " + (origin + 1).ToString(CultureInfo.InvariantCulture));
         }
         int table = LuaApi.lua_gettop(L);
+        int seen = 0;
         var r = new WireReader(data, origin);
         while (!r.AtEnd)
         {
@@ -39,7 +40,9 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
                 continue;
             }
             Field(type, f, wire, ref r, table, depth);
+            seen++;
         }
+        type.SizeHint = Math.Min(seen, type.Fields.Count);
         Finish(type, table, depth);
     }
 
@@ -71,7 +74,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture,
                 $"type mismatch at offset {r.Offset}, {PbField.WireName(expected)} expected for type {TypeLabel(f, target)}, got {PbField.WireName(wire)}"));
         }
-        LuaApi.PushBytes(L, f.Utf8);
+        PushName(f);
         if (isMap)
         {
             ReadOnlySpan<byte> entry = Delimited(ref r, out int origin);
@@ -96,7 +99,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             if (LuaApi.lua_rawget(L, table) != LuaApi.TTable)
             {
                 LuaApi.Pop(L, 1);
-                LuaApi.lua_createtable(L, 0, 0);
+                NewTable(RequireType(f, target));
             }
             ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
             Message(RequireType(f, target), sub, o, depth + 1);
@@ -107,6 +110,20 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             Value(f, target, ref r, depth);
         }
         LuaApi.lua_rawset(L, table);
+    }
+
+    internal void NewTable(PbType t) => LuaApi.lua_createtable(L, 0, t.SizeHint);
+
+    private void PushName(PbField f)
+    {
+        if (names != 0)
+        {
+            PbContext.PushName(L, names, f);
+        }
+        else
+        {
+            LuaApi.PushBytes(L, f.Utf8);
+        }
     }
 
     private static string TypeLabel(PbField f, PbType? target) =>
@@ -149,7 +166,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
     private void Packed(PbField f, PbType? target, ref WireReader r, int table)
     {
         ReadOnlySpan<byte> bytes = Delimited(ref r, out int origin);
-        LuaApi.PushBytes(L, f.Utf8);
+        PushName(f);
         Container(table, f, map: false);
         long n = (long)LuaApi.lua_rawlen(L, -1);
         var inner = new WireReader(bytes, origin);
@@ -210,9 +227,9 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             }
             if (f == vf && vf.Kind == PbKind.Message)
             {
-                LuaApi.lua_createtable(L, 0, 0);
-                ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
                 PbType valueType = RequireType(vf, vt);
+                NewTable(valueType);
+                ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
                 Message(valueType, sub, o, depth + 1);
                 ApplyHook(valueType.Name);
             }

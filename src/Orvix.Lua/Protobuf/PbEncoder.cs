@@ -7,7 +7,7 @@ namespace Orvix.Lua.Protobuf;
 /// Encodes Lua tables as protobuf messages, fields in field-number order (as protobuf's own encoders do, so
 /// bytes compare equal with theirs). Tables are read raw: no metamethod runs while C# is on the stack.
 /// </summary>
-internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, WireWriter w)
+internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, WireWriter w, int names = 0)
 {
     private const int MaxDepth = 100;
 
@@ -20,7 +20,14 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
         }
         foreach (PbField f in type.Fields)
         {
-            LuaApi.PushBytes(L, f.Utf8);
+            if (names != 0)
+            {
+                PbContext.PushName(L, names, f);
+            }
+            else
+            {
+                LuaApi.PushBytes(L, f.Utf8);
+            }
             if (LuaApi.lua_rawget(L, idx) == LuaApi.TNil)
             {
                 LuaApi.Pop(L, 1);

@@ -58,7 +58,7 @@ internal static unsafe class PbFunctions
             throw args.TypeError(3, "pb.Buffer");
         }
         WireWriter w = target ?? new WireWriter();
-        var encoder = new PbEncoder(L, schema, ctx.Options, state, w);
+        var encoder = new PbEncoder(L, schema, ctx.Options, state, w, PbContext.PushNames(L));
         int msg = encoder.EncodeHook(type, args.Index(2));
         if (LuaApi.lua_type(L, msg) != LuaApi.TTable)
         {
@@ -84,6 +84,7 @@ internal static unsafe class PbFunctions
         int state = LuaApi.lua_gettop(L);
         PbType type = CheckType(args, schema, 1);
         ReadOnlySpan<byte> data = args.IsNoneOrNil(2) ? default : PbData.Check(args, 2, out _);
+        var decoder = new PbDecoder(L, schema, ctx.Options, state, PbContext.PushNames(L));
         if (args.Count >= 3 && !args.IsNoneOrNil(3))
         {
             args.CheckType(3, LuaApi.TTable);
@@ -91,9 +92,8 @@ internal static unsafe class PbFunctions
         }
         else
         {
-            LuaApi.lua_createtable(L, 0, 0);
+            decoder.NewTable(type);
         }
-        var decoder = new PbDecoder(L, schema, ctx.Options, state);
         decoder.Message(type, data, 0, 0);
         decoder.ApplyHook(type.Name);
         return 1;

@@ -35,6 +35,33 @@ internal static class PbLuaSource
             return field_at(name, i)
           end
         end
+        -- pack/unpack also take a message type: its fields in number order stand for the message.
+        local rawpack, rawunpack, pbtype = pb.pack, pb.unpack, pb.type
+        local function message_type(t)
+          if type(t) ~= "string" then return nil end
+          local name, _, kind = pbtype(t)
+          return kind == "message" and name or nil
+        end
+        function pb.pack(t, ...)
+          local name = message_type(t)
+          if not name then return rawpack(t, ...) end
+          local msg, i, args = {}, 0, table.pack(...)
+          for field in pb.fields(name) do
+            i = i + 1
+            msg[field] = args[i]
+          end
+          return pb.encode(name, msg)
+        end
+        function pb.unpack(data, t, ...)
+          local name = message_type(t)
+          if not name then return rawunpack(data, t, ...) end
+          local msg, out, n = pb.decode(name, data), {}, 0
+          for field in pb.fields(name) do
+            n = n + 1
+            out[n] = msg[field]
+          end
+          return table.unpack(out, 1, n)
+        end
         state_mt.__name = "pb.State"
         state_mt.__index = { setdefault = function(self) pb.state(self) return self end }
 

@@ -42,7 +42,9 @@ public static class PbModule
         Trampoline.Run(state, "pb", PbLuaSource.Text, L =>
         {
             PbContext.CreateMetatables(L);
-            LuaHandles.Push(L, new PbContext(), PbContext.ContextMt, 1);
+            LuaHandles.Push(L, new PbContext(), PbContext.ContextMt, 2);
+            LuaApi.lua_createtable(L, 0, 0);
+            LuaApi.lua_setiuservalue(L, -2, PbContext.NameCache);
             LuaApi.lua_createtable(L, 0, Entries.Length);
             for (int i = 0; i < Entries.Length; i++)
             {

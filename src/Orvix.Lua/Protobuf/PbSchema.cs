@@ -81,6 +81,9 @@ internal sealed class PbType(string name, PbTypeKind kind)
     public Dictionary<int, PbField> ByNumber { get; } = [];
     public List<string> Oneofs { get; } = [];
 
+    /// <summary>How many fields the last decoded message of this type had: the size its next table is made at.</summary>
+    public int SizeHint { get; set; }
+
     private byte[]? utf8;
 
     public byte[] Utf8 => utf8 ??= System.Text.Encoding.UTF8.GetBytes(Name);
@@ -125,6 +128,11 @@ internal sealed class PbType(string name, PbTypeKind kind)
 /// <summary>A message field, or an enum value (Name and Number only).</summary>
 internal sealed class PbField
 {
+    private static int nextId;
+
+    /// <summary>Process-wide number of this field: the slot of its interned name in a state's name cache.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+
     public required string Name { get; init; }
     public required int Number { get; init; }
     public PbKind Kind { get; init; }

@@ -288,6 +288,11 @@ public sealed class PbCodecTests : IDisposable
             assert(pb.load('\16\255\255\1\10\2\18\3') == false and select(2, pb.load('\16\255\255\1\10\2\18\3')) == 8)
             pb.state(old)
             assert(pb.type '.google.protobuf.FileDescriptorSet')
+            assert(protoc:load 'message Pair { optional int32 a = 1; optional string b = 2; }')
+            local packed = pb.pack('Pair', 7, 'x')
+            assert(pb.tohex(packed) == '08 07 12 01 78')
+            local a, b = pb.unpack(packed, 'Pair')
+            assert(a == 7 and b == 'x')
             local ok, err = pcall(pb.option, 'bogus')
             assert(err == "bad argument #1 to 'option' (invalid option 'bogus')", err)
             """);

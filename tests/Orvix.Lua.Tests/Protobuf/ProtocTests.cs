@@ -59,7 +59,34 @@ public sealed class ProtocTests : IDisposable
             }
             service Relay { rpc Send (Envelope) returns (stream Envelope.Ping); }
             """ },
+        { "options.proto", """
+            syntax = "proto2";
+            package opt;
+            import "google/protobuf/descriptor.proto";
+            option java_package = "com.example.opt";
+            option optimize_for = CODE_SIZE;
+            extend google.protobuf.EnumValueOptions { optional string label = 51000; }
+            extend google.protobuf.FieldOptions { optional sint32 weight = 51001; optional Level level = 51002; }
+            enum Level { LOW = 1; HIGH = 2; }
+            enum Mode { option allow_alias = true; A = 1 [(label) = "first"]; B = 1 [(label) = "second", deprecated = true]; }
+            message Item {
+              option deprecated = true;
+              optional int32 a = 1 [deprecated = true, (weight) = -3, (level) = HIGH];
+              repeated int32 b = 2 [packed = true, (opt.weight) = 7];
+            }
+            """ },
     };
+
+    // What protoc needs of descriptor.proto to read the options above (Debian's protoc ships no .proto files).
+    private const string MiniDescriptor = """
+        syntax = "proto2"; package google.protobuf;
+        message FileOptions { optional string java_package = 1; enum OptimizeMode { SPEED = 1; CODE_SIZE = 2; LITE_RUNTIME = 3; }
+                              optional OptimizeMode optimize_for = 9; extensions 1000 to max; }
+        message MessageOptions { optional bool deprecated = 3; extensions 1000 to max; }
+        message FieldOptions { optional bool packed = 2; optional bool deprecated = 3; extensions 1000 to max; }
+        message EnumOptions { optional bool allow_alias = 2; extensions 1000 to max; }
+        message EnumValueOptions { optional bool deprecated = 1; extensions 1000 to max; }
+        """;
 
     [Theory]
     [MemberData(nameof(Sources))]
@@ -74,6 +101,7 @@ public sealed class ProtocTests : IDisposable
         Directory.CreateDirectory(Path.Combine(dir, "google", "protobuf"));
         File.WriteAllText(Path.Combine(dir, "google", "protobuf", "timestamp.proto"),
             "syntax = \"proto3\"; package google.protobuf; message Timestamp { int64 seconds = 1; int32 nanos = 2; }");
+        File.WriteAllText(Path.Combine(dir, "google", "protobuf", "descriptor.proto"), MiniDescriptor);
         string outPath = Path.Combine(dir, name + ".pb");
         var psi = new ProcessStartInfo("/usr/bin/protoc", ["-I", dir, "--descriptor_set_out=" + outPath, Path.Combine(dir, name)])
         {
@@ -110,6 +138,25 @@ public sealed class ProtocTests : IDisposable
             assert(hand.cards[1].id == 1 and hand.cards[1].color == 'BLACK' and hand.named.ace.id == 14 and hand.named.ace.color == 'RED')
             local file = protoc.new():parse('message M { optional int32 x = 1; }', 'm.proto')
             assert(file.name == 'm.proto' and file.message_type[1].field[1].name == 'x' and file.message_type[1].field[1].type == 'TYPE_INT32')
+            """);
+    }
+
+    [Fact]
+    public void Custom_options_decode_through_their_extensions()
+    {
+        lua.Run("""
+            local chunk = protoc.new():compile([[
+              syntax = "proto2";
+              import "google/protobuf/descriptor.proto";
+              extend google.protobuf.EnumValueOptions { optional string name = 51000; }
+              enum MyEnum { First = 1 [(name) = "first"]; Second = 2 [(name) = "second"]; }
+            ]], 'ext.proto')
+            assert(pb.load(chunk))
+            local set = pb.decode('google.protobuf.FileDescriptorSet', chunk)
+            local values = set.file[1].enum_type[1].value
+            assert(values[1].options.name == 'first' and values[2].options.name == 'second')
+            local ok, err = pcall(protoc.compile, protoc.new(), 'message M { option no_such_option = 1; }')
+            assert(not ok and err:find("option 'no_such_option' unknown", 1, true), err)
             """);
     }
 

@@ -13,6 +13,8 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     private readonly List<ProtoFile> order = [];
     private readonly Dictionary<string, bool> symbols = new(StringComparer.Ordinal); // full name -> is enum
     private readonly HashSet<string> packages = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, EnumDef> enums = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (FieldDef Field, ProtoFile File, string Scope)> extensions = new(StringComparer.Ordinal);
 
     /// <summary>Compiles <paramref name="main"/> and its imports; the set holds the imports too when asked.</summary>
     public byte[] Compile(string source, string name, bool includeImports)
@@ -35,7 +37,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
             Resolve(f);
             w.Tag(1, 2);
             int start = w.BeginLength();
-            new ProtoEmitter(w).File(f);
+            new ProtoEmitter(w, new ProtoOptions(this)).File(f);
             w.EndLength(start);
         }
         return w.Span.ToArray();
@@ -68,16 +70,44 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
         {
             packages.Add(p);
         }
-        foreach (MessageDef m in f.Messages) DeclareMessage(m, f.Scope);
-        foreach (EnumDef e in f.Enums) symbols[f.Scope + "." + e.Name] = true;
+        foreach (MessageDef m in f.Messages) DeclareMessage(f, m, f.Scope);
+        foreach (EnumDef e in f.Enums) DeclareEnum(e, f.Scope);
+        foreach (FieldDef x in f.Extensions) extensions[f.Scope + "." + x.Name] = (x, f, f.Scope);
     }
 
-    private void DeclareMessage(MessageDef m, string scope)
+    private void DeclareEnum(EnumDef e, string scope)
+    {
+        symbols[scope + "." + e.Name] = true;
+        enums[scope + "." + e.Name] = e;
+    }
+
+    private void DeclareMessage(ProtoFile f, MessageDef m, string scope)
     {
         string full = scope + "." + m.Name;
         symbols[full] = false;
-        foreach (MessageDef n in m.Nested) DeclareMessage(n, full);
-        foreach (EnumDef e in m.Enums) symbols[full + "." + e.Name] = true;
+        foreach (MessageDef n in m.Nested) DeclareMessage(f, n, full);
+        foreach (EnumDef e in m.Enums) DeclareEnum(e, full);
+        foreach (FieldDef x in m.Extensions) extensions[full + "." + x.Name] = (x, f, full);
+    }
+
+    public EnumDef? FindEnum(string? fullName) => fullName != null ? enums.GetValueOrDefault(fullName) : null;
+
+    /// <summary>The extension named <paramref name="name"/> as seen from <paramref name="scope"/>, if it extends <paramref name="extendee"/>.</summary>
+    public FieldDef? FindExtension(string name, string scope, string extendee)
+    {
+        for (string s = name.StartsWith('.') ? "" : scope; ; s = s[..Math.Max(0, s.LastIndexOf('.'))])
+        {
+            string full = name.StartsWith('.') ? name : s + "." + name;
+            if (extensions.TryGetValue(full, out var ext))
+            {
+                ResolveField(ext.File, ext.Field, ext.Scope);
+                return ext.Field.ResolvedExtendee == extendee ? ext.Field : null;
+            }
+            if (s.Length == 0)
+            {
+                return null;
+            }
+        }
     }
 
     private void Resolve(ProtoFile f)
@@ -104,7 +134,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
 
     private void ResolveField(ProtoFile f, FieldDef x, string scope)
     {
-        if (x.Extendee != null)
+        if (x.Extendee != null && x.ResolvedExtendee == null)
         {
             x.ResolvedExtendee = Lookup(f, x.Extendee, scope, x.Line, x.Column).Name;
         }

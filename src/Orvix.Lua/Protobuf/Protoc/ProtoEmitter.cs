@@ -3,8 +3,19 @@ using System.Text;
 namespace Orvix.Lua.Protobuf.Protoc;
 
 /// <summary>Writes resolved definitions as descriptor.proto messages, fields in number order as protoc does.</summary>
-internal sealed class ProtoEmitter(WireWriter w)
+internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
 {
+    private ProtoFile file = null!;
+
+    private void Options(int field, string type, string scope, List<OptionValue> values, bool mapEntry = false)
+    {
+        if (options.Encode(file, type, scope, values, mapEntry) is { } bytes)
+        {
+            w.Tag(field, 2);
+            w.Delimited(bytes);
+        }
+    }
+
     private void Text(int field, string value)
     {
         w.Tag(field, 2);
@@ -25,23 +36,26 @@ internal sealed class ProtoEmitter(WireWriter w)
 
     public void File(ProtoFile f)
     {
+        file = f;
         Text(1, f.Name);
         if (f.Package.Length > 0) Text(2, f.Package);
         foreach (string d in f.Imports) Text(3, d);
-        foreach (MessageDef m in f.Messages) Message(4, m);
-        foreach (EnumDef e in f.Enums) Enum(5, e);
+        foreach (MessageDef m in f.Messages) Message(4, m, f.Scope);
+        foreach (EnumDef e in f.Enums) Enum(5, e, f.Scope);
         foreach (ServiceDef s in f.Services) Service(s);
-        foreach (FieldDef x in f.Extensions) Field(7, x, f.Proto3);
+        foreach (FieldDef x in f.Extensions) Field(7, x, f.Scope);
+        Options(8, "FileOptions", f.Scope, f.Options);
         if (f.Proto3) Text(12, "proto3");
     }
 
-    private void Message(int field, MessageDef m, bool proto3 = false)
+    private void Message(int field, MessageDef m, string scope)
     {
         int start = Begin(field);
+        string full = scope + "." + m.Name;
         Text(1, m.Name);
-        foreach (FieldDef f in m.Fields) Field(2, f, proto3);
-        foreach (MessageDef n in m.Nested) Message(3, n, proto3);
-        foreach (EnumDef e in m.Enums) Enum(4, e);
+        foreach (FieldDef f in m.Fields) Field(2, f, full);
+        foreach (MessageDef n in m.Nested) Message(3, n, full);
+        foreach (EnumDef e in m.Enums) Enum(4, e, full);
         foreach ((int s, int e) in m.ExtensionRanges)
         {
             int r = Begin(5);
@@ -49,13 +63,8 @@ internal sealed class ProtoEmitter(WireWriter w)
             Int(2, e);
             w.EndLength(r);
         }
-        foreach (FieldDef x in m.Extensions) Field(6, x, proto3);
-        if (m.MapEntry)
-        {
-            int o = Begin(7);
-            Int(7, 1);
-            w.EndLength(o);
-        }
+        foreach (FieldDef x in m.Extensions) Field(6, x, full);
+        Options(7, "MessageOptions", full, m.Options, m.MapEntry);
         foreach (string o in m.Oneofs)
         {
             int d = Begin(8);
@@ -73,9 +82,8 @@ internal sealed class ProtoEmitter(WireWriter w)
         w.EndLength(start);
     }
 
-    private void Field(int field, FieldDef f, bool proto3)
+    private void Field(int field, FieldDef f, string scope)
     {
-        _ = proto3;
         int start = Begin(field);
         Text(1, f.Name);
         if (f.ResolvedExtendee != null) Text(2, f.ResolvedExtendee);
@@ -84,36 +92,26 @@ internal sealed class ProtoEmitter(WireWriter w)
         Int(5, (int)f.Kind);
         if (f.ResolvedType != null) Text(6, f.ResolvedType);
         if (f.DefaultText != null) Text(7, f.DefaultText);
-        if (f.Packed != null || f.Deprecated)
-        {
-            int o = Begin(8);
-            if (f.Packed != null) Int(2, f.Packed.Value ? 1 : 0);
-            if (f.Deprecated) Int(3, 1);
-            w.EndLength(o);
-        }
+        Options(8, "FieldOptions", scope, f.Options);
         if (f.OneofIndex >= 0) Int(9, f.OneofIndex);
         Text(10, f.JsonName ?? ProtoCompiler.JsonName(f.Name));
         if (f.Proto3Optional) Int(17, 1);
         w.EndLength(start);
     }
 
-    private void Enum(int field, EnumDef e)
+    private void Enum(int field, EnumDef e, string scope)
     {
         int start = Begin(field);
         Text(1, e.Name);
-        foreach ((string name, int number) in e.Values)
+        foreach ((string name, int number, List<OptionValue> valueOptions) in e.Values)
         {
             int v = Begin(2);
             Text(1, name);
             Int(2, number);
+            Options(3, "EnumValueOptions", scope, valueOptions);
             w.EndLength(v);
         }
-        if (e.AllowAlias)
-        {
-            int o = Begin(3);
-            Int(2, 1);
-            w.EndLength(o);
-        }
+        Options(3, "EnumOptions", scope, e.Options);
         w.EndLength(start);
     }
 

@@ -1,5 +1,8 @@
 namespace Orvix.Lua.Protobuf.Protoc;
 
+/// <summary>An option as written: its name ("packed", "(my.ext)") and constant, kept until it can be resolved.</summary>
+internal sealed record OptionValue(string Name, ProtoToken Value, byte[]? Bytes);
+
 /// <summary>A parsed .proto file, before type names are resolved.</summary>
 internal sealed class ProtoFile
 {
@@ -11,6 +14,7 @@ internal sealed class ProtoFile
     public List<EnumDef> Enums { get; } = [];
     public List<FieldDef> Extensions { get; } = [];
     public List<ServiceDef> Services { get; } = [];
+    public List<OptionValue> Options { get; } = [];
     public string Scope => Package.Length == 0 ? "" : "." + Package;
 }
 
@@ -26,6 +30,7 @@ internal sealed class MessageDef
     public List<(int Start, int End)> ReservedRanges { get; } = [];
     public List<string> ReservedNames { get; } = [];
     public bool MapEntry { get; init; }
+    public List<OptionValue> Options { get; } = [];
 }
 
 internal sealed class FieldDef
@@ -38,7 +43,6 @@ internal sealed class FieldDef
     public string? ResolvedType { get; set; }
     public string? DefaultText { get; set; }
     public bool? Packed { get; set; }
-    public bool Deprecated { get; set; }
     public string? JsonName { get; set; }
     public int OneofIndex { get; set; } = -1;
     public bool Proto3Optional { get; set; }
@@ -46,13 +50,14 @@ internal sealed class FieldDef
     public string? ResolvedExtendee { get; set; }
     public int Line { get; init; }
     public int Column { get; init; }
+    public List<OptionValue> Options { get; } = [];
 }
 
 internal sealed class EnumDef
 {
     public required string Name { get; init; }
-    public List<(string Name, int Number)> Values { get; } = [];
-    public bool AllowAlias { get; set; }
+    public List<(string Name, int Number, List<OptionValue> Options)> Values { get; } = [];
+    public List<OptionValue> Options { get; } = [];
 }
 
 internal sealed class ServiceDef

@@ -57,7 +57,7 @@ internal sealed partial class ProtoParser
                 case "extend": at++; Extend(m.Extensions); break;
                 case "option":
                     at++;
-                    OptionStatement();
+                    m.Options.Add(OptionStatement());
                     break;
                 case "oneof": at++; Oneof(m); break;
                 case "reserved": at++; Reserved(m.ReservedRanges, m.ReservedNames, 536870912); break;
@@ -136,9 +136,14 @@ internal sealed partial class ProtoParser
             case "default":
                 f.DefaultText = f.Kind == PbKind.Bytes && bytes != null ? CEscape(bytes) : DefaultText(value);
                 break;
-            case "packed": f.Packed = Bool(value); break;
-            case "deprecated": f.Deprecated = Bool(value); break;
             case "json_name": f.JsonName = value.Text; break;
+            default:
+                if (name == "packed")
+                {
+                    f.Packed = Bool(value);
+                }
+                f.Options.Add(new OptionValue(name, value, bytes));
+                break;
         }
     }
 
@@ -216,6 +221,7 @@ internal sealed partial class ProtoParser
         }
         Expect(";");
         f.Packed = null;
+        f.Options.RemoveAll(o => o.Name == "packed");
         var entry = new MessageDef { Name = MapEntryName(name), MapEntry = true };
         entry.Fields.Add(new FieldDef { Name = "key", Number = 1, Label = 1, TypeText = key, Kind = keyKind, Line = start.Line, Column = start.Column });
         entry.Fields.Add(new FieldDef { Name = "value", Number = 2, Label = 1, TypeText = value, Kind = Scalars.GetValueOrDefault(value), Line = start.Line, Column = start.Column });
@@ -333,8 +339,7 @@ internal sealed partial class ProtoParser
             ProtoToken t = Peek;
             if (Accept("option"))
             {
-                (string name, ProtoToken value, _) = OptionStatement();
-                if (name == "allow_alias") e.AllowAlias = Bool(value);
+                e.Options.Add(OptionStatement());
                 continue;
             }
             if (Accept("reserved"))
@@ -349,9 +354,19 @@ internal sealed partial class ProtoParser
             {
                 throw Error("enum value out of range", t);
             }
-            SkipBracketOptions();
+            var options = new List<OptionValue>();
+            if (Accept("["))
+            {
+                do
+                {
+                    (string opt, ProtoToken v, byte[]? bytes) = OptionAssignment();
+                    options.Add(new OptionValue(opt, v, bytes));
+                }
+                while (Accept(","));
+                Expect("]");
+            }
             Expect(";");
-            e.Values.Add((valueName, (int)n));
+            e.Values.Add((valueName, (int)n, options));
         }
         return e;
     }

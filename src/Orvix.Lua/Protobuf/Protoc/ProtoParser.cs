@@ -199,7 +199,7 @@ internal sealed partial class ProtoParser
                     Expect(";");
                     break;
                 case "option":
-                    OptionStatement();
+                    file.Options.Add(OptionStatement());
                     break;
                 case "message":
                     file.Messages.Add(Message());
@@ -219,12 +219,12 @@ internal sealed partial class ProtoParser
         }
     }
 
-    // option name = value; (file, message, enum and service options other than the few we interpret are dropped)
-    private (string Name, ProtoToken Value, byte[]? Bytes) OptionStatement()
+    // option name = value;
+    private OptionValue OptionStatement()
     {
         (string name, ProtoToken value, byte[]? bytes) = OptionAssignment();
         Expect(";");
-        return (name, value, bytes);
+        return new OptionValue(name, value, bytes);
     }
 
     private (string Name, ProtoToken Value, byte[]? Bytes) OptionAssignment()

@@ -1,0 +1,28 @@
+using BenchmarkDotNet.Attributes;
+using Google.Protobuf.Reflection;
+
+namespace Orvix.Bench;
+
+/// <summary>pb.decode of a FileDescriptorSet into Lua tables, against Google.Protobuf parsing its generated type.</summary>
+[MemoryDiagnoser]
+public class PbDecodeBench
+{
+    private KeraLua.Lua lua = null!;
+    private byte[] bytes = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (lua, bytes) = PbBenchPayload.Create();
+        lua.DoString("function run() local t = pb.decode('google.protobuf.FileDescriptorSet', BYTES) end");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => lua.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public FileDescriptorSet GoogleProtobuf() => FileDescriptorSet.Parser.ParseFrom(bytes);
+
+    [Benchmark]
+    public void Pb() => PbBenchPayload.Run(lua);
+}
