@@ -147,4 +147,32 @@ public sealed class LifecycleTests : EngineTestBase
         Assert.Contains("old.OnDestroy", Journal);
         Assert.Empty(SceneManager.GetActiveScene().GetRootSceneObjects());
     }
+
+    [Fact]
+    public void A_delayed_destroy_waits_for_its_game_time_and_hierarchy_changes_are_told_to_behaviours()
+    {
+        var so = new SceneObject("later");
+        EngineObject.Destroy(so, 0.5f);
+        Step(0.2, frames: 2);
+        Assert.False(so.IsDestroyed);
+        Step(0.2);
+        Assert.True(so.IsDestroyed);
+
+        var parent = new SceneObject("parent").AddComponent<HierarchyProbe>();
+        var child = new SceneObject("child").AddComponent<HierarchyProbe>();
+        child.transform.SetParent(parent.transform);
+        new SceneObject("other", parent.transform);
+        EngineObject.DestroyImmediate(child.sceneObject);
+        Assert.Equal(["children", "children", "children"], parent.Heard);
+        Assert.Equal(["parent"], child.Heard);
+    }
+
+    public sealed class HierarchyProbe : Behaviour
+    {
+        public List<string> Heard { get; } = [];
+
+        protected override void OnTransformParentChanged() => Heard.Add("parent");
+
+        protected override void OnTransformChildrenChanged() => Heard.Add("children");
+    }
 }

@@ -26,6 +26,22 @@ public sealed class TransformTests : EngineTestBase
     }
 
     [Fact]
+    public void World_rotation_and_scale_round_trip_through_a_turned_scaled_parent()
+    {
+        var parent = new SceneObject("p").transform;
+        parent.localEulerAngles = new Vector3(0, 0, 30);
+        parent.localScale = new Vector3(2, 3, 1);
+        var child = new SceneObject("c", parent).transform;
+        var wanted = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, 1.1f);
+        child.rotation = wanted;
+        Assert.True(MathF.Abs(Quaternion.Dot(wanted, child.rotation)) > 0.9999f);
+        child.localScale = new Vector3(0.5f, 2, 1);
+        Near(new Vector3(1, 6, 1), child.lossyScale);
+        child.position = new Vector3(7, -2, 0);
+        Near(new Vector3(7, -2, 0), child.position);
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_position_unless_told_otherwise()
     {
         var a = new SceneObject("a").transform;
