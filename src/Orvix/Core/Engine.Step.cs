@@ -86,6 +86,8 @@ public sealed partial class Engine
         }
     }
 
+    // Update and LateUpdate keep separate loops: a shared one would call through a delegate per behaviour, and this
+    // is the loop every frame of every scene object goes through.
     private void RunUpdatePhase()
     {
         var items = updateList.Items;

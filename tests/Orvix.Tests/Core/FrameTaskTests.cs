@@ -101,6 +101,14 @@ public sealed class FrameTaskTests : EngineTestBase
         operation.Finish();
         Step();
         Assert.Equal(["begin", "after 0 at frame 3", "after 1 at frame 5", "end"], log);
+
+        log.Clear();
+        var busy = true;
+        NewHost("while").StartTask(Routine(Wait.While(() => busy)));
+        Step(frames: 2);
+        busy = false;
+        Step();
+        Assert.Equal(["begin", "after 0 at frame 8", "end"], log);
     }
 
     [Fact]
