@@ -130,6 +130,7 @@ public sealed class ClientHost : IDisposable
             }
 
             Application.Quit();
+            Log.Info("Stopped after " + engine.FrameCount + " frames");
             return exitCode ?? 0;
         }
         finally

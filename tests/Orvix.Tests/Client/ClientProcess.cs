@@ -11,7 +11,10 @@ internal static class ClientProcess
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "ClientAssembly").Value!);
 
-    public static (int ExitCode, string Output, string Error) Run(params string[] args)
+    public static (int ExitCode, string Output, string Error) Run(params string[] args) => Start(args).Finish();
+
+    /// <summary>Starts the client; its output is collected from the start, so it never blocks on a full pipe.</summary>
+    public static Running Start(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -25,16 +28,37 @@ internal static class ClientProcess
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        var process = Process.Start(start)!;
+        return new Running(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+    }
+
+    public sealed class Running(Process process, Task<string> output, Task<string> error) : IDisposable
+    {
+        public int Id => process.Id;
+
+        public bool HasExited => process.HasExited;
+
+        /// <summary>Waits for the exit (killing the client after two minutes) and returns what it said.</summary>
+        public (int ExitCode, string Output, string Error) Finish()
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the client did not exit within 120 s");
+            if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the client did not exit within 120 s");
+            }
+
+            return (process.ExitCode, output.Result, error.Result);
         }
 
-        return (process.ExitCode, output.Result, error.Result);
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.Dispose();
+        }
     }
 
     public static ImageResult ReadPng(string path) =>
