@@ -69,6 +69,24 @@ public abstract class EngineObject
         Engine.Current.Scenes.MarkSurvivor(sceneObject.transform.root.sceneObject);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object of any loaded scene, or null.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in Engine.Current.Scenes.AllRoots())
+        {
+            if (root.sceneObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> in the loaded scenes, in hierarchy order.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        [.. Engine.Current.Scenes.AllRoots().ToArray().SelectMany(r => r.sceneObject.GetComponentsInChildren<T>(includeInactive))];
+
     /// <summary>Copies a scene object tree (or the tree owning a component), optionally under <paramref name="parent"/>.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false)
         where T : EngineObject

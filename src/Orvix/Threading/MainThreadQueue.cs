@@ -9,7 +9,8 @@ namespace Orvix.Threading;
 /// </summary>
 public static class MainThreadQueue
 {
-    private static readonly ConcurrentQueue<Action> Posted = new();
+    private static readonly ConcurrentQueue<(int Generation, Action Action)> Posted = new();
+    private static int generation;
     private static int runningWorkers;
     private static int workerCap = DefaultWorkerCap;
     private static int mainThreadId = Environment.CurrentManagedThreadId;
@@ -35,7 +36,7 @@ public static class MainThreadQueue
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Posted.Enqueue(action);
+        Posted.Enqueue((Volatile.Read(ref generation), action));
     }
 
     /// <summary>
@@ -88,11 +89,18 @@ public static class MainThreadQueue
     {
         Volatile.Write(ref mainThreadId, Environment.CurrentManagedThreadId);
         var count = Posted.Count;
-        for (var i = 0; i < count && Posted.TryDequeue(out var action); i++)
+        var current = Volatile.Read(ref generation);
+        for (var i = 0; i < count && Posted.TryDequeue(out var item); i++)
         {
+            // A worker of a previous engine may still post; its action belongs to a world that no longer exists.
+            if (item.Generation != current)
+            {
+                continue;
+            }
+
             try
             {
-                action();
+                item.Action();
             }
             catch (Exception ex)
             {
@@ -104,6 +112,7 @@ public static class MainThreadQueue
     /// <summary>Forgets posted actions and restores the default cap (a fresh engine starts clean).</summary>
     internal static void Reset()
     {
+        Interlocked.Increment(ref generation);
         Posted.Clear();
         WorkerCap = DefaultWorkerCap;
         Volatile.Write(ref mainThreadId, Environment.CurrentManagedThreadId);

@@ -21,6 +21,10 @@ public sealed class SceneTests : EngineTestBase
         Assert.Equal("Splash", SceneManager.GetActiveScene().name);
         Assert.NotNull(SceneObject.Find("logo"));
         Assert.Same(child, SceneObject.Find("LPControl/kept child"));
+        Assert.Null(EngineObject.FindObjectOfType<Marker>());
+        child.AddComponent<Marker>();
+        Assert.Same(child.GetComponent<Marker>(), EngineObject.FindObjectOfType<Marker>());
+        Assert.Single(EngineObject.FindObjectsOfType<Marker>());
 
         var operation = SceneManager.LoadSceneAsync("Upgrade");
         Assert.False(operation.isDone);
@@ -70,5 +74,9 @@ public sealed class SceneTests : EngineTestBase
     public sealed class Spawner : Behaviour
     {
         protected override void OnDestroy() => _ = new SceneObject("spawned in OnDestroy");
+    }
+
+    public sealed class Marker : Behaviour
+    {
     }
 }

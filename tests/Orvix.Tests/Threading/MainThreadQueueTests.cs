@@ -52,6 +52,16 @@ public sealed class MainThreadQueueTests : EngineTestBase
     }
 
     [Fact]
+    public void Actions_posted_for_a_previous_engine_never_run_in_the_next()
+    {
+        var ran = false;
+        MainThreadQueue.Post(() => ran = true);
+        Engine.Reset(new EngineOptions { Clock = Clock });
+        Engine.Current.Step(0.1);
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void A_failing_post_is_logged_and_the_rest_still_run()
     {
         var ran = false;
