@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orvix.Assets;
 using Orvix.Client.Scenes;
 using Orvix.Raylib;
@@ -113,30 +114,26 @@ public sealed class ClientHost : IDisposable
 
     private int Run()
     {
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C and a polite kill quit like closing the window: on the main thread, with every behaviour told.
+        void Interrupt(PosixSignalContext context)
         {
-            // Ctrl+C quits like closing the window: on the main thread, with every behaviour told.
-            e.Cancel = true;
+            context.Cancel = true;
             interrupted = true;
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            SceneManager.LoadScene(options.SceneName);
-            RunFrames();
-            if (options.ScreenshotPath is { } path && !interrupted)
-            {
-                WriteScreenshot(path);
-            }
+        }
 
-            Application.Quit();
-            Log.Info("Stopped after " + engine.FrameCount + " frames");
-            return exitCode ?? 0;
-        }
-        finally
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        SceneManager.LoadScene(options.SceneName);
+        Log.Info("Running scene \"" + options.SceneName + "\" " + (window is null ? "headless" : "in a window"));
+        RunFrames();
+        if (options.ScreenshotPath is { } path && !interrupted)
         {
-            Console.CancelKeyPress -= onCancel;
+            WriteScreenshot(path);
         }
+
+        Application.Quit();
+        Log.Info("Stopped after " + engine.FrameCount + " frames");
+        return exitCode ?? 0;
     }
 
     private void RunFrames()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text;
 using StbImageSharp;
 
 namespace Orvix.Tests.Client;
@@ -28,15 +29,39 @@ internal static class ClientProcess
             start.ArgumentList.Add(arg);
         }
 
-        var process = Process.Start(start)!;
-        return new Running(process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        return new Running(Process.Start(start)!);
     }
 
-    public sealed class Running(Process process, Task<string> output, Task<string> error) : IDisposable
+    public sealed class Running : IDisposable
     {
+        private readonly Process process;
+        private readonly StringBuilder output = new();
+        private readonly StringBuilder error = new();
+
+        public Running(Process process)
+        {
+            this.process = process;
+            process.OutputDataReceived += (_, e) => Append(output, e.Data);
+            process.ErrorDataReceived += (_, e) => Append(error, e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
         public int Id => process.Id;
 
         public bool HasExited => process.HasExited;
+
+        /// <summary>Waits until the client has printed <paramref name="text"/>; fails if it exits or takes a minute.</summary>
+        public void WaitForOutput(string text)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!Read(output).Contains(text, StringComparison.Ordinal))
+            {
+                Assert.False(process.HasExited, "the client exited before printing \"" + text + "\": " + Read(error));
+                Assert.True(DateTime.UtcNow < deadline, "the client did not print \"" + text + "\" within 60 s");
+                Thread.Sleep(20);
+            }
+        }
 
         /// <summary>Waits for the exit (killing the client after two minutes) and returns what it said.</summary>
         public (int ExitCode, string Output, string Error) Finish()
@@ -47,7 +72,9 @@ internal static class ClientProcess
                 Assert.Fail("the client did not exit within 120 s");
             }
 
-            return (process.ExitCode, output.Result, error.Result);
+            // The parameterless wait also drains the redirected streams once the process is gone.
+            process.WaitForExit();
+            return (process.ExitCode, Read(output), Read(error));
         }
 
         public void Dispose()
@@ -58,6 +85,27 @@ internal static class ClientProcess
             }
 
             process.Dispose();
+        }
+
+        private static void Append(StringBuilder text, string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            lock (text)
+            {
+                text.AppendLine(line);
+            }
+        }
+
+        private static string Read(StringBuilder text)
+        {
+            lock (text)
+            {
+                return text.ToString();
+            }
         }
     }
 

@@ -35,6 +35,26 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_without_a_frame_count_runs_until_told_to_stop_and_then_quits_cleanly()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("SIGTERM is a POSIX signal");
+        }
+
+        using var client = ClientProcess.Start("--headless", "--data-dir", Path.Combine(folder, "data"));
+        client.WaitForOutput("[info] Running scene \"demo\" headless");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", client.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            Assert.True(kill.WaitForExit(TimeSpan.FromSeconds(10)));
+        }
+
+        var (exitCode, output, error) = client.Finish();
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("[info] Stopped after ", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Headless_run_steps_the_frames_writes_the_screenshot_and_exits()
     {
         var shot = Path.Combine(folder, "shots", "headless.png");
