@@ -49,9 +49,10 @@ public abstract class DownloadTestBase : ShellEngineTestBase
 
     /// <summary>Runs one transfer to its completion report, stepping frames meanwhile.</summary>
     protected (AsyncCompletedEventArgs Completion, List<DownloadProgressChangedEventArgsEx> Progress) Download(
-        string url, string target, Action<WebClientEx, List<DownloadProgressChangedEventArgsEx>>? duringTransfer = null)
+        string url, string target, Action<WebClientEx, List<DownloadProgressChangedEventArgsEx>>? duringTransfer = null,
+        int timeOutSeconds = 5)
     {
-        using var client = new WebClientEx(5);
+        using var client = new WebClientEx(timeOutSeconds);
         var progress = new List<DownloadProgressChangedEventArgsEx>();
         AsyncCompletedEventArgs? completion = null;
         client.DownloadProgressChangedEx += (_, e) => progress.Add(e);

@@ -99,6 +99,15 @@ public sealed class WebClientExTests : DownloadTestBase
     }
 
     [Fact]
+    public void A_server_that_goes_silent_times_out_and_the_bytes_stay()
+    {
+        Server.Faults.Set("/Packs/", new FaultRule { StallAfterBytes = 70_000 });
+        var (completion, _) = Download(PackUrl("orvix"), Target, timeOutSeconds: 1);
+        Assert.IsType<TimeoutException>(completion.Error);
+        Assert.Equal(Pack[..70_000], File.ReadAllBytes(Target + ".temp"));
+    }
+
+    [Fact]
     public void Cancelling_reports_early_closure_and_keeps_the_received_bytes()
     {
         Server.Faults.Set("/Packs/", new FaultRule { ThrottleBytesPerSecond = 100_000 });
