@@ -29,7 +29,7 @@ public class JavaObject : IDisposable
         binding = JavaRegistry.Find(className);
     }
 
-    private JavaObject(string className, IJavaClassBinding? binding, object instance)
+    private JavaObject(string className, IJavaClassBinding? binding, object? instance)
     {
         ClassName = className;
         this.binding = binding ?? NoClass.Binding;
@@ -41,9 +41,13 @@ public class JavaObject : IDisposable
     /// <summary>The object on the Java side; absent for a class reference.</summary>
     internal object? Instance => instance;
 
-    /// <summary>A reference to an object that a Java method returned.</summary>
-    internal static JavaObject Wrap(object value) =>
-        value as JavaObject ?? new JavaObject(value.GetType().Name, null, value);
+    /// <summary>
+    /// A fresh reference to an object that a Java method returned, so that the caller may dispose it without
+    /// touching the reference the Java side keeps.
+    /// </summary>
+    internal static JavaObject Wrap(object value) => value is JavaObject java
+        ? new JavaObject(java.ClassName, java.binding, java.instance)
+        : new JavaObject(value.GetType().Name, null, value);
 
     public void Call(string methodName, params object?[] args) => CallRaw(methodName, args);
 

@@ -13,8 +13,14 @@ public abstract class MonoSingleton<T> : Behaviour
     private static T? instance;
 
     protected MonoSingleton()
+        : this(register: true)
     {
-        if (instance is null || instance.IsDestroyed)
+    }
+
+    /// <summary>For a type that keeps its own instance: with <paramref name="register"/> false nothing registers here.</summary>
+    protected MonoSingleton(bool register)
+    {
+        if (register && (instance is null || instance.IsDestroyed))
         {
             instance = (T)this;
         }

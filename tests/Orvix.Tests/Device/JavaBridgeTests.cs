@@ -37,7 +37,8 @@ public sealed class JavaBridgeTests : IDisposable
         using var player = new JavaClass(JavaPlayer.ClassName);
         var activity = player.GetStatic<JavaObject>("currentActivity");
         Assert.NotNull(activity);
-        Assert.Same(activity, utils.CallStatic<JavaObject>("echo", activity));
+        using var echoed = utils.CallStatic<JavaObject>("echo", activity);
+        Assert.Same(activity.Instance, echoed!.Instance);
         Assert.Equal(Application.identifier, activity.Call<string>("getPackageName"));
     }
 
