@@ -31,5 +31,10 @@ public sealed partial class AppMain
             Application.lowMemory += OnLowMemory;
             lowMemoryRegistered = true;
         }
+
+        IsPreloaded = true;
     }
+
+    /// <summary>Whether the preload sequence has run to its end.</summary>
+    public bool IsPreloaded { get; private set; }
 }
