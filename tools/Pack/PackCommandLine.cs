@@ -15,6 +15,7 @@ public static class PackCommandLine
                             built from release.json and patches/<version>/ (default: out/server of the repository)
           --packaged DIR    where the packaged "version" file goes (default: the parent of --out)
           --res-url URL     the resource server URL in the remote configuration (default: release.json's)
+          --keys DIR        the script key set, made there on first use; keep it private (default: .keys/ of the repository)
           --force           rebuild every bundle even when its inputs are unchanged
           --quiet           print errors only
           -h, --help        show this text
@@ -33,6 +34,7 @@ public static class PackCommandLine
         string? serverTree = null;
         string? packaged = null;
         string? resUrl = null;
+        string? keys = null;
         bool force = false;
         bool quiet = false;
         for (int i = 0; i < args.Count; i++)
@@ -48,7 +50,7 @@ public static class PackCommandLine
                 case "--quiet":
                     quiet = true;
                     break;
-                case "--game" or "--out" or "--platform" or "--server-tree" or "--packaged" or "--res-url":
+                case "--game" or "--out" or "--platform" or "--server-tree" or "--packaged" or "--res-url" or "--keys":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
                     {
                         error = $"{args[i]} needs a value.";
@@ -75,6 +77,10 @@ public static class PackCommandLine
                     else if (args[i - 1] == "--res-url")
                     {
                         resUrl = value;
+                    }
+                    else if (args[i - 1] == "--keys")
+                    {
+                        keys = value;
                     }
                     else
                     {
@@ -111,6 +117,7 @@ public static class PackCommandLine
                 : repository is null ? null : Path.Combine(repository, "out", "server"),
             PackagedDirectory = packaged is null ? null : Path.GetFullPath(packaged, workingDirectory),
             ResUrl = resUrl,
+            KeyDirectory = keys is null ? null : Path.GetFullPath(keys, workingDirectory),
         };
     }
 

@@ -17,7 +17,6 @@ public static partial class LuaEngine
     public static IEnumerator Initilize()
     {
         InitLuaEnv();
-        EnsureProtectionSettings();
         var loader = AssetBundleManager.LoadAssetBundle(ScriptBundleName, null, LoaderMode.Async)!;
         while (!loader.IsCompleted)
         {
@@ -30,6 +29,7 @@ public static partial class LuaEngine
             yield break;
         }
 
+        EnsureProtectionSettings();
         luaBundle = loader.LoadedAssetBundle;
         var script = ReadScriptText(EntryScript, LoadLuaFile(EntryScript, false));
 

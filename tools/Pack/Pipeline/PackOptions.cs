@@ -26,6 +26,9 @@ public sealed record PackOptions
     /// <summary>Where the packaged "version" file goes; the parent of <see cref="OutputDirectory"/> when null.</summary>
     public string? PackagedDirectory { get; init; }
 
+    /// <summary>The folder of the script key set; ".keys" at the root of the repository holding the game when null.</summary>
+    public string? KeyDirectory { get; init; }
+
     /// <summary>The resource server URL written into the remote configuration, instead of release.json's.</summary>
     public string? ResUrl { get; init; }
 }

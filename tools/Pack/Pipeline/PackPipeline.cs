@@ -10,9 +10,10 @@ public sealed class PackPipeline
 
     public IReadOnlyList<IPackPass> Passes => passes;
 
-    /// <summary>gather, plan the manifest, write bundles.</summary>
+    /// <summary>gather, protect scripts, plan the manifest, write bundles.</summary>
     public static PackPipeline CreateDefault() => new PackPipeline()
         .Add(new GatherPass())
+        .Add(new ScriptProtectionPass())
         .Add(new PlanManifestPass())
         .Add(new WriteBundlesPass());
 

@@ -106,6 +106,9 @@ public sealed class UpdatePacksPass : IPackPass
         {
             GameDirectory = source,
             OutputDirectory = output,
+
+            // The copy lives outside the repository: every version must be signed with the game's own keys.
+            KeyDirectory = context.Options.KeyDirectory ?? ScriptProtectionPass.DefaultKeyDirectory(context.Options.GameDirectory),
             Force = true,
             Quiet = true,
         });
