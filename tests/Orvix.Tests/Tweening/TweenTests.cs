@@ -141,6 +141,25 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(3.5f, t.localPosition.X, 3);
     }
 
+    [Fact]
+    public void Ui_elements_tween_their_anchored_position_tint_and_group_alpha()
+    {
+        var element = new SceneObject("panel", typeof(Orvix.UI.RectTransform), typeof(Orvix.UI.Image), typeof(Orvix.UI.CanvasGroup));
+        var rect = (Orvix.UI.RectTransform)element.transform;
+        var image = element.GetComponent<Orvix.UI.Image>()!;
+        var group = element.GetComponent<Orvix.UI.CanvasGroup>()!;
+        rect.anchoredPosition = new Vector2(0, 10);
+        rect.TweenAnchorPosX(100f, 1f).SetEase(Ease.Linear);
+        image.TweenColor(Color.red, 1f);
+        group.TweenFade(0f, 1f);
+        Step(0.5);
+        Assert.Equal(new Vector2(50, 10), rect.anchoredPosition);
+        Step(0.5);
+        Assert.Equal(Color.red, image.color);
+        Assert.Equal(0f, group.alpha);
+        Assert.False(Tweens.IsTweening(rect));
+    }
+
     [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.OutQuad)]
