@@ -19,6 +19,7 @@ public sealed class RaylibWindow : IScreenHost, IDisposable
 
     private static int openWindows;
 
+    private readonly WindowSettings settings;
     private readonly RaylibInput input = new();
     private readonly Stopwatch clock = new();
     private Engine? engine;
@@ -27,8 +28,6 @@ public sealed class RaylibWindow : IScreenHost, IDisposable
     private bool focused = true;
     private bool minimised;
     private bool disposed;
-
-    private readonly WindowSettings settings;
 
     private RaylibWindow(WindowSettings settings)
     {
@@ -98,7 +97,8 @@ public sealed class RaylibWindow : IScreenHost, IDisposable
 
     /// <summary>
     /// Makes this window the host of <paramref name="target"/>'s screen: it draws the engine's frames, reports the
-    /// screen's size and ends the loop when the game quits. Call while <paramref name="target"/> is the current engine.
+    /// screen's size and ends the loop when the game quits. Call while <paramref name="target"/> is the current engine,
+    /// and create that engine with <see cref="Renderer"/>, so every texture it makes lives on the GPU from the start.
     /// </summary>
     public void Attach(Engine target)
     {
