@@ -6,6 +6,9 @@ namespace Orvix.Assets;
 /// <summary>PNG and JPEG through the stb ports: decode to RGBA32, encode from any texture format.</summary>
 internal static class ImageCodec
 {
+    /// <summary>The most pixels an image or texture may have (8192 x 8192: 256 MB as RGBA).</summary>
+    public const long MaxPixels = 8192L * 8192L;
+
     public static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string? error)
     {
         width = 0;
@@ -20,7 +23,25 @@ internal static class ImageCodec
 
         try
         {
-            var image = ImageResult.FromMemory(data.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            var bytes = data.ToArray();
+
+            // Read the header first, so a hostile file claiming a huge size is refused before anything is allocated.
+            using (var header = new MemoryStream(bytes, writable: false))
+            {
+                if (ImageInfo.FromStream(header) is not { } info)
+                {
+                    error = "not a readable PNG or JPEG image";
+                    return false;
+                }
+
+                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
+                {
+                    error = $"{info.Width} x {info.Height} is larger than a texture may be";
+                    return false;
+                }
+            }
+
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (image.Width <= 0 || image.Height <= 0 || image.Data is null)
             {
                 error = "the image is empty";

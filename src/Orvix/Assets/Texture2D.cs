@@ -122,7 +122,7 @@ public sealed partial class Texture2D : Texture
 
     private static void Validate(int width, int height, TextureFormat format)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > 16384L * 16384L)
+        if (width <= 0 || height <= 0 || (long)width * height > ImageCodec.MaxPixels)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} is not a texture size.");
         }

@@ -72,6 +72,23 @@ public sealed class TextureTests : EngineTestBase
     }
 
     [Fact]
+    public void An_image_claiming_an_enormous_size_is_refused_before_decoding()
+    {
+        byte[] png =
+        [
+            0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A,
+            0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+            0x00, 0x00, 0x27, 0x10, 0x00, 0x00, 0x27, 0x10, 8, 6, 0, 0, 0,
+            0, 0, 0, 0,
+            0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82,
+        ];
+        var texture = new Texture2D(2, 2);
+        Assert.False(texture.LoadImage(png));
+        Assert.Equal(2, texture.width);
+        Assert.Contains(Captured.Messages, m => m.Contains("10000 x 10000 is larger than a texture may be", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Render_textures_are_targets_that_read_back_through_read_pixels()
     {
         var target = new RenderTexture(4, 4);
