@@ -105,6 +105,12 @@ internal sealed unsafe partial class JsonDecoder
 
     private static bool IsDigit(byte b) => b >= '0' && b <= '9';
 
+    private static readonly double[] Pow10 =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18,
+        1e19, 1e20, 1e21, 1e22,
+    ];
+
     // Hexadecimal, leading zeros, infinity and NaN: numbers C's strtod reads but JSON forbids.
     private bool IsInvalidNumber()
     {
@@ -155,14 +161,26 @@ internal sealed unsafe partial class JsonDecoder
             SetDouble(double.NaN);
             return;
         }
-        int digits = 0;
+        int digits = 0, fraction = 0, exponent = 0;
+        ulong mantissa = 0;
         bool integral = true;
-        while (p < size && IsDigit(data[p])) { p++; digits++; }
+        while (p < size && IsDigit(data[p]))
+        {
+            mantissa = unchecked((mantissa * 10) + (ulong)(data[p] - '0'));
+            p++;
+            digits++;
+        }
         if (p < size && data[p] == '.')
         {
             integral = false;
             p++;
-            while (p < size && IsDigit(data[p])) { p++; digits++; }
+            while (p < size && IsDigit(data[p]))
+            {
+                mantissa = unchecked((mantissa * 10) + (ulong)(data[p] - '0'));
+                p++;
+                digits++;
+                fraction++;
+            }
         }
         if (digits == 0)
         {
@@ -172,15 +190,22 @@ internal sealed unsafe partial class JsonDecoder
         if (p < size && (data[p] | 0x20) == 'e')
         {
             int q = p + 1;
+            bool negativeExponent = false;
             if (q < size && data[q] is (byte)'+' or (byte)'-')
             {
+                negativeExponent = data[q] == '-';
                 q++;
             }
             if (q < size && IsDigit(data[q]))
             {
                 integral = false;
                 p = q;
-                while (p < size && IsDigit(data[p])) p++;
+                while (p < size && IsDigit(data[p]))
+                {
+                    exponent = Math.Min((exponent * 10) + (data[p] - '0'), 100000);
+                    p++;
+                }
+                exponent = negativeExponent ? -exponent : exponent;
             }
         }
         pos = p;
@@ -188,14 +213,17 @@ internal sealed unsafe partial class JsonDecoder
         if (integral && digits <= 18)
         {
             // Eighteen digits cannot overflow, so the common case needs no general parser.
-            long acc = 0;
-            for (int i = negative ? 1 : 0; i < span.Length; i++)
-            {
-                acc = (acc * 10) + (span[i] - '0');
-            }
             type = Token.Number;
             isInteger = true;
-            integer = negative ? -acc : acc;
+            integer = negative ? -(long)mantissa : (long)mantissa;
+            return;
+        }
+        int scale = exponent - fraction;
+        if (!integral && digits <= 15 && scale >= -22 && scale <= 22)
+        {
+            // Both the digits and the power of ten are exact doubles, so one multiply or divide rounds correctly.
+            double d = scale < 0 ? mantissa / Pow10[-scale] : mantissa * Pow10[scale];
+            SetDouble(negative ? -d : d);
             return;
         }
         if (integral && long.TryParse(span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))

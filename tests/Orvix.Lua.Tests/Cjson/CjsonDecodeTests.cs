@@ -119,6 +119,31 @@ public sealed class CjsonDecodeTests : IDisposable
     }
 
     [Fact]
+    public void Decimal_text_reads_as_the_nearest_double()
+    {
+        var rng = new Random(11);
+        var texts = new List<string> { "0.1", "-0.0", "1e22", "1e-22", "123456789012345e-7", "0.30000000000000004", "4.9e-324", "1.7976931348623157e308" };
+        for (int i = 0; i < 300; i++)
+        {
+            texts.Add((rng.NextDouble() * Math.Pow(10, rng.Next(-30, 30))).ToString(i % 2 == 0 ? "R" : "G6", System.Globalization.CultureInfo.InvariantCulture));
+            texts.Add(rng.Next(0, 1000000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + rng.Next(0, 1000).ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        string json = "[" + string.Join(",", texts) + "]";
+        lua.State.PushString(json);
+        lua.State.SetGlobal("J");
+        lua.Run("V = require('cjson').decode(J)");
+        lua.State.GetGlobal("V");
+        for (int i = 0; i < texts.Count; i++)
+        {
+            lua.State.RawGetInteger(-1, i + 1);
+            double expected = double.Parse(texts[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(lua.State.ToNumber(-1)), texts[i]);
+            lua.State.Pop(1);
+        }
+        lua.State.Pop(1);
+    }
+
+    [Fact]
     public void Decoding_in_a_tight_loop_leaves_the_collector_its_pace()
     {
         // Decoding pauses the collector; the debt must be paid back, or a loop that only decodes would grow forever.

@@ -293,6 +293,8 @@ public sealed class PbCodecTests : IDisposable
             assert(pb.tohex(packed) == '08 07 12 01 78')
             local a, b = pb.unpack(packed, 'Pair')
             assert(a == 7 and b == 'x')
+            local into = { keep = true }
+            assert(pb.decode('Pair', packed, into) == into and into.keep and into.a == 7)
             local ok, err = pcall(pb.option, 'bogus')
             assert(err == "bad argument #1 to 'option' (invalid option 'bogus')", err)
             """);
