@@ -155,6 +155,10 @@ public sealed class ProtocTests : IDisposable
             local set = pb.decode('google.protobuf.FileDescriptorSet', chunk)
             local values = set.file[1].enum_type[1].value
             assert(values[1].options.name == 'first' and values[2].options.name == 'second')
+            local strict = protoc.new()
+            strict.proto3_optional = false
+            local okOpt, errOpt = pcall(strict.compile, strict, 'syntax = "proto3"; message P { optional int32 x = 1; }')
+            assert(not okOpt and errOpt:find("proto3 disallow 'optional' label", 1, true), errOpt)
             local ok, err = pcall(protoc.compile, protoc.new(), 'message M { option no_such_option = 1; }')
             assert(not ok and err:find("option 'no_such_option' unknown", 1, true), err)
             """);

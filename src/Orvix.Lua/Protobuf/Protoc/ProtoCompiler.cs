@@ -7,7 +7,7 @@ namespace Orvix.Lua.Protobuf.Protoc;
 /// Resolves the type names of parsed files (protobuf's scoping: innermost scope outwards) and writes them as
 /// a FileDescriptorSet, the bytes pb.load takes. Unknown imports and types go to a callback first.
 /// </summary>
-internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (string Name, bool IsEnum)?> unknownType)
+internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (string Name, bool IsEnum)?> unknownType, bool proto3Optional = true)
 {
     private readonly Dictionary<string, ProtoFile> files = new(StringComparer.Ordinal);
     private readonly List<ProtoFile> order = [];
@@ -19,7 +19,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     /// <summary>Compiles <paramref name="main"/> and its imports; the set holds the imports too when asked.</summary>
     public byte[] Compile(string source, string name, bool includeImports)
     {
-        ProtoFile main = ProtoParser.Parse(source, name);
+        ProtoFile main = ProtoParser.Parse(source, name, proto3Optional);
         var visiting = new HashSet<string>(StringComparer.Ordinal) { name };
         LoadImports(main, visiting);
         order.Add(main);
@@ -57,7 +57,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
                 continue;
             }
             visiting.Add(dep);
-            ProtoFile child = ProtoParser.Parse(text, dep);
+            ProtoFile child = ProtoParser.Parse(text, dep, proto3Optional);
             LoadImports(child, visiting);
             files[dep] = child;
             order.Add(child);

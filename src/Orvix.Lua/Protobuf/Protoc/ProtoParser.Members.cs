@@ -80,7 +80,15 @@ internal sealed partial class ProtoParser
         bool proto3Optional = false;
         if (oneof < 0)
         {
-            if (Accept("optional")) { label = 1; proto3Optional = file.Proto3; }
+            if (Accept("optional"))
+            {
+                if (file.Proto3 && !allowOptional && extendee == null)
+                {
+                    throw Error("proto3 disallow 'optional' label", start);
+                }
+                label = 1;
+                proto3Optional = file.Proto3 && extendee == null;
+            }
             else if (Accept("required"))
             {
                 if (file.Proto3) throw Error("required fields are not allowed in proto3", start);

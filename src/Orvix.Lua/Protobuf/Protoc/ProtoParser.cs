@@ -20,16 +20,19 @@ internal sealed partial class ProtoParser
     private readonly ProtoFile file;
     private int at;
 
-    private ProtoParser(string source, string name)
+    private readonly bool allowOptional;
+
+    private ProtoParser(string source, string name, bool allowProto3Optional)
     {
+        allowOptional = allowProto3Optional;
         lexer = new ProtoLexer(source, name);
         tokens = lexer.Tokenize();
         file = new ProtoFile { Name = name };
     }
 
-    public static ProtoFile Parse(string source, string name)
+    public static ProtoFile Parse(string source, string name, bool allowProto3Optional = true)
     {
-        var p = new ProtoParser(source, name);
+        var p = new ProtoParser(source, name, allowProto3Optional);
         p.ParseFile();
         return p.file;
     }

@@ -17,10 +17,14 @@ internal static unsafe class ProtocFunctions
         LuaApi.lua_rawget(L, args.Index(1));
         bool include = !onlyMain && LuaApi.lua_toboolean(L, -1) != 0;
         LuaApi.Pop(L, 1);
+        LuaApi.PushString(L, "proto3_optional");
+        bool optional = LuaApi.lua_rawget(L, args.Index(1)) == LuaApi.TNil || LuaApi.lua_toboolean(L, -1) != 0;
+        LuaApi.Pop(L, 1);
         int resolver = args.Index(4);
         var compiler = new ProtoCompiler(
             dep => Import(L, resolver, dep),
-            type => UnknownType(L, resolver, type));
+            type => UnknownType(L, resolver, type),
+            optional);
         LuaApi.PushBytes(L, compiler.Compile(source, name, include));
         return 1;
     }
