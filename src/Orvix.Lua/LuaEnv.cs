@@ -50,6 +50,9 @@ public sealed partial class LuaEnv : IDisposable
     {
         _owner = Thread.CurrentThread;
         _state = new KeraLua.Lua(openLibs: true);
+
+        // KeraLua's own string conversions default to ASCII; Lua strings here are UTF-8 throughout.
+        _state.Encoding = System.Text.Encoding.UTF8;
         L = _state.Handle;
         Objects = new ObjectTranslator(this);
 

@@ -18,7 +18,13 @@ public static class LuaRunner
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
             stderr.WriteLine("usage: " + Program + " script.lua [args]   (script '-' reads standard input)");
+            stderr.WriteLine("       " + ShellRunner.Usage[7..]);
             return args.Length == 0 ? 1 : 0;
+        }
+
+        if (args[0] == "--shell")
+        {
+            return ShellRunner.Run(args[1..], stdout, stderr);
         }
 
         string script = args[0];

@@ -75,6 +75,9 @@ public sealed partial class Engine : IDisposable
     /// <summary>Frames stepped so far; 1 during the first <see cref="Step"/>.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>Frame tasks started and not yet ended, of every host; a headless runner steps until none is left.</summary>
+    public int RunningTaskCount => Tasks.Count;
+
     public bool IsDisposed => disposed;
 
     public Color ClearColor { get; set; } = Color.black;
