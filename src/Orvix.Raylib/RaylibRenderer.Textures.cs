@@ -15,7 +15,7 @@ public sealed partial class RaylibRenderer
 
     public unsafe TextureHandle CreateTexture(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        RequireUsable();
         PixelLayout.CheckSize(width, height, format, pixels.Length);
         var gpu = PixelLayout.ToGpu(format, pixels, ref uploadScratch);
         Texture2D texture;
@@ -58,6 +58,13 @@ public sealed partial class RaylibRenderer
 
     public void DestroyTexture(TextureHandle texture)
     {
+        // Textures that outlive the window were freed with it.
+        if (disposed)
+        {
+            return;
+        }
+
+        RequireUsable();
         if (!textures.Remove(texture.Id, out var entry))
         {
             return;
@@ -74,7 +81,7 @@ public sealed partial class RaylibRenderer
 
     public TextureHandle CreateRenderTarget(int width, int height)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        RequireUsable();
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         var target = Rl.LoadRenderTexture(width, height);
@@ -139,7 +146,7 @@ public sealed partial class RaylibRenderer
 
     private TextureEntry Require(TextureHandle texture)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        RequireUsable();
         return textures.TryGetValue(texture.Id, out var entry)
             ? entry
             : throw new ArgumentException("No texture has the handle " + texture.Id + "; it was never created or is destroyed.", nameof(texture));

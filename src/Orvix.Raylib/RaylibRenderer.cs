@@ -14,6 +14,7 @@ namespace Orvix.Raylib;
 /// </summary>
 public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
+    private readonly int glThread = Environment.CurrentManagedThreadId;
     private readonly RenderTexture2D[] screens = new RenderTexture2D[2];
     private readonly TargetContext?[] screenContexts = new TargetContext?[2];
     private int drawing;
@@ -61,7 +62,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clearColor)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        RequireUsable();
         if (inFrame)
         {
             throw new InvalidOperationException("BeginFrame was called twice without EndFrame.");
@@ -145,7 +146,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public byte[] CaptureScreen(out int width, out int height)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        RequireUsable();
         width = Width;
         height = Height;
         var rgba = new byte[width * height * 4];
@@ -200,8 +201,23 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// OpenGL answers only on the thread that owns its context; a call from any other would corrupt state or crash
+    /// in the driver, so it fails here with a reason instead.
+    /// </summary>
+    private void RequireUsable()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != glThread)
+        {
+            throw new InvalidOperationException(
+                "The window's renderer is used from the thread that opened the window only; post the work to the main thread.");
+        }
+    }
+
     private void RequireFrame()
     {
+        RequireUsable();
         if (!inFrame)
         {
             throw new InvalidOperationException("Drawing happens between BeginFrame and EndFrame.");

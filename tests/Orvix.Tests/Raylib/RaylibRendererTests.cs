@@ -295,6 +295,20 @@ public sealed class RaylibRendererTests(WindowFixture fixture) : IDisposable
         Assert.Throws<ArgumentException>(() => Renderer.CreateTexture(2, 2, TextureFormat.RGBA32, new byte[3]));
     }
 
+    [Fact]
+    public void A_call_from_another_thread_is_refused_before_it_reaches_OpenGL()
+    {
+        var renderer = Renderer;
+        Exception? refused = null;
+        var other = new Thread(() => refused = Record.Exception(() =>
+            renderer.CreateTexture(1, 1, TextureFormat.RGBA32, [1, 2, 3, 4])));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Contains("thread that opened the window", refused.Message, StringComparison.Ordinal);
+    }
+
     private TextureHandle Create(int width, int height, TextureFormat format, byte[] pixels)
     {
         var handle = Renderer.CreateTexture(width, height, format, pixels);
