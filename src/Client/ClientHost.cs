@@ -55,6 +55,8 @@ public sealed class ClientHost : IDisposable
                 hostQuit?.Invoke(code);
             };
 
+            var opener = new UrlOpener();
+            Application.OpenUrlHandler = url => opener.Open(url);
             engine.AddRenderPass(new FlatQuadPass());
             BuiltInScenes.RegisterAll();
         }
