@@ -11,7 +11,7 @@ internal static unsafe class Trampoline
     /// </summary>
     public const string Prelude = """
         local E = ...
-        local error, select = error, select
+        local error = error
         local function check1(r, msg)
           if r == E then error(msg, 0) end
           return r

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Orvix.Lua.Cjson;
 
 namespace Orvix.Lua.Protobuf;
@@ -92,8 +91,4 @@ internal sealed unsafe class PbContext
             LuaApi.lua_rawsetp(L, LuaApi.RegistryIndex, key);
         }
     }
-
-    internal static string Hex(IntPtr p) => "0x" + ((long)p).ToString("x", System.Globalization.CultureInfo.InvariantCulture);
-
-    internal static GCHandle Handle(IntPtr L, int idx) => GCHandle.FromIntPtr(*(IntPtr*)LuaApi.lua_touserdata(L, idx));
 }

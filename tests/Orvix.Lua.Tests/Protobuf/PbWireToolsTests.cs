@@ -38,8 +38,11 @@ public sealed class PbWireToolsTests : IDisposable
             assert(b:pack('((vvv))', 1, 2, 3):tohex(-5) == '04 03 01 02 03')
             assert(buffer.new():pack('c', ('a'):rep(1025)):pack('(c)', ('b'):rep(200)):result():sub(1026, 1027) == '\200\1')
             b = buffer.new()
-            assert(not pcall(b.pack, b, '#', 10))
-            assert(protoc == nil or true)
+            local okHash, errHash = pcall(b.pack, b, '#', 10)
+            assert(not okHash and errHash == 'encode bytes fail', errHash)
+            assert(pb.encode('google.protobuf.FileDescriptorSet', {}, b) == b and #b == 0)
+            b:pack('v', 5):pack('#', 1)
+            assert(b:tohex() == '01 05')
             """);
     }
 
