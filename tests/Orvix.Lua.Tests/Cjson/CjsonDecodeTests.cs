@@ -119,6 +119,28 @@ public sealed class CjsonDecodeTests : IDisposable
     }
 
     [Fact]
+    public void Mutated_documents_decode_or_fail_cleanly()
+    {
+        lua.Run("""
+            local cjson = require 'cjson'
+            local src = '{"a":[1,2.5e3,-0,"x\\u00e9\\n",true,false,null,{"b":{}}],"c":"\\ud83d\\ude00"}'
+            assert(cjson.decode(src))
+            math.randomseed(9)
+            local chars = '{}[]:,"\\u0123456789eE.+-abtnrfl '
+            for i = 1, 2000 do
+              local t = {}
+              for c in src:gmatch('.') do t[#t + 1] = c end
+              for k = 1, math.random(1, 3) do
+                local at, r = math.random(1, #t), math.random(1, #chars)
+                t[at] = math.random() < 0.2 and '' or chars:sub(r, r)
+              end
+              local ok, v = pcall(cjson.decode, table.concat(t))
+              assert(ok or (type(v) == 'string' and (v:find('^Expected') or v:find('^Found') or v:find('UTF'))), tostring(v))
+            end
+            """);
+    }
+
+    [Fact]
     public void Decimal_text_reads_as_the_nearest_double()
     {
         var rng = new Random(11);

@@ -190,6 +190,33 @@ public sealed class ProtocTests : IDisposable
     }
 
     [Fact]
+    public void Mutated_schema_text_never_crashes_the_compiler()
+    {
+        lua.Run("""
+            local src = [[
+              syntax = "proto3"; package f;
+              message A { map<string, B> m = 1; oneof o { int32 x = 2; string y = 3; } repeated B list = 4 [packed = false]; }
+              message B { enum E { Z = 0; ONE = 1; } E e = 1; optional double d = 2; }
+              service S { rpc Call (A) returns (stream B); }
+            ]]
+            math.randomseed(3)
+            local chars = '{}[]();=<>,." \n0123456789abcxyz_'
+            for i = 1, 400 do
+              local t = {}
+              for c in src:gmatch('.') do t[#t + 1] = c end
+              for k = 1, math.random(1, 4) do
+                local at = math.random(1, #t)
+                local r = math.random(1, #chars)
+                t[at] = math.random() < 0.3 and '' or chars:sub(r, r)
+              end
+              local ok, out = pcall(protoc.compile, protoc.new(), table.concat(t))
+              assert(ok and type(out) == 'string' or type(out) == 'string', tostring(out))
+              if ok then assert(pb.load(out)) end
+            end
+            """);
+    }
+
+    [Fact]
     public void Hostile_descriptor_nesting_fails_the_load()
     {
         // DescriptorProto { name = "n", nested_type = { ... } } three hundred deep, inside one file of one set.
