@@ -1,0 +1,56 @@
+using Orvix.Device;
+using Orvix.Threading;
+
+namespace Orvix.DeviceHost;
+
+/// <summary>
+/// The desktop phone: registers every stand-in under its Java name and holds the settings they answer from.
+/// The client installs it once at start-up; the window supplies the shake.
+/// </summary>
+public static class DesktopDevice
+{
+    private static DeviceSettings settings = new();
+
+    public static DeviceSettings Settings => settings;
+
+    /// <summary>Shakes the window: strength (the vibration's power) and milliseconds. Without a window nothing moves.</summary>
+    public static Action<int, int>? ShakeHandler { get; set; }
+
+    /// <summary>The folder that stands for the photo library.</summary>
+    public static string PhotoLibrary => settings.PhotoLibrary ?? Path.Combine(Application.persistentDataPath, "Photos");
+
+    /// <summary>Takes <paramref name="deviceSettings"/> and serves every stand-in through the Java bridge.</summary>
+    public static void Install(DeviceSettings deviceSettings)
+    {
+        settings = deviceSettings ?? throw new ArgumentNullException(nameof(deviceSettings));
+        if (settings.DeviceId is { Length: > 0 } id)
+        {
+            SystemInfo.deviceUniqueIdentifier = id;
+        }
+
+        JavaRegistry.Register(ConvenientUtils.JavaName, typeof(ConvenientUtils));
+        JavaRegistry.Register(Notch.JavaName, typeof(Notch));
+        JavaRegistry.Register(VantoSDK.JavaName, typeof(VantoSDK));
+        JavaRegistry.Register(ZELKTools.JavaName, typeof(ZELKTools));
+        JavaRegistry.Register(AlertDialogObject.JavaName, typeof(AlertDialogObject));
+    }
+
+    internal static void Shake(int power, int milliseconds)
+    {
+        Log.Info($"Vibrating: power {power}, {milliseconds} ms");
+        ShakeHandler?.Invoke(power, milliseconds);
+    }
+
+    /// <summary>Engine objects belong to the main thread; a call from elsewhere waits for the next frame.</summary>
+    internal static void RunOnMain(Action action)
+    {
+        if (MainThreadQueue.IsMainThread)
+        {
+            action();
+        }
+        else
+        {
+            MainThreadQueue.Post(action);
+        }
+    }
+}

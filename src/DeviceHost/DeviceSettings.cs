@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Orvix.DeviceHost;
+
+/// <summary>
+/// How the desktop phone answers: identifier, language and country (the desktop's culture unless set), cutout
+/// height, the package's agency data and the photo library folder. Read from a JSON file; command-line options
+/// override single values.
+/// </summary>
+public sealed record DeviceSettings
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The device identifier; null lets the engine's own identifier stand.</summary>
+    [JsonPropertyName("deviceId")]
+    public string? DeviceId { get; init; }
+
+    /// <summary>The system language as Android writes it ("zh_CN", "zh_TW_#Hant", "en_US"); null takes the desktop's.</summary>
+    [JsonPropertyName("language")]
+    public string? Language { get; init; }
+
+    /// <summary>The system country ("CN", "US"); null takes the desktop's.</summary>
+    [JsonPropertyName("country")]
+    public string? Country { get; init; }
+
+    /// <summary>The display cutout's height in pixels; 0 for a phone without one.</summary>
+    [JsonPropertyName("notchHeight")]
+    public float NotchHeight { get; init; }
+
+    /// <summary>The agency data the installed package carries; empty for a package without.</summary>
+    [JsonPropertyName("agencyInfo")]
+    public string AgencyInfo { get; init; } = string.Empty;
+
+    /// <summary>The folder that stands for the photo library; null uses "Photos" in the persistent root.</summary>
+    [JsonPropertyName("photoLibrary")]
+    public string? PhotoLibrary { get; init; }
+
+    /// <summary>Reads a settings file; every fault (missing file, bad JSON, unknown key) names the file.</summary>
+    public static DeviceSettings FromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            return JsonSerializer.Deserialize<DeviceSettings>(File.ReadAllText(path), Json)
+                ?? throw new InvalidDataException($"{path}: the settings must be a JSON object.");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{path}: {ex.Message}", ex);
+        }
+        catch (IOException ex)
+        {
+            throw new InvalidDataException($"{path}: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The language Android would report for a desktop culture: "zh_TW_#Hant" for traditional Chinese scripts.</summary>
+    public static string AndroidLanguage(CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(culture);
+        var name = culture.Name;
+        if (name.Length == 0)
+        {
+            return "en_US";
+        }
+
+        var parts = name.Split('-');
+        var language = parts[0];
+        var script = parts.FirstOrDefault(p => p.Length == 4);
+        var region = parts.Skip(1).FirstOrDefault(p => p.Length is 2 or 3 && p != script) ?? string.Empty;
+        if (string.Equals(language, "zh", StringComparison.Ordinal))
+        {
+            script ??= region is "TW" or "HK" or "MO" ? "Hant" : null;
+            region = region.Length != 0 ? region : script == "Hant" ? "TW" : "CN";
+            return script is null or "Hans" ? "zh_" + region : $"zh_{region}_#{script}";
+        }
+
+        // The maker's library writes Indonesian with Android's old code "in" and Korean with the game's code "kr".
+        language = language switch { "id" => "in", "ko" => "kr", _ => language };
+        return region.Length == 0 ? language : language + "_" + region;
+    }
+
+    public string EffectiveLanguage => Language ?? AndroidLanguage(CultureInfo.CurrentUICulture);
+
+    public string EffectiveCountry => Country ?? (RegionOf(CultureInfo.CurrentCulture) ?? "US");
+
+    private static string? RegionOf(CultureInfo culture)
+    {
+        try
+        {
+            return culture.Name.Length == 0 ? null : new RegionInfo(culture.Name).TwoLetterISORegionName;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+}
