@@ -43,6 +43,8 @@ public abstract class Component : EngineObject
 
     public Component? GetComponent(Type type) => owner.GetComponent(type);
 
+    public Component? GetComponent(string typeName) => owner.GetComponent(typeName);
+
     public bool TryGetComponent<T>(out T component) where T : class => owner.TryGetComponent(out component);
 
     public T[] GetComponents<T>() where T : class => owner.GetComponents<T>();

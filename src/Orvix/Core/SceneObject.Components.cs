@@ -78,6 +78,24 @@ public sealed partial class SceneObject
         return null;
     }
 
+    /// <summary>The first component whose type's name or full name is <paramref name="typeName"/>; scripts ask this way.</summary>
+    public Component? GetComponent(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        foreach (var component in components)
+        {
+            for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+            {
+                if (string.Equals(type.Name, typeName, StringComparison.Ordinal) || string.Equals(type.FullName, typeName, StringComparison.Ordinal))
+                {
+                    return component;
+                }
+            }
+        }
+
+        return null;
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

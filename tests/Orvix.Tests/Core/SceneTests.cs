@@ -25,6 +25,10 @@ public sealed class SceneTests : EngineTestBase
         child.AddComponent<Marker>();
         Assert.Same(child.GetComponent<Marker>(), EngineObject.FindObjectOfType<Marker>());
         Assert.Single(EngineObject.FindObjectsOfType<Marker>());
+        Assert.Same(child.GetComponent<Marker>(), child.GetComponent("Marker"));
+        Assert.Same(child.GetComponent<Marker>(), child.transform.GetComponent("Behaviour"));
+        Assert.Same(child.transform, child.GetComponent("Orvix.Transform"));
+        Assert.Null(child.GetComponent("Nothing"));
 
         var operation = SceneManager.LoadSceneAsync("Upgrade");
         Assert.False(operation.isDone);
