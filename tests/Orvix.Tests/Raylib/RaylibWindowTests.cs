@@ -107,6 +107,43 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
         Assert.Contains(recorder.Events, e => e.Kind == InputEventKind.Text && e.Text == "q");
     }
 
+    [Fact]
+    public void Losing_focus_is_reported_to_behaviours_and_cancels_a_held_finger()
+    {
+        var window = fixture.Window;
+        using var x = XTest.TryOpen(out var reason);
+        if (x is null)
+        {
+            Assert.Skip("Synthetic input unavailable: " + reason);
+        }
+
+        var engine = Attach(window);
+        var recorder = new InputRecorder();
+        engine.Input.AddHandler(recorder);
+        var probe = new SceneObject("Probe").AddComponent<FocusProbe>();
+        x.Focus(Environment.ProcessId);
+        Frames(window, 3);
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        var box = window.Letterbox;
+        x.MoveTo((int)(position.X + box.OffsetX + (360 * box.Scale)), (int)(position.Y + box.OffsetY + (640 * box.Scale)));
+        Frames(window, 2);
+        x.Button(press: true);
+        Frames(window, 3);
+        // Whatever the focus was when the test began, from here it is held, then lost, then given back.
+        probe.Changes.Clear();
+
+        x.Focus(null);
+        Frames(window, 3);
+        x.Button(press: false);
+        x.Focus(Environment.ProcessId);
+        Frames(window, 3);
+
+        Assert.Equal([false, true], probe.Changes);
+        var pointer = recorder.Events.Where(e => e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.Text))
+            .Select(e => e.Kind).ToList();
+        Assert.Equal([InputEventKind.PointerDown, InputEventKind.PointerCancel], pointer);
+    }
+
     private static void Frames(Orvix.Raylib.RaylibWindow window, int count)
     {
         for (var i = 0; i < count; i++)
@@ -151,6 +188,13 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
             Events.Add(inputEvent);
             return false;
         }
+    }
+
+    private sealed class FocusProbe : Behaviour
+    {
+        public List<bool> Changes { get; } = [];
+
+        protected override void OnApplicationFocus(bool hasFocus) => Changes.Add(hasFocus);
     }
 
     private sealed class QuitProbe : Behaviour

@@ -64,6 +64,15 @@ internal sealed partial class XTest : IDisposable
         return true;
     }
 
+    /// <summary>Gives the keyboard focus to the window of <paramref name="processId"/>, or to nobody.</summary>
+    public void Focus(int? processId)
+    {
+        var window = processId is { } pid ? FindWindowOf(pid) : 0;
+        Assert.True(processId is null || window != 0, "no window of process " + processId);
+        // RevertToNone, CurrentTime.
+        Flush(XSetInputFocus(display, window, 0, 0) != 0 ? 1 : 0);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     private nint FindWindowOf(int processId)
@@ -138,6 +147,9 @@ internal sealed partial class XTest : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(nint display, nint window, int revertTo, nint time);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
