@@ -84,6 +84,7 @@ public static partial class LuaEngine
         ResetData();
         luaEnv?.Dispose();
         luaEnv = null;
+        LuaBehaviour.luaEnv = null;
         luaBundle = null;
         luaHotfixsBundle = null;
         luaSearchPaths.Clear();

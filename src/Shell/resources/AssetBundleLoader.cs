@@ -65,7 +65,7 @@ public sealed class AssetBundleLoader : ResLoader
     {
         base.Init(url, args);
         loaderMode = args is { Length: > 0 } && args[0] is LoaderMode mode ? mode : LoaderMode.Async;
-        ResourceModule.Instance.StartTask(Run(), "AssetBundleLoader " + url);
+        StartLoad(Run(), "AssetBundleLoader " + url);
     }
 
     protected override void OnDispose()

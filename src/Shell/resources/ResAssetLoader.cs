@@ -26,7 +26,13 @@ public sealed class ResAssetLoader : ResLoader
         assetBundleName = args is { Length: > 0 } && args[0] is string bundle ? bundle : string.Empty;
         assetType = args is { Length: > 1 } && args[1] is Type type ? type : typeof(EngineObject);
         loaderMode = args is { Length: > 2 } && args[2] is LoaderMode mode ? mode : LoaderMode.Async;
-        ResourceModule.Instance.StartTask(Run(), "ResAssetLoader " + url);
+        StartLoad(Run(), "ResAssetLoader " + url);
+    }
+
+    protected override void OnLoadNotStarted()
+    {
+        base.OnLoadNotStarted();
+        Release();
     }
 
     private IEnumerator Run()

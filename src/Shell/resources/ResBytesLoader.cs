@@ -52,7 +52,7 @@ public sealed class ResBytesLoader : ResLoader
         // Reading a file is never instant here, so a requested synchronous mode is served asynchronously.
         loaderMode = LoaderMode.Async;
         isDownload = args is { Length: > 1 } && args[1] is true;
-        ResourceModule.Instance.StartTask(Run(), "ResBytesLoader " + url);
+        StartLoad(Run(), "ResBytesLoader " + url);
     }
 
     protected override void OnDispose()

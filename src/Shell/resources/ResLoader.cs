@@ -80,6 +80,22 @@ public abstract class ResLoader : IAsyncObject
         DoCallback(IsSuccess, resultObj);
     }
 
+    /// <summary>
+    /// Runs the load as a frame task on the resource module. A host that cannot run tasks (inactive, being destroyed)
+    /// never starts it, so the load then fails at once instead of staying "loading" in the cache for ever.
+    /// </summary>
+    protected void StartLoad(System.Collections.IEnumerator routine, string taskName)
+    {
+        var task = ResourceModule.Instance.StartTask(routine, taskName);
+        if (task.IsDone && !IsCompleted)
+        {
+            OnLoadNotStarted();
+        }
+    }
+
+    /// <summary>The load's task never ran, so the clean-up its routine would have done is up to the loader.</summary>
+    protected virtual void OnLoadNotStarted() => FinishIfInterrupted();
+
     /// <summary>Ends a load whose frame task stopped before it reported, as a failure, so no waiter hangs.</summary>
     protected void FinishIfInterrupted()
     {

@@ -154,6 +154,26 @@ public sealed class AssetBundleManagerTests : ShellEngineTestBase
         again.Release();
     }
 
+    [Fact]
+    public void Loads_asked_for_while_the_resource_module_cannot_run_tasks_fail_at_once()
+    {
+        ResourceModule.Instance.sceneObject.SetActive(false);
+        var bundle = AssetBundleManager.LoadAssetBundle("hall.orvix3d", null, LoaderMode.Async)!;
+        var asset = AssetBundleManager.LoadAssetAsync("hall.orvix3d", "title.txt", typeof(TextAsset));
+        Assert.True(bundle.IsCompleted);
+        Assert.False(bundle.IsSuccess);
+        Assert.True(asset.IsCompleted);
+        Assert.True(asset.IsReadyDispose);
+
+        bundle.Release();
+        ResourceModule.Instance.sceneObject.SetActive(true);
+        ResLoaderPool.Instance.GC(true);
+        var again = AssetBundleManager.LoadAssetBundle("hall.orvix3d", null, LoaderMode.Async)!;
+        StepUntil(() => again.IsCompleted);
+        Assert.True(again.IsSuccess);
+        again.Release();
+    }
+
     [Theory]
     [InlineData("../outside.orvix3d")]
     [InlineData("sub/../../outside.orvix3d")]
