@@ -128,14 +128,23 @@ public sealed class ClientHost : IDisposable
         SceneManager.LoadScene(options.SceneName);
         Log.Info("Running scene \"" + options.SceneName + "\" " + (window is null ? "headless" : "in a window"));
         RunFrames();
+        var failed = false;
         if (options.ScreenshotPath is { } path && !interrupted)
         {
-            WriteScreenshot(path);
+            try
+            {
+                WriteScreenshot(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Could not write the screenshot to " + path + ": " + ex.Message);
+                failed = true;
+            }
         }
 
         Application.Quit();
         Log.Info("Stopped after " + engine.FrameCount + " frames");
-        return exitCode ?? 0;
+        return failed ? 1 : exitCode ?? 0;
     }
 
     private void RunFrames()

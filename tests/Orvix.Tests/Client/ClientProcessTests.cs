@@ -55,6 +55,21 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
+    {
+        // A path below an existing file can never be created.
+        Directory.CreateDirectory(folder);
+        var blocker = Path.Combine(folder, "file");
+        File.WriteAllText(blocker, "");
+        var shot = Path.Combine(blocker, "shot.png");
+
+        var (exitCode, _, error) = ClientProcess.Run("--headless", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("Could not write the screenshot to " + shot, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Headless_run_steps_the_frames_writes_the_screenshot_and_exits()
     {
         var shot = Path.Combine(folder, "shots", "headless.png");
