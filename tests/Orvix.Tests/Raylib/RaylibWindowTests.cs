@@ -6,10 +6,16 @@ namespace Orvix.Tests.Raylib;
 public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
 {
     private readonly List<Engine> engines = [];
+    private readonly List<IDisposable> disposables = [];
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
+        foreach (var disposable in disposables)
+        {
+            disposable.Dispose();
+        }
+
         foreach (var engine in engines)
         {
             engine.Dispose();
@@ -64,24 +70,10 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
     [Fact]
     public void The_mouse_is_the_finger_and_the_keyboard_types_through_the_real_window()
     {
-        var window = fixture.Window;
-        using var x = XTest.TryOpen(out var reason);
-        if (x is null)
-        {
-            Assert.Skip("Synthetic input unavailable: " + reason);
-        }
-
-        var engine = Attach(window);
-        var recorder = new InputRecorder();
-        engine.Input.AddHandler(recorder);
-        var position = Raylib_cs.Raylib.GetWindowPosition();
+        var (window, x, recorder) = StartSyntheticInput();
         var box = window.Letterbox;
-        // Window pixels of a design point, then desktop pixels of that.
-        (int X, int Y) Desktop(float designX, float designY) =>
-            ((int)(position.X + box.OffsetX + (designX * box.Scale)), (int)(position.Y + box.OffsetY + (designY * box.Scale)));
-
-        var start = Desktop(360, 640);
-        var end = Desktop(500, 900);
+        var start = Desktop(window, 360, 640);
+        var end = Desktop(window, 500, 900);
         x.MoveTo(start.X, start.Y);
         Frames(window, 3);
         x.Button(press: true);
@@ -110,22 +102,12 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
     [Fact]
     public void Losing_focus_is_reported_to_behaviours_and_cancels_a_held_finger()
     {
-        var window = fixture.Window;
-        using var x = XTest.TryOpen(out var reason);
-        if (x is null)
-        {
-            Assert.Skip("Synthetic input unavailable: " + reason);
-        }
-
-        var engine = Attach(window);
-        var recorder = new InputRecorder();
-        engine.Input.AddHandler(recorder);
+        var (window, x, recorder) = StartSyntheticInput();
         var probe = new SceneObject("Probe").AddComponent<FocusProbe>();
         x.Focus(Environment.ProcessId);
         Frames(window, 3);
-        var position = Raylib_cs.Raylib.GetWindowPosition();
-        var box = window.Letterbox;
-        x.MoveTo((int)(position.X + box.OffsetX + (360 * box.Scale)), (int)(position.Y + box.OffsetY + (640 * box.Scale)));
+        var centre = Desktop(window, 360, 640);
+        x.MoveTo(centre.X, centre.Y);
         Frames(window, 2);
         x.Button(press: true);
         Frames(window, 3);
@@ -144,7 +126,31 @@ public sealed class RaylibWindowTests(WindowFixture fixture) : IDisposable
         Assert.Equal([InputEventKind.PointerDown, InputEventKind.PointerCancel], pointer);
     }
 
-    private static void Frames(Orvix.Raylib.RaylibWindow window, int count)
+    /// <summary>The window with a fresh engine that records its input, and the synthetic input to drive it.</summary>
+    private (RaylibWindow Window, XTest Input, InputRecorder Recorder) StartSyntheticInput()
+    {
+        var window = fixture.Window;
+        var x = XTest.TryOpen(out var reason);
+        if (x is null)
+        {
+            Assert.Skip("Synthetic input unavailable: " + reason);
+        }
+
+        disposables.Add(x);
+        var recorder = new InputRecorder();
+        Attach(window).Input.AddHandler(recorder);
+        return (window, x, recorder);
+    }
+
+    /// <summary>Desktop pixels of a design point: the window's position, then the letterbox.</summary>
+    private static (int X, int Y) Desktop(RaylibWindow window, float designX, float designY)
+    {
+        var position = Raylib_cs.Raylib.GetWindowPosition();
+        var box = window.Letterbox;
+        return ((int)(position.X + box.OffsetX + (designX * box.Scale)), (int)(position.Y + box.OffsetY + (designY * box.Scale)));
+    }
+
+    private static void Frames(RaylibWindow window, int count)
     {
         for (var i = 0; i < count; i++)
         {
