@@ -136,6 +136,28 @@ public sealed class ResLoaderPoolTests : ShellEngineTestBase
     }
 
     [Fact]
+    public void Loaders_behind_a_failing_one_in_its_round_wait_for_the_next_pass_still_marked()
+    {
+        var bad = ResLoaderPool.Instance.CreateLoader<FakeLoader>("bad", null, null)!;
+        var behind = ResLoaderPool.Instance.CreateLoader<FakeLoader>("behind", null, null)!;
+        bad.ThrowOnDispose = true;
+        bad.Release();
+        behind.Release();
+        ResLoaderPool.Instance.GC(true);
+        Assert.Equal(0, behind.Disposals);
+        Assert.True(behind.IsReadyDispose);
+        Assert.Equal(1, ResLoaderPool.Instance.UnusedCount);
+
+        // Still revivable like any unused loader, and disposed by the next pass otherwise.
+        Assert.Same(behind, ResLoaderPool.Instance.CreateLoader<FakeLoader>("behind", null, null));
+        Assert.Equal(1, behind.Relives);
+        behind.Release();
+        ResLoaderPool.Instance.GC(true);
+        Assert.Equal(1, behind.Disposals);
+        Assert.Empty(ResLoaderPool.Instance.CachedLoaders<FakeLoader>());
+    }
+
+    [Fact]
     public void Callback_added_after_completion_is_never_called()
     {
         var loader = ResLoaderPool.Instance.CreateLoader<FakeLoader>("done", null, null)!;
