@@ -68,6 +68,23 @@ public sealed class LuaBehaviourTests : LuaTestBase
     }
 
     [Fact]
+    public void A_layout_fills_the_injections_before_the_script_runs()
+    {
+        const string layout = """
+            { "name": "Panel", "components": [
+                { "type": "Runtime.LuaBehaviour", "fields": {
+                    "luaScript": "_G.seen = title.name .. '/' .. tostring(kind)",
+                    "injections": [ { "name": "title", "value": { "ref": "Title" }, "type": "SceneObject" },
+                                    { "name": "kind", "type": "Text" } ] } } ],
+              "children": [ { "name": "Title" } ] }
+            """;
+        var root = LayoutSerializer.Load(layout, "ui/panel.json");
+        var behaviour = root.GetComponent<LuaBehaviour>()!;
+        Assert.Equal(LuaOrvixType.SceneObject, behaviour.injections[0].type);
+        Assert.Equal("Title/nil", Global<string>("seen"));
+    }
+
+    [Fact]
     public void A_script_asset_replaces_the_text_and_passes_the_script_check()
     {
         var asset = new TextAsset(Protected("_G.from = 'asset'"), "panel.lua");
