@@ -98,9 +98,11 @@ public sealed class MainThreadQueueTests : EngineTestBase
         starter.Start();
 
         // With the cap reached the starter is stuck inside RunWorker until a worker ends.
-        SpinWait.SpinUntil(() => MainThreadQueue.RunningWorkers == 2, TimeSpan.FromSeconds(10));
+        // Wait until both slots are not only taken but their workers are running (a busy pool may start them late).
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref running) == 2, TimeSpan.FromSeconds(10)));
         Thread.Sleep(50);
         Assert.Equal(2, Volatile.Read(ref running));
+        Assert.Equal(2, MainThreadQueue.RunningWorkers);
         Assert.True(starter.IsAlive);
         release.Set();
         Assert.True(starter.Join(TimeSpan.FromSeconds(20)));
