@@ -87,26 +87,32 @@ public sealed partial class Engine
     }
 
     // Update and LateUpdate keep separate loops: a shared one would call through a delegate per behaviour, and this
-    // is the loop every frame of every scene object goes through.
+    // is the loop every frame of every scene object goes through. Its try block encloses the whole loop rather than
+    // each call, so the common case runs tight; after a failure the loop resumes with the next behaviour.
     private void RunUpdatePhase()
     {
-        var items = updateList.Items;
-        var count = updateList.Count;
-        for (var i = 0; i < count; i++)
+        var list = updateList;
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
         {
-            var behaviour = items[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
-
             try
             {
-                behaviour.InvokeUpdate();
+                for (; i < count; i++)
+                {
+                    // Read the array each time: enabling a behaviour mid-phase may grow it, and a removal
+                    // must be seen in the array the list now uses.
+                    list.Items[i]?.InvokeUpdate();
+                }
             }
             catch (Exception ex)
             {
-                ReportFailure(behaviour, "Update", ex);
+                if (list.Items[i] is { } failed)
+                {
+                    ReportFailure(failed, "Update", ex);
+                }
+
+                i++;
             }
         }
 
@@ -115,23 +121,28 @@ public sealed partial class Engine
 
     private void RunLateUpdatePhase()
     {
-        var items = lateUpdateList.Items;
-        var count = lateUpdateList.Count;
-        for (var i = 0; i < count; i++)
+        var list = lateUpdateList;
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
         {
-            var behaviour = items[i];
-            if (behaviour is null)
-            {
-                continue;
-            }
-
             try
             {
-                behaviour.InvokeLateUpdate();
+                for (; i < count; i++)
+                {
+                    // Read the array each time: enabling a behaviour mid-phase may grow it, and a removal
+                    // must be seen in the array the list now uses.
+                    list.Items[i]?.InvokeLateUpdate();
+                }
             }
             catch (Exception ex)
             {
-                ReportFailure(behaviour, "LateUpdate", ex);
+                if (list.Items[i] is { } failed)
+                {
+                    ReportFailure(failed, "LateUpdate", ex);
+                }
+
+                i++;
             }
         }
 
