@@ -117,7 +117,11 @@ internal sealed unsafe class JsonEncoder
             EncodeArray((long)Math.Min(LuaApi.lua_rawlen(L, -1), int.MaxValue), depth);
             return;
         }
-        long len = ArrayLength();
+        if (WriteSequence(depth, out double max, out long items))
+        {
+            return;
+        }
+        long len = max < 0 ? -1 : ArrayLength(max, items);
         if (len > 0 || (len == 0 && (cfg->EmptyTableAsObject == 0 || emptyAsArray)))
         {
             EncodeArray(len, depth);
@@ -128,28 +132,79 @@ internal sealed unsafe class JsonEncoder
         }
     }
 
-    // The array length if every key is a positive integer (integral floats count), else -1.
-    private long ArrayLength()
+    // One traversal for the common case: while the keys arrive as 1, 2, 3... the values are written as an array
+    // straight away. Anything else rewinds the output and only counts (max -1: a key that is no array index).
+    private bool WriteSequence(int depth, out double max, out long items)
     {
-        double max = 0;
-        long items = 0;
+        int mark = length;
+        Append((byte)'[');
+        bool sequential = true, first = true;
+        long expected = 1;
+        max = 0;
+        items = 0;
         LuaApi.lua_pushnil(L);
         while (LuaApi.lua_next(L, -2) != 0)
         {
-            if (LuaApi.lua_type(L, -2) == LuaApi.TNumber)
+            if (LuaApi.lua_type(L, -2) != LuaApi.TNumber)
             {
-                double k = LuaApi.lua_tonumberx(L, -2, null);
-                if (k >= 1 && Math.Floor(k) == k)
-                {
-                    max = Math.Max(max, k);
-                    items++;
-                    LuaApi.Pop(L, 1);
-                    continue;
-                }
+                LuaApi.Pop(L, 2);
+                length = mark;
+                max = -1;
+                return false;
             }
-            LuaApi.Pop(L, 2);
-            return -1;
+            int vt = LuaApi.lua_type(L, -1);
+            // A value that cannot be written ends the speculation, so that errors come in lua-cjson's order.
+            if (sequential && (Unsupported(vt) || vt == LuaApi.TLightUserData) && !Skips(vt) &&
+                !(vt == LuaApi.TLightUserData && LuaApi.lua_touserdata(L, -1) is var p && (p == IntPtr.Zero || p == CjsonModule.EmptyArray)))
+            {
+                sequential = false;
+                length = mark;
+            }
+            if (sequential && LuaApi.lua_isinteger(L, -2) != 0 && LuaApi.lua_tointegerx(L, -2, null) == expected)
+            {
+                if (!(vt >= LuaApi.TLightUserData && Skips(vt)))
+                {
+                    if (!first)
+                    {
+                        Append((byte)',');
+                    }
+                    first = false;
+                    Value(depth, vt);
+                }
+                max = expected++;
+                items++;
+                LuaApi.Pop(L, 1);
+                continue;
+            }
+            if (sequential)
+            {
+                sequential = false;
+                length = mark;
+            }
+            double k = LuaApi.lua_tonumberx(L, -2, null);
+            if (k < 1 || Math.Floor(k) != k)
+            {
+                LuaApi.Pop(L, 2);
+                max = -1;
+                return false;
+            }
+            max = Math.Max(max, k);
+            items++;
+            LuaApi.Pop(L, 1);
         }
+        if (sequential && items > 0)
+        {
+            Append((byte)']');
+            return true;
+        }
+        length = mark;
+        return false;
+    }
+
+    // The array length of a table whose keys are all positive integers, after the sparse-array rules; -1 for
+    // an object.
+    private long ArrayLength(double max, long items)
+    {
         // Beyond int range an array could never be written out, so it is excessively sparse whatever the ratio.
         bool tooSparse = (cfg->SparseRatio > 0 && max > items * (double)cfg->SparseRatio && max > cfg->SparseSafe) || max > int.MaxValue;
         if (tooSparse)

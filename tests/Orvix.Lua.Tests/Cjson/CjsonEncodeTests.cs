@@ -38,6 +38,8 @@ public sealed class CjsonEncodeTests : IDisposable
     [InlineData("setmetatable({1, 2, x=3}, cjson.array_mt)", "[1,2]")]
     [InlineData("setmetatable({}, cjson.array_mt)", "[]")]
     [InlineData("{cjson.empty_array, {}}", "[[],{}]")]
+    [InlineData("(function() local t = {} for i = 5, 1, -1 do t[i] = i * 10 end return t end)()", "[10,20,30,40,50]")]
+    [InlineData("{1, 2, {3, {4}}, [5] = 5}", "[1,2,[3,[4]],null,5]")]
     public void Encodes_values_as_lua_cjson_does(string value, string json) =>
         Assert.Equal(json, lua.Eval("local cjson = require 'cjson' return cjson.encode(" + value + ")"));
 
@@ -53,6 +55,7 @@ public sealed class CjsonEncodeTests : IDisposable
 
     [Theory]
     [InlineData("cjson.encode({[11]=1})", "Cannot serialise table: excessively sparse array")]
+    [InlineData("cjson.encode({print, [100] = 1})", "Cannot serialise table: excessively sparse array")]
     [InlineData("cjson.encode(print)", "Cannot serialise function: type not supported")]
     [InlineData("cjson.encode({f = coroutine.create(print)})", "Cannot serialise thread: type not supported")]
     [InlineData("cjson.encode(io.stdout)", "Cannot serialise userdata: type not supported")]
