@@ -153,6 +153,30 @@ public sealed class ScreenClickEffectTests : PointerTestBase
     }
 
     [Fact]
+    public void On_a_camera_canvas_the_effect_lands_under_the_finger_as_that_camera_sees_it()
+    {
+        WriteEffectBundle();
+        LoadBundleAsTheScriptsDo();
+        EngineObject.DestroyImmediate(Canvas.sceneObject);
+        var cameraObject = new SceneObject("UICamera");
+        cameraObject.transform.position = new Vector3(5, -3, -50);
+        cameraObject.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.2f, -0.1f, 0f);
+        var camera = cameraObject.AddComponent<Camera>();
+        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        canvas.worldCamera = camera;
+        canvas.planeDistance = 30f;
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        Step();
+
+        var tap = new Vector2(130, 910);
+        Tap(tap);
+        var shown = effect.Pool[0]!;
+        Assert.Same(canvas.transform, shown.transform.parent);
+        var seen = camera.WorldToScreenPoint(shown.transform.position);
+        Assert.True(Vector2.Distance(tap, new Vector2(seen.X, seen.Y)) < 0.5f, $"the effect is seen at {seen}, the tap was at {tap}");
+    }
+
+    [Fact]
     public void A_template_that_cannot_be_built_logs_once_and_shows_nothing()
     {
         WriteEffectBundle("""{ "name": "fx_vodezav", "components": [ { "type": "No.Such.Component" } ] }""");
