@@ -6,9 +6,11 @@ using Runtime;
 namespace Orvix.LuaRun;
 
 /// <summary>
-/// <c>orvix-lua --shell [--scripts PATH] [--settings FILE] [--max-frames N] script.lua [args]</c>: runs a script in
-/// the shell's own Lua environment on a headless engine. <c>require</c> goes through the shell's module loader over
-/// PATH (a script bundle, or a folder of sources; the script's folder by default), every shell and engine type is
+/// <c>orvix-lua --shell [--data DIR] [--scripts PATH] [--settings FILE] [--max-frames N] script.lua [args]</c>: runs a
+/// script in the shell's own Lua environment on a headless engine. <c>require</c> goes through the shell's module
+/// loader over PATH (a script bundle, or a folder of sources; by default the packaged script bundle of DIR when a
+/// packaged data folder is given, else the script's folder). With DIR the engine reads its packaged data there
+/// (appconfig.json, StreamingAssets), so the shell's loaders work as in the client. Every shell and engine type is
 /// reachable through <c>CS</c>, and the global <c>host</c> is a component to start frame tasks on
 /// (<c>CS.Orvix.Lua.Tasks.LuaFrameTask.Start(host, fn)</c>). Frames are stepped on a fixed 1/60 s clock until no
 /// frame task is left or the script calls <c>os.exit</c>. Exit status: the code given to <c>os.exit</c>; else 1 when
@@ -16,7 +18,7 @@ namespace Orvix.LuaRun;
 /// </summary>
 internal static class ShellRunner
 {
-    public const string Usage = "usage: orvix-lua --shell [--scripts PATH] [--settings FILE] [--max-frames N] script.lua [args]";
+    public const string Usage = "usage: orvix-lua --shell [--data DIR] [--scripts PATH] [--settings FILE] [--max-frames N] script.lua [args]";
 
     private const string Program = "orvix-lua";
     private const string ExitSentinel = "orvix-lua: os.exit";
@@ -24,7 +26,7 @@ internal static class ShellRunner
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (!ParseOptions(args, out var scripts, out var settings, out var maxFrames, out var rest, out var error))
+        if (!ParseOptions(args, out var data, out var scripts, out var settings, out var maxFrames, out var rest, out var error))
         {
             stderr.WriteLine(Program + ": " + error);
             stderr.WriteLine(Usage);
@@ -46,12 +48,25 @@ internal static class ShellRunner
         var work = Directory.CreateTempSubdirectory("orvix-lua-shell-").FullName;
         var sink = new RunnerLogSink(stderr, ExitSentinel);
         var clock = new ManualClock();
-        var engine = Engine.Reset(new EngineOptions { Clock = clock, PersistentDataPath = Path.Combine(work, "persistent") });
+        var engine = Engine.Reset(new EngineOptions
+        {
+            Clock = clock,
+            PersistentDataPath = Path.Combine(work, "persistent"),
+            DataPath = data is null ? Path.Combine(work, "data") : Path.GetFullPath(data),
+        });
         Log.SetSinks(sink);
         int? exitCode = null;
         try
         {
-            LuaEngine.luaBundle = ShellScripts.Open(scripts ?? Path.GetDirectoryName(Path.GetFullPath(script))!, settings);
+            if (data is not null && File.Exists(Path.Combine(data, AppConfiguration.FileName)))
+            {
+                AppConfiguration.Instance.Load();
+            }
+
+            scripts ??= data is not null
+                ? Path.Combine(Application.streamingAssetsPath, LuaEngine.ScriptBundleName)
+                : Path.GetDirectoryName(Path.GetFullPath(script))!;
+            LuaEngine.luaBundle = ShellScripts.Open(scripts, settings);
             LuaEngine.InitLuaEnv();
             var env = LuaEngine.LuaEnv!;
             env.Print = stdout.WriteLine;
@@ -95,7 +110,7 @@ internal static class ShellRunner
             stdout.Flush();
             return exitCode ?? (sink.Errors > 0 ? 1 : 0);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
         {
             stderr.WriteLine(Program + ": " + e.Message);
             return 1;
@@ -115,9 +130,10 @@ internal static class ShellRunner
         }
     }
 
-    private static bool ParseOptions(string[] args, out string? scripts, out string? settings, out int maxFrames, out string[] rest, out string error)
+    private static bool ParseOptions(
+        string[] args, out string? data, out string? scripts, out string? settings, out int maxFrames, out string[] rest, out string error)
     {
-        scripts = settings = null;
+        data = scripts = settings = null;
         maxFrames = 0;
         error = string.Empty;
         var i = 0;
@@ -132,6 +148,9 @@ internal static class ShellRunner
 
             switch (args[i])
             {
+                case "--data":
+                    data = args[i + 1];
+                    break;
                 case "--scripts":
                     scripts = args[i + 1];
                     break;

@@ -84,6 +84,30 @@ public sealed class ShellRunnerTests : ShellEngineTestBase
     }
 
     [Fact]
+    public void With_a_packaged_data_folder_the_shells_loaders_work_as_in_the_client()
+    {
+        using var keys = new TestScriptKeys();
+        var packaged = Path.Combine(TempRoot, "Packaged");
+        var streaming = Path.Combine(packaged, "StreamingAssets");
+        BundleFiles.WriteBytes(streaming, LuaEngine.ScriptBundleName, (LuaEngine.fullLuaDir + "logics/hall.lua.bytes", keys.Protect("return '大厅'")));
+        BundleFiles.Write(streaming, "hall.orvix3d", ("title.txt", "欢迎回来"));
+        Directory.CreateDirectory(Path.Combine(packaged, "GameConfig"));
+        File.WriteAllText(Path.Combine(packaged, "GameConfig", "scriptprotection.json"), keys.Settings.ToJson());
+        File.WriteAllText(Path.Combine(packaged, "appconfig.json"), """{"select":0,"configs":[{"name":"dev","is_open_upgrade":false}]}""");
+        var script = Write("data.lua", """
+            CS.Orvix.Lua.Tasks.LuaFrameTask.Start(host, function()
+              local loader = CS.Runtime.AssetBundleManager.LoadAssetAsync('hall.orvix3d', 'title.txt', CS.Orvix.Assets.TextAsset)
+              coroutine.yield(loader)
+              print(loader.Asset.text, (require('hall')))
+            end)
+            """);
+
+        var (code, output, errors) = Run("--shell", "--data", packaged, script);
+        Assert.True(code == 0, errors);
+        Assert.Equal(["欢迎回来\t大厅"], Lines(output));
+    }
+
+    [Fact]
     public void Bad_command_lines_and_missing_sources_are_reported()
     {
         Assert.Equal(1, Run("--shell").Code);
