@@ -5,6 +5,12 @@ namespace Orvix.Lua.Protobuf.Protoc;
 /// <summary>The C# half of "protoc": compile(self, source, name, resolver [, only_main]) returns descriptor bytes.</summary>
 internal static unsafe class ProtocFunctions
 {
+    private const string DescriptorName = "google/protobuf/descriptor.proto";
+
+    // Every pb state loads descriptor.proto at start; it imports nothing, so one compilation serves them all.
+    private static readonly Lazy<byte[]> DescriptorSet = new(() =>
+        new ProtoCompiler(_ => null, _ => null).Compile(BuiltinProtos.Files[DescriptorName], DescriptorName, includeImports: false));
+
     public static int Compile(IntPtr L)
     {
         var args = new LuaArgs(L, "compile", 1);
@@ -20,6 +26,11 @@ internal static unsafe class ProtocFunctions
         LuaApi.PushString(L, "proto3_optional");
         bool optional = LuaApi.lua_rawget(L, args.Index(1)) == LuaApi.TNil || LuaApi.lua_toboolean(L, -1) != 0;
         LuaApi.Pop(L, 1);
+        if (name == DescriptorName && source == BuiltinProtos.Files[DescriptorName])
+        {
+            LuaApi.PushBytes(L, DescriptorSet.Value);
+            return 1;
+        }
         int resolver = args.Index(4);
         var compiler = new ProtoCompiler(
             dep => Import(L, resolver, dep),
