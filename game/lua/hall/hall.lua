@@ -1,0 +1,112 @@
+-- The hall: the first screen of the game, built from the layout "HallPanel" of "hall.orvix3d". Its fixed texts
+-- translate themselves (LocalizationText in the layout); the texts made here are translated on every switch.
+local languages = require('hall.languages')
+
+local Localization = CS.Runtime.LocalizationManager.Instance
+local Native = CS.Runtime.NativeInterface
+local HALL_BUNDLE = 'hall.orvix3d'
+
+local M = {}
+local host, panel, status_source
+
+local function tr(text)
+    return Localization:Get(text)
+end
+
+local function find_text(path)
+    local node = panel.transform:Find(path)
+    return node and node.sceneObject:GetComponent(CS.Orvix.UI.Text)
+end
+
+local function on_click(path, handler)
+    local node = panel.transform:Find(path)
+    node.sceneObject:GetComponent(CS.Orvix.UI.Button).onClick:AddListener(handler)
+end
+
+local function language_name(code)
+    for _, language in ipairs(languages) do
+        if language.code == code then
+            return language.name
+        end
+    end
+    return code
+end
+
+-- The status line keeps its source text, so a switch shows it in the new language.
+local function show_status(source)
+    status_source = source
+    find_text('Text_Status').text = source and tr(source) or ''
+end
+
+local function refresh()
+    local current = Localization.CurrentLanguage
+    local line = tr('当前语言：{0}')
+    find_text('Text_CurrentLanguage').text = (line:gsub('{0}', language_name(current)))
+    show_status(status_source)
+    for _, language in ipairs(languages) do
+        local button = panel.transform:Find('Language_' .. language.code)
+        local image = button.sceneObject:GetComponent(CS.Orvix.UI.Image)
+        image.color = language.code == current and CS.Orvix.Color(0.96, 0.78, 0.30, 1) or CS.Orvix.Color(0.20, 0.30, 0.26, 1)
+    end
+end
+
+local function wire()
+    for _, mode in ipairs({ 'Button_Classic', 'Button_Banker', 'Button_Friends' }) do
+        on_click(mode, function() show_status('敬请期待') end)
+    end
+    on_click('Button_Dialog', function()
+        Native.ShowAlertDialogOKAndCancel(tr('提示'), tr('这是一个原生对话框。'),
+            tr('确定'), function() show_status('你点击了确定') end,
+            tr('取消'), function() show_status('你点击了取消') end)
+    end)
+    for _, language in ipairs(languages) do
+        on_click('Language_' .. language.code, function()
+            if language.code ~= Localization.CurrentLanguage then
+                host:StartTask(Localization:SwitchLanguage(language.code))
+            end
+        end)
+    end
+end
+
+local function build(bundle)
+    local canvas_object = CS.Orvix.SceneObject('HallCanvas', CS.Orvix.UI.RectTransform)
+    canvas_object:AddComponent(CS.Orvix.UI.Canvas)
+    local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
+    scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
+    if CS.Orvix.UI.EventSystem.current == nil then
+        CS.Orvix.SceneObject('EventSystem'):AddComponent(CS.Orvix.UI.EventSystem)
+    end
+
+    local layout = bundle:LoadAsset('HallPanel', CS.Orvix.Assets.LayoutAsset)
+    local resolver = CS.Orvix.Assets.AssetBundleAssetResolver(CS.Orvix.Assets.AssetBundle.GetAllLoadedAssetBundles())
+    panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
+    wire()
+    refresh()
+    CS.Orvix.Log.Info('Hall opened in ' .. Localization.CurrentLanguage)
+end
+
+function M.open(behaviour)
+    host = behaviour
+    CS.Runtime.AssetBundleManager.LoadAssetBundle(HALL_BUNDLE, function(ok, bundle)
+        if ok and bundle ~= nil then
+            build(bundle)
+        else
+            CS.Orvix.Log.Error('The hall bundle ' .. HALL_BUNDLE .. ' did not load')
+        end
+    end, CS.Runtime.LoaderMode.Async)
+end
+
+function M.on_event(name, parameter)
+    if name == 'E_Sys_SwitchLanguage' and panel ~= nil then
+        refresh()
+        CS.Orvix.Log.Info('Hall redrawn in ' .. parameter)
+    end
+end
+
+function M.close()
+    CS.Runtime.AssetBundleManager.UnloadAssetBundle(HALL_BUNDLE)
+    panel = nil
+end
+
+return M

@@ -1,0 +1,16 @@
+-- Entry script of the sample game. It runs on the scene object "LuaMain" once the shell has loaded the bundle
+-- manifest, the language catalogue and the scripts; from here the game drives the screens.
+local hall = require('hall.hall')
+
+-- System events from the shell (language switches, low memory, opened URLs, failed writes).
+function _G.on_handle_internal_event(name, parameter)
+    hall.on_event(name, parameter)
+end
+
+function start()
+    hall.open(self)
+end
+
+function onDestroy()
+    hall.close()
+end
