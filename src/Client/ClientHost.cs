@@ -24,6 +24,7 @@ public sealed class ClientHost : IDisposable
     private readonly ClientOptions options;
     private readonly RaylibWindow? window;
     private readonly Engine engine;
+    private readonly WindowShake? shake;
     private int? exitCode;
     private volatile bool interrupted;
 
@@ -59,6 +60,14 @@ public sealed class ClientHost : IDisposable
             Application.OpenUrlHandler = url => opener.Open(url);
             engine.AddRenderPass(new FlatQuadPass());
             BuiltInScenes.RegisterAll();
+            DeviceHost.DesktopDevice.Install(options.SettingsPath is { } settings
+                ? DeviceHost.DeviceSettings.FromFile(settings)
+                : new DeviceHost.DeviceSettings());
+            if (window is not null)
+            {
+                shake = new WindowShake();
+                DeviceHost.DesktopDevice.ShakeHandler = shake.Start;
+            }
         }
         catch
         {
@@ -100,6 +109,11 @@ public sealed class ClientHost : IDisposable
             error.WriteLine("orvix-client: " + ex.Message);
             return 1;
         }
+        catch (InvalidDataException ex)
+        {
+            error.WriteLine("orvix-client: " + ex.Message);
+            return 2;
+        }
 
         using (host)
         {
@@ -125,8 +139,16 @@ public sealed class ClientHost : IDisposable
 
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var onTerminate = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        SceneManager.LoadScene(options.SceneName);
-        Log.Info("Running scene \"" + options.SceneName + "\" " + (window is null ? "headless" : "in a window"));
+        if (string.Equals(options.Boot, GameBoot.Name, StringComparison.Ordinal))
+        {
+            GameBoot.Start();
+            Log.Info("Running the game " + (window is null ? "headless" : "in a window"));
+        }
+        else
+        {
+            SceneManager.LoadScene(options.SceneName);
+            Log.Info("Running scene \"" + options.SceneName + "\" " + (window is null ? "headless" : "in a window"));
+        }
         RunFrames();
         var failed = false;
         if (options.ScreenshotPath is { } path && !interrupted)
@@ -154,6 +176,7 @@ public sealed class ClientHost : IDisposable
         {
             if (window is not null)
             {
+                shake?.Tick(Time.unscaledDeltaTime);
                 window.RunFrame();
             }
             else if (options.Frames is not null)

@@ -18,6 +18,12 @@ public sealed record ClientOptions
 
     public string SceneName { get; init; } = DefaultScene;
 
+    /// <summary>What to start: null for <see cref="SceneName"/>, "game" for the game on its packaged resources.</summary>
+    public string? Boot { get; init; }
+
+    /// <summary>The desktop phone's settings file (identifier, language, cutout, photo library); null for the defaults.</summary>
+    public string? SettingsPath { get; init; }
+
     /// <summary>The persistent root (downloads, player preferences); null keeps the per-user default.</summary>
     public string? DataDirectory { get; init; }
 }

@@ -16,6 +16,9 @@ public static class CommandLine
           --frames N         stop after N frames (with --screenshot and no --frames: 1)
           --screenshot FILE  write a PNG of the frame after the last frame, then exit
           --data-dir DIR     keep downloads and preferences in DIR instead of the per-user folder
+          --boot game        start the game on the packaged resources instead of a scene
+          --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
+                             agencyInfo, photoLibrary)
           --help             show this text
 
         The window stands for a phone's screen: portrait 720 x 1280, scaled to fit the desktop. The mouse is
@@ -60,6 +63,15 @@ public static class CommandLine
                     break;
                 case "--scene":
                     options = options with { SceneName = RequireText(name, Value()) };
+                    break;
+                case "--boot":
+                    var boot = RequireText(name, Value());
+                    options = string.Equals(boot, "game", StringComparison.Ordinal)
+                        ? options with { Boot = boot }
+                        : throw new CommandLineException("--boot knows only \"game\", not \"" + boot + "\"");
+                    break;
+                case "--settings":
+                    options = options with { SettingsPath = Path.GetFullPath(RequireText(name, Value())) };
                     break;
                 case "--data-dir":
                     options = options with { DataDirectory = Path.GetFullPath(RequireText(name, Value())) };
