@@ -41,6 +41,15 @@ public static partial class LuaEngine
         var env = new LuaEnv();
         env.RegisterBuiltInModules();
         env.AddLoader(LoadModule);
+
+        // Modules come from the checked script bundle only: Lua's own searchers would load unchecked files (and native
+        // libraries) from the working directory and the system's Lua folders. The built-in modules stay preloaded.
+        using (var package = env.GetGlobal<LuaTable>("package")!)
+        {
+            package.Set("path", string.Empty);
+            package.Set("cpath", string.Empty);
+        }
+
         luaEnv = env;
     }
 

@@ -55,6 +55,28 @@ public sealed class LuaEngineTests : LuaTestBase
     }
 
     [Fact]
+    public void Files_beside_the_process_are_never_loaded_as_modules()
+    {
+        WriteScripts(("logics/other.lua.bytes", Protected("return 1")));
+        UseScriptBundle();
+        var previous = Environment.CurrentDirectory;
+        File.WriteAllText(Path.Combine(TempRoot, "planted.lua"), "return 'unchecked'");
+        Directory.CreateDirectory(Path.Combine(TempRoot, "planted"));
+        File.WriteAllText(Path.Combine(TempRoot, "planted", "init.lua"), "return 'unchecked'");
+        try
+        {
+            Environment.CurrentDirectory = TempRoot;
+            var error = Assert.Throws<LuaException>(() => Env.DoString("return require('planted')"));
+            Assert.Contains("module 'planted' not found", error.Message, StringComparison.Ordinal);
+            Assert.Equal("table", Env.DoString("return type(require('cjson'))")[0]);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previous;
+        }
+    }
+
+    [Fact]
     public void Search_paths_are_normalised_appended_with_duplicates_and_removed_first_first()
     {
         var before = LuaEngine.LuaSearchPaths.Count;

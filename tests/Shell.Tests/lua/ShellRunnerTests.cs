@@ -120,6 +120,24 @@ public sealed class ShellRunnerTests : ShellEngineTestBase
     }
 
     [Fact]
+    public void Links_out_of_the_script_folder_are_not_followed()
+    {
+        var outside = Path.Combine(TempRoot, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "evil.lua"), "return 'escaped'");
+        Directory.CreateSymbolicLink(Path.Combine(scripts, "link"), outside);
+        File.CreateSymbolicLink(Path.Combine(scripts, "alias.lua"), Path.Combine(outside, "evil.lua"));
+
+        foreach (var module in new[] { "link.evil", "alias" })
+        {
+            var (code, output, errors) = Run("--shell", "--scripts", scripts, Write("escape.lua", $"print(require('{module}'))"));
+            Assert.Equal(1, code);
+            Assert.Contains($"module '{module}' not found", errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("escaped", output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void A_task_that_never_ends_is_stopped_at_the_frame_limit()
     {
         var script = Write("forever.lua", "CS.Orvix.Lua.Tasks.LuaFrameTask.Start(host, function() while true do coroutine.yield() end end)");
