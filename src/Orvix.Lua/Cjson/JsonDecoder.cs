@@ -177,15 +177,34 @@ internal sealed unsafe partial class JsonDecoder
                     throw Expected("object key string");
                 }
                 PushKey(count);
-                Next();
-                if (type != Token.Colon)
+                // Compact text puts the punctuation right after the token: take it without the tokenizer.
+                if (pos < size && data[pos] == ':')
                 {
-                    throw Expected("colon");
+                    pos++;
+                }
+                else
+                {
+                    Next();
+                    if (type != Token.Colon)
+                    {
+                        throw Expected("colon");
+                    }
                 }
                 Next();
                 Value();
                 LuaApi.Paused.lua_rawset(L, -3);
                 count++;
+                if (pos < size && data[pos] == '}')
+                {
+                    pos++;
+                    break;
+                }
+                if (pos < size && data[pos] == ',')
+                {
+                    pos++;
+                    Next();
+                    continue;
+                }
                 Next();
                 if (type == Token.ObjectEnd)
                 {
@@ -220,6 +239,17 @@ internal sealed unsafe partial class JsonDecoder
             {
                 Value();
                 LuaApi.Paused.lua_rawseti(L, -2, ++count);
+                if (pos < size && data[pos] == ']')
+                {
+                    pos++;
+                    break;
+                }
+                if (pos < size && data[pos] == ',')
+                {
+                    pos++;
+                    Next();
+                    continue;
+                }
                 Next();
                 if (type == Token.ArrayEnd)
                 {
