@@ -26,7 +26,11 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>The render texture that <see cref="Texture2D.ReadPixels"/> reads; null means the screen.</summary>
-    public static RenderTexture? active { get; set; }
+    public static RenderTexture? active
+    {
+        get => Engine.Current.ActiveRenderTexture is { IsDestroyed: false } target ? target : null;
+        set => Engine.Current.ActiveRenderTexture = value;
+    }
 
     public override int width => widthValue;
 
@@ -77,9 +81,5 @@ public sealed class RenderTexture : Texture
     protected override void OnDestroyed()
     {
         Release();
-        if (ReferenceEquals(active, this))
-        {
-            active = null;
-        }
     }
 }

@@ -94,6 +94,8 @@ public sealed partial class Engine : IDisposable
 
     internal Dictionary<(string Path, Type Type), EngineObject> ResourceCache { get; } = [];
 
+    internal Assets.RenderTexture? ActiveRenderTexture { get; set; }
+
     internal PlayerPrefsStore Prefs => prefs ??= new PlayerPrefsStore(Path.Combine(ApplicationState.PersistentDataPath, PlayerPrefsStore.FileName));
 
     internal double GameTime { get; private set; }

@@ -25,13 +25,30 @@ public static class Screen
         set => State.RequestOrientation(value);
     }
 
-    public static bool autorotateToPortrait { get; set; } = true;
+    /// <summary>Which orientations <see cref="ScreenOrientation.AutoRotation"/> may turn to.</summary>
+    public static bool autorotateToPortrait
+    {
+        get => State.AutorotatePortrait;
+        set => State.AutorotatePortrait = value;
+    }
 
-    public static bool autorotateToPortraitUpsideDown { get; set; }
+    public static bool autorotateToPortraitUpsideDown
+    {
+        get => State.AutorotatePortraitUpsideDown;
+        set => State.AutorotatePortraitUpsideDown = value;
+    }
 
-    public static bool autorotateToLandscapeLeft { get; set; } = true;
+    public static bool autorotateToLandscapeLeft
+    {
+        get => State.AutorotateLandscapeLeft;
+        set => State.AutorotateLandscapeLeft = value;
+    }
 
-    public static bool autorotateToLandscapeRight { get; set; } = true;
+    public static bool autorotateToLandscapeRight
+    {
+        get => State.AutorotateLandscapeRight;
+        set => State.AutorotateLandscapeRight = value;
+    }
 
     /// <summary>Seconds of inactivity before the display dims, or <see cref="SleepTimeout.NeverSleep"/> / <see cref="SleepTimeout.SystemSetting"/>.</summary>
     public static int sleepTimeout

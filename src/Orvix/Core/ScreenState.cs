@@ -19,6 +19,14 @@ internal sealed class ScreenState(Engine engine, int width, int height)
 
     public IScreenHost? Host { get; set; }
 
+    public bool AutorotatePortrait { get; set; } = true;
+
+    public bool AutorotatePortraitUpsideDown { get; set; }
+
+    public bool AutorotateLandscapeLeft { get; set; } = true;
+
+    public bool AutorotateLandscapeRight { get; set; } = true;
+
     public event Action<int, int>? Resized;
 
     public void RequestOrientation(ScreenOrientation orientation)
