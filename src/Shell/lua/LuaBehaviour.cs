@@ -67,7 +67,7 @@ public sealed partial class LuaBehaviour : Behaviour
         if (luaScriptAsset != null)
         {
             // Script assets arrive in downloaded bundles, so they pass the same check as required modules.
-            luaScript = CryptUtil.ReadScriptText(luaScriptAsset.name, luaScriptAsset.bytes);
+            luaScript = CryptUtil.ReadScriptText(string.IsNullOrEmpty(luaScriptAsset.name) ? name + "/" + ChunkName : luaScriptAsset.name, luaScriptAsset.bytes);
         }
 
         using (var meta = luaEnv.NewTable())
