@@ -139,7 +139,14 @@ public sealed class ClientHost : IDisposable
 
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var onTerminate = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        if (string.Equals(options.Boot, GameBoot.Name, StringComparison.Ordinal))
+        using var startupServer = string.Equals(options.Boot, StartupBoot.Name, StringComparison.Ordinal)
+            ? new ServerLifetime(StartupBoot.Prepare(options))
+            : null;
+        if (startupServer is not null)
+        {
+            Log.Info("Running the start-up " + (window is null ? "headless" : "in a window"));
+        }
+        else if (string.Equals(options.Boot, GameBoot.Name, StringComparison.Ordinal))
         {
             GameBoot.Start();
             Log.Info("Running the game " + (window is null ? "headless" : "in a window"));

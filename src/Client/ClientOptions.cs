@@ -24,6 +24,12 @@ public sealed record ClientOptions
     /// <summary>The desktop phone's settings file (identifier, language, cutout, photo library); null for the defaults.</summary>
     public string? SettingsPath { get; init; }
 
+    /// <summary>With the start-up boot: the resource server to update from; null runs one in this process.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Clear the persistent data (downloads, preferences) before starting.</summary>
+    public bool Reset { get; init; }
+
     /// <summary>The persistent root (downloads, player preferences); null keeps the per-user default.</summary>
     public string? DataDirectory { get; init; }
 }

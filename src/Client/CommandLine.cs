@@ -17,6 +17,9 @@ public static class CommandLine
           --screenshot FILE  write a PNG of the frame after the last frame, then exit
           --data-dir DIR     keep downloads and preferences in DIR instead of the per-user folder
           --boot game        start the game on the packaged resources instead of a scene
+          --boot start       start as a phone does: splash, update check and download, then the game
+          --server URL       with --boot start: update from this server instead of the built-in one
+          --reset            clear the persistent data (downloads, preferences) before starting
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
                              agencyInfo, photoLibrary)
           --help             show this text
@@ -66,9 +69,19 @@ public static class CommandLine
                     break;
                 case "--boot":
                     var boot = RequireText(name, Value());
-                    options = string.Equals(boot, "game", StringComparison.Ordinal)
+                    options = boot is "game" or "start"
                         ? options with { Boot = boot }
-                        : throw new CommandLineException("--boot knows only \"game\", not \"" + boot + "\"");
+                        : throw new CommandLineException("--boot knows only \"game\" and \"start\", not \"" + boot + "\"");
+                    break;
+                case "--server":
+                    var server = RequireText(name, Value());
+                    options = Uri.TryCreate(server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+                        ? options with { ServerUrl = server }
+                        : throw new CommandLineException("--server needs an http or https URL, not \"" + server + "\"");
+                    break;
+                case "--reset":
+                    NoValue();
+                    options = options with { Reset = true };
                     break;
                 case "--settings":
                     options = options with { SettingsPath = Path.GetFullPath(RequireText(name, Value())) };

@@ -12,6 +12,7 @@ public partial class ResUpgrade
         LocalizationManager.Instance.InitSpecialLanguage();
         var config = AppConfiguration.Instance;
         config.Load();
+        ConfigurationOverride?.Invoke(config);
         if (config.IsLocalProduction)
         {
             Log.Enabled = false;

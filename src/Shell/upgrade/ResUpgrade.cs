@@ -41,6 +41,12 @@ public partial class ResUpgrade : Behaviour
 
     public EndActionDelegate? endAction { get; set; }
 
+    /// <summary>
+    /// Runs right after each load of the local configuration, so a host can point the record at another server
+    /// (a developer's or a test's) without editing the packaged file.
+    /// </summary>
+    public static Action<AppConfiguration>? ConfigurationOverride { get; set; }
+
     public void UpdateProgress(float percent)
     {
         if (imageProgress is not null)
