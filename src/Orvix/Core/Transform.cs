@@ -40,7 +40,8 @@ public partial class Transform : Component, IEnumerable<Transform>
         get => localRotationValue;
         set
         {
-            var normalised = Quaternion.Normalize(value);
+            // A zero quaternion (a default value) has no direction; it means "no rotation" rather than NaN.
+            var normalised = value.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(value);
             if (localRotationValue != normalised)
             {
                 localRotationValue = normalised;

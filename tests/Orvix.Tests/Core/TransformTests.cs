@@ -71,6 +71,9 @@ public sealed class TransformTests : EngineTestBase
         var again = Quaternion.CreateFromYawPitchRoll(back.Y * MathF.PI / 180f, back.X * MathF.PI / 180f, back.Z * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(again, t.localRotation)) > 0.9999f, $"{back} is not the same rotation");
         Assert.InRange(back.X, 0f, 360f);
+
+        t.localRotation = default;
+        Assert.Equal(Quaternion.Identity, t.localRotation);
     }
 
     [Fact]
