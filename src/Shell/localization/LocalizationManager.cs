@@ -84,6 +84,9 @@ public sealed partial class LocalizationManager : Singleton<LocalizationManager>
 
     public void SetLanguageInfo(string jsonStr) => languageInfoJsonStr = jsonStr ?? string.Empty;
 
+    /// <summary>Makes <paramref name="catalogue"/> current without a bundle, for measurements and tests.</summary>
+    internal void UseCatalogue(MoFile? catalogue) => moFile = catalogue;
+
     /// <summary>Back to a first start: no catalogue, no table, "zh_CN", no listeners, no download error.</summary>
     internal void ResetForTests()
     {
