@@ -71,12 +71,16 @@ public sealed partial class LocalizationManager : Singleton<LocalizationManager>
         return deviceLanguage.Contains("en", StringComparison.Ordinal) ? nameof(Language.en) : null;
     }
 
-    /// <summary>Makes <paramref name="newLanguage"/> current and remembers it across starts.</summary>
+    /// <summary>
+    /// Makes <paramref name="newLanguage"/> current and remembers it across starts. The preferences are written at
+    /// once, so a player's choice survives the process being killed before a clean quit.
+    /// </summary>
     public void SaveFirstLanguage(string newLanguage)
     {
         ArgumentNullException.ThrowIfNull(newLanguage);
         currentLanguage = newLanguage;
         PlayerPrefs.SetString(KEY_FIRST_LANGUAGE, newLanguage);
+        PlayerPrefs.Save();
     }
 
     /// <summary>The catalogue's translation of <paramref name="src"/>; the text itself without a catalogue or entry.</summary>
