@@ -52,7 +52,11 @@ end
 
 local function wire()
     for _, mode in ipairs({ 'Button_Classic', 'Button_Banker', 'Button_Friends' }) do
-        on_click(mode, function() show_status('敬请期待') end)
+        on_click(mode, function()
+            -- The tables come later; the phone buzzes to say the tap was heard.
+            Native.VibretePhone(120, 300)
+            show_status('敬请期待')
+        end)
     end
     on_click('Button_Dialog', function()
         Native.ShowAlertDialogOKAndCancel(tr('提示'), tr('这是一个原生对话框。'),
