@@ -103,6 +103,13 @@ public abstract class ResLoader : IAsyncObject
         {
             IsSuccess = false;
             Error = "the load of " + Url + " was interrupted before it finished";
+            if (Engine.Current.IsDisposed)
+            {
+                // The engine is shutting down: nothing will run again, so callers are not called back into a dead world.
+                IsCompleted = true;
+                return;
+            }
+
             OnFinish(null);
         }
     }

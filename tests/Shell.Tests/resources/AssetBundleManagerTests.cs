@@ -155,6 +155,17 @@ public sealed class AssetBundleManagerTests : ShellEngineTestBase
     }
 
     [Fact]
+    public void Loads_cut_short_by_the_engine_shutting_down_call_nobody_back()
+    {
+        var calls = 0;
+        var loader = AssetBundleManager.LoadAssetBundle("hall.orvix3d", (_, _) => calls++, LoaderMode.Async)!;
+        Engine.Dispose();
+        Assert.True(loader.IsCompleted);
+        Assert.False(loader.IsSuccess);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
     public void Loads_asked_for_while_the_resource_module_cannot_run_tasks_fail_at_once()
     {
         ResourceModule.Instance.sceneObject.SetActive(false);
