@@ -22,14 +22,8 @@ public partial class ResUpgrade
         yield return VersionManager.LoadLocalVersionInfo();
 
         SetVersion();
-        if (!config.Current.IsOpenUpgrade)
+        if (config.Current.IsOpenUpgrade)
         {
-            SetProgressTranslation("准备进入游戏");
-            UpdateProgress(1f);
-        }
-        else
-        {
-            var platformName = ResourceModule.GetPlatformName() ?? string.Empty;
             SetProgressTranslation("检查版本");
             UpdateProgress(0f);
 
@@ -44,7 +38,17 @@ public partial class ResUpgrade
             {
                 yield break;
             }
+        }
 
+        // The remote configuration may have switched updating off for this build.
+        if (!config.Current.IsOpenUpgrade)
+        {
+            SetProgressTranslation("准备进入游戏");
+            UpdateProgress(1f);
+        }
+        else
+        {
+            var platformName = ResourceModule.GetPlatformName() ?? string.Empty;
             yield return VersionManager.CheckVersion();
             SetVersion();
             if (!VersionManager.HasNewResVersion)

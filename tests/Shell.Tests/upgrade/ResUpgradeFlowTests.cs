@@ -53,6 +53,24 @@ public sealed class ResUpgradeFlowTests : ResUpgradeTestBase
     }
 
     [Fact]
+    public void A_production_record_switches_the_log_off()
+    {
+        Configure(isOpenUpgrade: false);
+        var path = Path.Combine(DataRoot, "appconfig.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"name\":\"test\"", "\"name\":\"local[production]\"", StringComparison.Ordinal));
+        try
+        {
+            StartUpgrade();
+            StepUntil(() => Entered);
+            Assert.False(Log.Enabled);
+        }
+        finally
+        {
+            Log.Enabled = true;
+        }
+    }
+
+    [Fact]
     public void A_lowest_version_above_the_installed_one_only_prompts_for_the_store()
     {
         LowestResVer = "1.0.1";

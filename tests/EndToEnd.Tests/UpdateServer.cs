@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using Orvix.Server;
+using Runtime;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// A copy of the client's built server tree served on a free loopback port, its remote configuration pointing at
+/// that port, and the boot events it received.
+/// </summary>
+public sealed class UpdateServer : IAsyncDisposable
+{
+    public const string PackRoute = "/Packs/Upgrade/Android/1.0.0_1.0.1.zip";
+
+    private UpdateServer(string folder, ResourceServer server)
+    {
+        Folder = folder;
+        Server = server;
+    }
+
+    public string Folder { get; }
+
+    public ResourceServer Server { get; }
+
+    public string Url => Server.BaseUrl;
+
+    public string DataDirectory => Path.Combine(Folder, "data");
+
+    public string BootLog => Path.Combine(Folder, "boot.jsonl");
+
+    public static async Task<UpdateServer> StartAsync(Action<JsonObject>? editConfiguration = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("orvix-e2e-").FullName;
+        var tree = Path.Combine(folder, "tree");
+        CopyTree(Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "ServerTree"), tree);
+        var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree, BootEventLogPath = Path.Combine(folder, "boot.jsonl") },
+            null, TestContext.Current.CancellationToken);
+        var configuration = JsonNode.Parse(File.ReadAllText(Path.Combine(tree, "version")))!.AsObject();
+        foreach (var (_, entry) in configuration["servers"]!.AsObject())
+        {
+            entry!["res_url"] = server.BaseUrl;
+            entry["res_url_backup"] = server.BaseUrl;
+        }
+
+        editConfiguration?.Invoke(configuration);
+        File.WriteAllText(Path.Combine(tree, "version"), configuration.ToJsonString());
+        return new UpdateServer(folder, server);
+    }
+
+    public ClientRun StartClient(params string[] extra) =>
+        ClientRun.Start(["--headless", "--boot", "start", "--server", Url, "--data-dir", DataDirectory, .. extra]);
+
+    /// <summary>The events received so far, in arrival order, with their elapsed times.</summary>
+    public IReadOnlyList<(string Name, long Elapsed)> BootEvents()
+    {
+        if (!File.Exists(BootLog))
+        {
+            return [];
+        }
+
+        return [.. File.ReadAllLines(BootLog).Where(l => l.Trim().Length > 0).Select(l => JsonNode.Parse(l.TrimStart('\uFEFF'))!)
+            .Select(n => (n["eventName"]!.GetValue<string>(), n["elapseTime"]!.GetValue<long>()))];
+    }
+
+    public void WaitForEvent(string name, int count = 1)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (BootEvents().Count(e => e.Name == name) < count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server did not receive " + name);
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>
+    /// Whether the installation is whole: every file that the installed version file lists with another checksum
+    /// than the packaged version file was downloaded, with exactly that checksum. Files the two agree on are read
+    /// from the packaged copy.
+    /// </summary>
+    public (string Version, bool Consistent) Installation()
+    {
+        var client = Path.GetDirectoryName(ClientRun.AssemblyPath)!;
+        var packaged = VersionFile.Parse(File.ReadAllText(Path.Combine(client, "Packaged", VersionFile.FileName)));
+        var installedPath = Path.Combine(DataDirectory, VersionFile.FileName);
+        var installed = File.Exists(installedPath) ? VersionFile.Parse(File.ReadAllText(installedPath)) : packaged;
+        foreach (var asset in installed.assets)
+        {
+            if (packaged.assets.Exists(a => a.name == asset.name && a.crc == asset.crc))
+            {
+                continue;
+            }
+
+            if (Crc.Crc32FromFile(Path.Combine(DataDirectory, asset.name)) != asset.crc)
+            {
+                return (installed.resVer, false);
+            }
+        }
+
+        return (installed.resVer, true);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (var directory in Directory.GetDirectories(from))
+        {
+            CopyTree(directory, Path.Combine(to, Path.GetFileName(directory)));
+        }
+    }
+}
