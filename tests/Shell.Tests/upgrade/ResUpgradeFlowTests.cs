@@ -66,6 +66,9 @@ public sealed class ResUpgradeFlowTests : ResUpgradeTestBase
         }
         finally
         {
+            // The configuration keeps the last status it read until a record names another.
+            File.WriteAllText(path, "{\"select\":0,\"configs\":[{\"name\":\"local[development]\"}]}");
+            AppConfiguration.Instance.Load();
             Log.Enabled = true;
         }
     }
