@@ -25,7 +25,7 @@ public sealed class GameBootTests : IDisposable
     {
         var options = CommandLine.Parse(["--boot", "game", "--settings=phone.json"]);
         Assert.Equal(("game", Path.GetFullPath("phone.json")), (options.Boot, options.SettingsPath));
-        Assert.Equal("--boot knows only \"game\", not \"upgrade\"",
+        Assert.Equal("--boot knows only \"game\" and \"start\", not \"upgrade\"",
             Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--boot", "upgrade"])).Message);
         Assert.Equal("--settings needs a value", Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--settings"])).Message);
     }
