@@ -154,6 +154,7 @@ public sealed class FrameTask : IWaitable
         null => true,
         Wait wait => wait.IsReady(this, engine),
         IWaitable waitable => waitable.IsDone,
+        Task task => task.IsCompleted,
         _ => true,
     };
 

@@ -2,8 +2,9 @@ namespace Orvix;
 
 /// <summary>
 /// What a frame task yields to wait. Besides these, a step may yield null (next frame), an <see cref="IWaitable"/>
-/// (until done), another <see cref="System.Collections.IEnumerator"/> (runs nested, starting at once) or a
-/// <see cref="FrameTask"/> (until it ends). Every wait resumes on a later frame than the one it was yielded in,
+/// (until done), a <see cref="Task"/> (until it has completed, however it ended), another
+/// <see cref="System.Collections.IEnumerator"/> (runs nested, starting at once) or a <see cref="FrameTask"/> (until
+/// it ends). Every wait resumes on a later frame than the one it was yielded in,
 /// except <see cref="EndOfFrame"/>, which resumes after this frame has rendered.
 /// </summary>
 public abstract class Wait

@@ -112,6 +112,18 @@ public sealed class FrameTaskTests : EngineTestBase
     }
 
     [Fact]
+    public void A_yielded_dotnet_task_resumes_the_frame_after_it_completed_even_when_it_failed()
+    {
+        var background = new TaskCompletionSource();
+        NewHost().StartTask(Routine(background.Task));
+        Step();
+        Assert.Single(log);
+        background.SetException(new IOException("offline"));
+        Step();
+        Assert.Equal(["begin", "after 0 at frame 2", "end"], log);
+    }
+
+    [Fact]
     public void Nested_enumerators_run_at_once_and_nested_tasks_are_awaited()
     {
         var host = NewHost();
