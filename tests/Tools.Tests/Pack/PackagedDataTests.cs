@@ -19,7 +19,7 @@ public sealed class PackagedDataTests
     }
 
     [Fact]
-    public void The_packaged_appconfig_selects_the_local_development_record()
+    public void The_packaged_appconfig_selects_the_local_development_record_updating_from_loopback()
     {
         string text = File.ReadAllText(Path.Combine(Repository(), "src", "Client", "Packaged", AppConfiguration.FileName));
         AppConfiguration configuration = AppConfiguration.Instance;
@@ -29,7 +29,9 @@ public sealed class PackagedDataTests
 
             Assert.StartsWith("local", configuration.Current.Name, StringComparison.Ordinal);
             Assert.True(configuration.IsLocalDevelopment);
-            Assert.False(configuration.Current.IsOpenUpgrade);
+            // The first run of the client updates from the resource server it starts on loopback.
+            Assert.True(configuration.Current.IsOpenUpgrade);
+            Assert.All(configuration.Current.UpgradeUrlList, url => Assert.True(new Uri(url).IsLoopback, url));
             Assert.Equal("1.0.0", configuration.Current.ResVersion);
             Assert.NotEmpty(configuration.GetServerInfo());
         }
