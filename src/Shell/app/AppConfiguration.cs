@@ -100,6 +100,7 @@ public partial class AppConfiguration : Pattern.Singleton<AppConfiguration>
     {
         appConfigRoot = new AppConfigRoot();
         remote = new AppRemoteConfiguration();
+        appStatus = "development";
         VersionManager.ResetData();
     }
 }
