@@ -48,9 +48,20 @@ internal static class ResponseBody
                 }
             }
 
-            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), aborted);
-            sent += read;
+            // Counted before the write: the client may hold the bytes before this method resumes, and must then
+            // find them counted. A write that fails takes its count back.
             traffic.Add(path, read);
+            try
+            {
+                await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), aborted);
+            }
+            catch
+            {
+                traffic.Add(path, -read);
+                throw;
+            }
+
+            sent += read;
             if (rate > 0)
             {
                 var due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
