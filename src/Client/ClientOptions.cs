@@ -27,6 +27,9 @@ public sealed record ClientOptions
     /// <summary>With the start-up boot: the resource server to update from; null runs one in this process.</summary>
     public string? ServerUrl { get; init; }
 
+    /// <summary>With the start-up boot: the upgrade switch off, so the game starts without asking any server.</summary>
+    public bool NoUpdate { get; init; }
+
     /// <summary>Clear the persistent data (downloads, preferences) before starting.</summary>
     public bool Reset { get; init; }
 

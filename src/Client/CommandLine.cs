@@ -20,6 +20,7 @@ public static class CommandLine
           --boot start       start as a phone does: splash, update check and download, then the game
           --server URL       with --boot start: update from this server instead of the built-in one
           --reset            clear the persistent data (downloads, preferences) before starting
+          --no-update        with --boot start: the upgrade switch off, no update check
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
                              agencyInfo, photoLibrary)
           --help             show this text
@@ -82,6 +83,10 @@ public static class CommandLine
                 case "--reset":
                     NoValue();
                     options = options with { Reset = true };
+                    break;
+                case "--no-update":
+                    NoValue();
+                    options = options with { NoUpdate = true };
                     break;
                 case "--settings":
                     options = options with { SettingsPath = Path.GetFullPath(RequireText(name, Value())) };

@@ -43,12 +43,23 @@ internal static class StartupBoot
 
         var url = server.TrimEnd('/');
         ResUpgrade.ReportBootUpUrl = url + ResUpgrade.ReportBootUpPath;
-        if (options.ServerUrl is not null)
+        var explicitServer = options.ServerUrl is not null;
+        if (explicitServer || options.NoUpdate)
         {
             // The packaged record names the local server; an explicit one replaces it for the configuration
             // request and the first download attempt (the remote configuration then lists its own servers).
             ResUpgrade.ConfigurationOverride = config =>
             {
+                if (options.NoUpdate)
+                {
+                    config.Current.IsOpenUpgrade = false;
+                }
+
+                if (!explicitServer)
+                {
+                    return;
+                }
+
                 config.Current.ServerList.Clear();
                 config.Current.ServerList.Add(url);
                 config.Current.selectServerIndex = 0;
