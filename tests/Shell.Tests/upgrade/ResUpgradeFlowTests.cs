@@ -168,6 +168,26 @@ public sealed class ResUpgradeFlowTests : ResUpgradeTestBase
     }
 
     [Fact]
+    public void An_empty_configuration_answer_shows_the_restart_window_and_its_retry_starts_over()
+    {
+        Configure();
+        var configuration = File.ReadAllText(Path.Combine(ServerRoot, "version"));
+        File.WriteAllText(Path.Combine(ServerRoot, "version"), string.Empty);
+        StartUpgrade();
+        StepUntil(() => ErrorPrompt is not null);
+        Step(20);
+
+        Assert.Equal("nll string", ErrorPrompt!.txtTip!.text);
+        Assert.False(Entered);
+        Assert.False(Logged("CheckVersion resVer"));
+
+        File.WriteAllText(Path.Combine(ServerRoot, "version"), configuration);
+        ErrorPrompt.btnRetry!.onClick.Invoke();
+        StepUntil(() => Entered);
+        Assert.Equal("1.0.1", InstalledVersion);
+    }
+
+    [Fact]
     public void Reports_are_not_sent_while_the_stored_switch_is_off()
     {
         ReportSwitch = false;
