@@ -11,13 +11,14 @@ public static class CommandLine
     public const string Usage = """
         Usage: orvix-client [options]
 
-          --scene NAME       the scene to start in (default: demo)
+          --scene NAME       show a built-in scene (demo, gallery) instead of starting the game
           --headless         run without a window
           --frames N         stop after N frames (with --screenshot and no --frames: 1)
           --screenshot FILE  write a PNG of the frame after the last frame, then exit
           --data-dir DIR     keep downloads and preferences in DIR instead of the per-user folder
           --boot game        start the game on the packaged resources instead of a scene
           --boot start       start as a phone does: splash, update check and download, then the game
+                             (what the client does when neither --boot nor --scene is given)
           --server URL       with --boot start: update from this server instead of the built-in one
           --reset            clear the persistent data (downloads, preferences) before starting
           --no-update        with --boot start: the upgrade switch off, no update check
@@ -33,6 +34,7 @@ public static class CommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var options = new ClientOptions();
+        var sceneGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -67,6 +69,7 @@ public static class CommandLine
                     break;
                 case "--scene":
                     options = options with { SceneName = RequireText(name, Value()) };
+                    sceneGiven = true;
                     break;
                 case "--boot":
                     var boot = RequireText(name, Value());
@@ -97,6 +100,12 @@ public static class CommandLine
                 default:
                     throw new CommandLineException("unknown option \"" + arg + "\"");
             }
+        }
+
+        // A plain run starts the game the way a phone does, so the first run performs the real update.
+        if (options.Boot is null && !sceneGiven)
+        {
+            options = options with { Boot = StartupBoot.Name };
         }
 
         if (options.ScreenshotPath is not null && options.Frames is null)

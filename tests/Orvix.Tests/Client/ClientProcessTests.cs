@@ -42,7 +42,7 @@ public sealed class ClientProcessTests : IDisposable
             Assert.Skip("SIGTERM is a POSIX signal");
         }
 
-        using var client = ClientProcess.Start("--headless", "--data-dir", Path.Combine(folder, "data"));
+        using var client = ClientProcess.Start("--scene", "demo", "--headless", "--data-dir", Path.Combine(folder, "data"));
         client.WaitForOutput("[info] Running scene \"demo\" headless");
         using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", client.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
@@ -63,7 +63,7 @@ public sealed class ClientProcessTests : IDisposable
         File.WriteAllText(blocker, "");
         var shot = Path.Combine(blocker, "shot.png");
 
-        var (exitCode, _, error) = ClientProcess.Run("--headless", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+        var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--headless", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
 
         Assert.Equal(1, exitCode);
         Assert.Contains("Could not write the screenshot to " + shot, error, StringComparison.Ordinal);
@@ -73,7 +73,7 @@ public sealed class ClientProcessTests : IDisposable
     public void Headless_run_steps_the_frames_writes_the_screenshot_and_exits()
     {
         var shot = Path.Combine(folder, "shots", "headless.png");
-        var (exitCode, output, error) = ClientProcess.Run("--headless", "--frames", "5", "--screenshot", shot,
+        var (exitCode, output, error) = ClientProcess.Run("--scene", "demo", "--headless", "--frames", "5", "--screenshot", shot,
             "--data-dir", Path.Combine(folder, "data"));
 
         Assert.True(exitCode == 0, error);

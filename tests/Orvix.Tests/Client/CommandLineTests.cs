@@ -5,12 +5,12 @@ namespace Orvix.Tests.Client;
 public sealed class CommandLineTests
 {
     [Fact]
-    public void No_arguments_open_the_demo_scene_in_a_window_until_closed()
+    public void No_arguments_start_the_game_as_a_phone_does_in_a_window_until_closed()
     {
         var options = CommandLine.Parse([]);
 
-        Assert.Equal(new ClientOptions(), options);
-        Assert.Equal("demo", options.SceneName);
+        Assert.Equal(new ClientOptions { Boot = "start" }, options);
+        Assert.Equal(new ClientOptions(), CommandLine.Parse(["--scene", "demo"]));
         Assert.False(options.Headless);
         Assert.Null(options.Frames);
     }

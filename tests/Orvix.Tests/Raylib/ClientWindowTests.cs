@@ -25,7 +25,7 @@ public sealed class ClientWindowTests : IDisposable
         }
 
         var shot = Path.Combine(folder, "window.png");
-        var (exitCode, _, error) = ClientProcess.Run("--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+        var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
 
         Assert.True(exitCode == 0, error);
         DemoPixels.AssertShowsDemo(ClientProcess.ReadPng(shot));
@@ -45,7 +45,7 @@ public sealed class ClientWindowTests : IDisposable
             Assert.Skip("Synthetic input unavailable: " + noInput);
         }
 
-        using var client = ClientProcess.Start("--data-dir", Path.Combine(folder, "data"));
+        using var client = ClientProcess.Start("--scene", "demo", "--data-dir", Path.Combine(folder, "data"));
         // The client runs until its window is closed; close it as a window manager's close button would.
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!x.RequestClose(client.Id))
