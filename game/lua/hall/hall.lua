@@ -63,6 +63,16 @@ local function wire()
             tr('确定'), function() show_status('你点击了确定') end,
             tr('取消'), function() show_status('你点击了取消') end)
     end)
+    on_click('Button_Orientation', function()
+        -- The orientation controller restarts the whole game through the splash in the new orientation.
+        local control = CS.Runtime.LPControl.singleton
+        if control:IsLandscape() then
+            control:SetPortrait()
+        else
+            control:SetLandscape()
+        end
+        control:SetChangeOrientation()
+    end)
     for _, language in ipairs(languages) do
         on_click('Language_' .. language.code, function()
             if language.code ~= Localization.CurrentLanguage then
@@ -78,6 +88,10 @@ local function build(bundle)
     local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
     scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
     scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
+    -- The hall is laid out for portrait; turned to landscape it keeps its whole height, centred.
+    if CS.Runtime.LPControl.singleton:IsLandscape() then
+        scaler.matchWidthOrHeight = 1
+    end
     if CS.Orvix.UI.EventSystem.current == nil then
         CS.Orvix.SceneObject('EventSystem'):AddComponent(CS.Orvix.UI.EventSystem)
     end
