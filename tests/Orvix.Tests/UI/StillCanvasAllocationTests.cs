@@ -26,6 +26,24 @@ public sealed class StillCanvasAllocationTests : UITestBase
             renderer.EndFrame();
         }
 
+        // The runtime may allocate on this thread once, a few kilobytes in one of the first frames after the warm-up,
+        // at a moment of its own choosing (seen with tiered compilation on and off). Garbage the canvas makes shows in
+        // every window of frames, so a still canvas must reach a window that allocates nothing.
+        var allocated = new long[10];
+        for (var window = 0; window < allocated.Length; window++)
+        {
+            allocated[window] = AllocatedOver100Frames(renderer, pass);
+            if (allocated[window] == 0)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail("Every window of 100 still frames allocated: " + string.Join(", ", allocated) + " bytes.");
+    }
+
+    private static long AllocatedOver100Frames(HeadlessRenderer renderer, UISystem pass)
+    {
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)
         {
@@ -34,7 +52,6 @@ public sealed class StillCanvasAllocationTests : UITestBase
             renderer.EndFrame();
         }
 
-        var after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
