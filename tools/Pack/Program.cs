@@ -23,7 +23,6 @@ public static class PackProgram
         try
         {
             PackContext context = PackPipeline.CreateDefault()
-                .InsertBefore("manifest", new CompileCataloguesPass())
                 .Add(new FixedTranslationsPass())
                 .Add(new UpdatePacksPass()).Run(options, output);
             int written = context.Outputs.Count(o => o.Outcome == PackOutcome.Written);

@@ -108,7 +108,7 @@ public class WriteBundlesPassTests
 
         pipeline.Run(game.Options);
 
-        Assert.Equal(["gather", "add", "protect-scripts", "manifest", "write-bundles"], pipeline.Passes.Select(p => p.Name));
+        Assert.Equal(["gather", "add", "protect-scripts", "catalogues", "manifest", "write-bundles"], pipeline.Passes.Select(p => p.Name));
         BundleFile manifest = BundleFile.Read(game.ReadOutput("Android.orvix3d"));
         BundleDependencyGraph graph = BundleDependencyGraph.FromJson(manifest.GetData(manifest.Entries[0]).Span);
         Assert.Contains("lang.orvix3d", graph.Names);

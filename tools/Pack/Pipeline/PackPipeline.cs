@@ -10,10 +10,11 @@ public sealed class PackPipeline
 
     public IReadOnlyList<IPackPass> Passes => passes;
 
-    /// <summary>gather, protect scripts, plan the manifest, write bundles.</summary>
+    /// <summary>gather, protect scripts, compile catalogues, plan the manifest, write bundles: every pass that makes a bundle, so a version build and the client's own pack agree.</summary>
     public static PackPipeline CreateDefault() => new PackPipeline()
         .Add(new GatherPass())
         .Add(new ScriptProtectionPass())
+        .Add(new CompileCataloguesPass())
         .Add(new PlanManifestPass())
         .Add(new WriteBundlesPass());
 
