@@ -25,7 +25,6 @@ public sealed class CataloguePassTests : IDisposable
     }
 
     private PackContext PackWithCatalogues() => PackPipeline.CreateDefault()
-        .InsertBefore("manifest", new CompileCataloguesPass())
         .Add(new FixedTranslationsPass())
         .Run(game.Options);
 
@@ -139,7 +138,7 @@ public sealed class CataloguePassTests : IDisposable
     {
         var repository = Repository();
         var output = Path.Combine(game.Root, "packaged");
-        var context = PackPipeline.CreateDefault().InsertBefore("manifest", new CompileCataloguesPass()).Add(new FixedTranslationsPass())
+        var context = PackPipeline.CreateDefault().Add(new FixedTranslationsPass())
             .Run(new PackOptions { GameDirectory = Path.Combine(repository, "game"), OutputDirectory = Path.Combine(output, "StreamingAssets"), Quiet = true });
         Assert.NotEmpty(context.Outputs);
 
