@@ -30,6 +30,15 @@ public sealed record ClientOptions
     /// <summary>With the start-up boot: the upgrade switch off, so the game starts without asking any server.</summary>
     public bool NoUpdate { get; init; }
 
+    /// <summary>With the start-up boot: the build's records read from this file instead of the packaged "appconfig.json".</summary>
+    public string? AppConfigPath { get; init; }
+
+    /// <summary>With the start-up boot: where the boot events go; null sends them to the update server.</summary>
+    public string? BootReportUrl { get; init; }
+
+    /// <summary>The boot-event endpoint's pinned public key; null keeps the built-in setting (none).</summary>
+    public string? BootReportKey { get; init; }
+
     /// <summary>Clear the persistent data (downloads, preferences) before starting.</summary>
     public bool Reset { get; init; }
 

@@ -22,6 +22,13 @@ public static class CommandLine
           --server URL       with --boot start: update from this server instead of the built-in one
           --reset            clear the persistent data (downloads, preferences) before starting
           --no-update        with --boot start: the upgrade switch off, no update check
+          --app-config FILE  with --boot start: read the build's records (appconfig.json) from FILE instead
+                             of the packaged copy, e.g. a record whose status is production
+          --boot-report URL  with --boot start: post the boot events to this endpoint instead of the
+                             update server's
+          --boot-report-key HEX
+                             the boot-event endpoint's pinned public key (upper-case hexadecimal DER),
+                             checked once the remote configuration says production
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
                              agencyInfo, photoLibrary)
           --help             show this text
@@ -90,6 +97,21 @@ public static class CommandLine
                 case "--no-update":
                     NoValue();
                     options = options with { NoUpdate = true };
+                    break;
+                case "--app-config":
+                    options = options with { AppConfigPath = Path.GetFullPath(RequireText(name, Value())) };
+                    break;
+                case "--boot-report":
+                    var report = RequireText(name, Value());
+                    options = Uri.TryCreate(report, UriKind.Absolute, out var reportUri) && reportUri.Scheme is "http" or "https"
+                        ? options with { BootReportUrl = report }
+                        : throw new CommandLineException("--boot-report needs an http or https URL, not \"" + report + "\"");
+                    break;
+                case "--boot-report-key":
+                    var key = RequireText(name, Value());
+                    options = key.Length % 2 == 0 && key.All(char.IsAsciiHexDigitUpper)
+                        ? options with { BootReportKey = key }
+                        : throw new CommandLineException("--boot-report-key needs upper-case hexadecimal text, not \"" + key + "\"");
                     break;
                 case "--settings":
                     options = options with { SettingsPath = Path.GetFullPath(RequireText(name, Value())) };

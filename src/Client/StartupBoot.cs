@@ -42,14 +42,26 @@ internal static class StartupBoot
         }
 
         var url = server.TrimEnd('/');
-        ResUpgrade.ReportBootUpUrl = url + ResUpgrade.ReportBootUpPath;
+        ResUpgrade.ReportBootUpUrl = options.BootReportUrl ?? url + ResUpgrade.ReportBootUpPath;
+        if (options.BootReportKey is { } key)
+        {
+            ResUpgrade.ReportBootUpUrl_Key = key;
+        }
+
+        // Read once, so a missing or unreadable file stops the start here rather than inside the flow.
+        var appConfig = options.AppConfigPath is { } appConfigPath ? File.ReadAllText(appConfigPath) : null;
         var explicitServer = options.ServerUrl is not null;
-        if (explicitServer || options.NoUpdate)
+        if (explicitServer || options.NoUpdate || appConfig is not null)
         {
             // The packaged record names the local server; an explicit one replaces it for the configuration
             // request and the first download attempt (the remote configuration then lists its own servers).
             ResUpgrade.ConfigurationOverride = config =>
             {
+                if (appConfig is not null)
+                {
+                    config.LoadFromText(appConfig, config.isAppleStore);
+                }
+
                 if (options.NoUpdate)
                 {
                     config.Current.IsOpenUpgrade = false;

@@ -49,7 +49,7 @@ public sealed class StartupFlowTests
     [Fact]
     public async Task With_the_upgrade_switch_off_remotely_the_game_starts_on_the_packaged_copy()
     {
-        await using var server = await UpdateServer.StartAsync(c => ForEachBuild(c, b => b["is_open_upgrade"] = false));
+        await using var server = await UpdateServer.StartAsync(c => UpdateServer.ForEachBuild(c, b => b["is_open_upgrade"] = false));
         using (var run = server.StartClient())
         {
             run.WaitFor(Finish);
@@ -114,19 +114,5 @@ public sealed class StartupFlowTests
         }
 
         Assert.Equal(("1.0.1", true), server.Installation());
-    }
-
-    private static void ForEachBuild(JsonObject configuration, Action<JsonObject> edit)
-    {
-        foreach (var (_, app) in configuration["apps"]!.AsObject())
-        {
-            foreach (var (key, build) in app!.AsObject())
-            {
-                if (build is JsonObject b && key.All(char.IsAsciiDigit))
-                {
-                    edit(b);
-                }
-            }
-        }
     }
 }

@@ -51,21 +51,26 @@ public sealed class UpdateServer : IAsyncDisposable
         ClientRun.Start(["--headless", "--boot", "start", "--server", Url, "--data-dir", DataDirectory, .. extra]);
 
     /// <summary>The events received so far, in arrival order, with their elapsed times.</summary>
-    public IReadOnlyList<(string Name, long Elapsed)> BootEvents()
+    public IReadOnlyList<(string Name, long Elapsed)> BootEvents() => ReadBootEvents(BootLog);
+
+    /// <summary>The events a server logged to <paramref name="path"/>, in arrival order.</summary>
+    public static IReadOnlyList<(string Name, long Elapsed)> ReadBootEvents(string path)
     {
-        if (!File.Exists(BootLog))
+        if (!File.Exists(path))
         {
             return [];
         }
 
-        return [.. File.ReadAllLines(BootLog).Where(l => l.Trim().Length > 0).Select(l => JsonNode.Parse(l.TrimStart('\uFEFF'))!)
+        return [.. File.ReadAllLines(path).Where(l => l.Trim().Length > 0).Select(l => JsonNode.Parse(l.TrimStart('\uFEFF'))!)
             .Select(n => (n["eventName"]!.GetValue<string>(), n["elapseTime"]!.GetValue<long>()))];
     }
 
-    public void WaitForEvent(string name, int count = 1)
+    public void WaitForEvent(string name, int count = 1) => WaitForEvent(BootLog, name, count);
+
+    public static void WaitForEvent(string path, string name, int count = 1)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (BootEvents().Count(e => e.Name == name) < count)
+        while (ReadBootEvents(path).Count(e => e.Name == name) < count)
         {
             Assert.True(DateTime.UtcNow < deadline, "the server did not receive " + name);
             Thread.Sleep(20);
@@ -97,6 +102,21 @@ public sealed class UpdateServer : IAsyncDisposable
         }
 
         return (installed.resVer, true);
+    }
+
+    /// <summary>Edits every build entry of every application in a remote configuration.</summary>
+    public static void ForEachBuild(JsonObject configuration, Action<JsonObject> edit)
+    {
+        foreach (var (_, app) in configuration["apps"]!.AsObject())
+        {
+            foreach (var (key, build) in app!.AsObject())
+            {
+                if (build is JsonObject b && key.All(char.IsAsciiDigit))
+                {
+                    edit(b);
+                }
+            }
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -34,6 +34,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_start_up_settings_for_a_production_build_are_read()
+    {
+        var options = CommandLine.Parse(["--app-config", "records.json", "--boot-report=https://127.0.0.1:9443/r", "--boot-report-key", "3082010A0F"]);
+
+        Assert.Equal(Path.GetFullPath("records.json"), options.AppConfigPath);
+        Assert.Equal("https://127.0.0.1:9443/r", options.BootReportUrl);
+        Assert.Equal("3082010A0F", options.BootReportKey);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_is_taken_after_the_first_frame()
     {
         Assert.Equal(1, CommandLine.Parse(["--screenshot", "a.png"]).Frames);
@@ -50,6 +60,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames=ten" }, "--frames needs a whole number of at least 1, not \"ten\"")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--scene=" }, "--scene needs a value")]
+    [InlineData(new[] { "--boot-report", "ftp://host/x" }, "--boot-report needs an http or https URL, not \"ftp://host/x\"")]
+    [InlineData(new[] { "--boot-report-key", "30820a" }, "--boot-report-key needs upper-case hexadecimal text, not \"30820a\"")]
+    [InlineData(new[] { "--boot-report-key", "ABC" }, "--boot-report-key needs upper-case hexadecimal text, not \"ABC\"")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string message)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
