@@ -194,31 +194,49 @@ internal sealed unsafe partial class JsonDecoder
                 Value();
                 LuaApi.Paused.lua_rawset(L, -3);
                 count++;
-                if (pos < size && data[pos] == '}')
-                {
-                    pos++;
-                    break;
-                }
-                if (pos < size && data[pos] == ',')
-                {
-                    pos++;
-                    Next();
-                    continue;
-                }
-                Next();
-                if (type == Token.ObjectEnd)
+                if (EndOfMember('}', Token.ObjectEnd, "comma or object end"))
                 {
                     break;
                 }
-                if (type != Token.Comma)
-                {
-                    throw Expected("comma or object end");
-                }
-                Next();
             }
         }
         hints[depth] = count;
         depth--;
+    }
+
+    /// <summary>
+    /// Reads what follows a member: true when the container closes; false after a comma, with the next member's
+    /// first token read. Compact text ("},{" or "],") is taken without the tokenizer.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool EndOfMember(char close, Token end, string expected)
+    {
+        if (pos < size && data[pos] == close)
+        {
+            pos++;
+            return true;
+        }
+
+        if (pos < size && data[pos] == ',')
+        {
+            pos++;
+            Next();
+            return false;
+        }
+
+        Next();
+        if (type == end)
+        {
+            return true;
+        }
+
+        if (type != Token.Comma)
+        {
+            throw Expected(expected);
+        }
+
+        Next();
+        return false;
     }
 
     private void ParseArray()
@@ -239,27 +257,10 @@ internal sealed unsafe partial class JsonDecoder
             {
                 Value();
                 LuaApi.Paused.lua_rawseti(L, -2, ++count);
-                if (pos < size && data[pos] == ']')
-                {
-                    pos++;
-                    break;
-                }
-                if (pos < size && data[pos] == ',')
-                {
-                    pos++;
-                    Next();
-                    continue;
-                }
-                Next();
-                if (type == Token.ArrayEnd)
+                if (EndOfMember(']', Token.ArrayEnd, "comma or array end"))
                 {
                     break;
                 }
-                if (type != Token.Comma)
-                {
-                    throw Expected("comma or array end");
-                }
-                Next();
             }
         }
         hints[depth] = count;
