@@ -7,7 +7,6 @@ namespace Orvix.Bench;
 [ShortRunJob]
 public class Crc32Bench
 {
-    private static readonly uint[] Table = BuildTable();
     private byte[] data = [];
 
     [GlobalSetup]
@@ -23,7 +22,7 @@ public class Crc32Bench
         var register = 0xFFFFFFFFu;
         for (var i = data.Length - 1; i >= 0; i--)
         {
-            register = Table[(register ^ data[i]) & 0xFF] ^ (register >> 8);
+            register = Crc.Table[(register ^ data[i]) & 0xFF] ^ (register >> 8);
         }
 
         return register ^ 0xFFFFFFFFu;
@@ -31,21 +30,4 @@ public class Crc32Bench
 
     [Benchmark]
     public uint CRC32Bytes() => Crc.CRC32Bytes(data);
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
-    }
 }

@@ -12,7 +12,8 @@ public class Crc
     private const int ReverseChunk = 16 * 1024;
     private const int FileBlock = 1024 * 1024;
 
-    private static readonly uint[] Table = BuildTable();
+    // Internal so the benchmark's byte-at-a-time reference runs on the very same table.
+    internal static readonly uint[] Table = BuildTable();
 
     /// <summary>The running register of <see cref="AddToCRC32(ushort)"/>; 0 on a new object.</summary>
     internal uint CheckSum { get; set; }
