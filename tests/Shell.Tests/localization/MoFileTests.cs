@@ -135,14 +135,19 @@ public sealed class MoFileTests : IDisposable
     }
 
     [Fact]
-    public void Every_truncation_of_a_catalogue_fails_cleanly_or_parses()
+    public void Every_truncation_inside_the_tables_fails_and_a_cut_last_string_still_parses()
     {
         var whole = MoWriter.Write([new(string.Empty, "Language: en\n"), new("开始", "start"), new("结束", "end")]);
-        for (var length = 0; length < whole.Length; length++)
+        const int tablesEnd = 28 + (3 * 8 * 2);
+        for (var length = 0; length < tablesEnd; length++)
         {
-            var result = new MoFile(string.Empty).Parse(whole[..length]);
-            Assert.True(result is 0 or -1);
+            Assert.True(new MoFile(string.Empty).Parse(whole[..length]) == -1, $"truncated to {length} bytes");
         }
+
+        // Past the tables only strings are cut; losing the last terminator loses nothing.
+        var cut = new MoFile(string.Empty);
+        Assert.Equal(0, cut.Parse(whole[..^1]));
+        Assert.Equal("end", cut.Query("结束"));
     }
 
     [Fact]
