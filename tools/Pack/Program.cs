@@ -22,9 +22,7 @@ public static class PackProgram
 
         try
         {
-            PackContext context = PackPipeline.CreateDefault()
-                .Add(new FixedTranslationsPass())
-                .Add(new UpdatePacksPass()).Run(options, output);
+            PackContext context = PackPipeline.CreateRelease().Run(options, output);
             int written = context.Outputs.Count(o => o.Outcome == PackOutcome.Written);
             int unchanged = context.Outputs.Count(o => o.Outcome == PackOutcome.Unchanged);
             int removed = context.Outputs.Count(o => o.Outcome == PackOutcome.Removed);

@@ -23,6 +23,19 @@ public sealed class PackContext
 
     public string ManifestBundleName => BundleNames.ManifestBundle(Options.Platform);
 
+    /// <summary>The release being built, set by the build-versions pass; null when the build makes no update content.</summary>
+    public ReleasePlan? Release { get; set; }
+
+    /// <summary>Folders that live only for this build; the pipeline deletes them when the run ends, however it ends.</summary>
+    public List<string> WorkDirectories { get; } = [];
+
+    public string CreateWorkDirectory(string prefix)
+    {
+        string path = Directory.CreateTempSubdirectory(prefix).FullName;
+        WorkDirectories.Add(path);
+        return path;
+    }
+
     public void Info(string message)
     {
         if (!Options.Quiet)

@@ -18,6 +18,14 @@ public sealed class PackPipeline
         .Add(new PlanManifestPass())
         .Add(new WriteBundlesPass());
 
+    /// <summary>The default bundles, then the packaged data and the update side: versions, version file, packs, remote configuration.</summary>
+    public static PackPipeline CreateRelease() => CreateDefault()
+        .Add(new FixedTranslationsPass())
+        .Add(new BuildVersionsPass())
+        .Add(new PackagedVersionFilePass())
+        .Add(new MakeUpdatePacksPass())
+        .Add(new RemoteConfigurationPass());
+
     public PackPipeline Add(IPackPass pass)
     {
         passes.Add(pass);
@@ -45,9 +53,24 @@ public sealed class PackPipeline
 
     public void Run(PackContext context)
     {
-        foreach (IPackPass pass in passes)
+        try
         {
-            pass.Run(context);
+            foreach (IPackPass pass in passes)
+            {
+                pass.Run(context);
+            }
+        }
+        finally
+        {
+            foreach (string directory in context.WorkDirectories)
+            {
+                if (Directory.Exists(directory))
+                {
+                    Directory.Delete(directory, recursive: true);
+                }
+            }
+
+            context.WorkDirectories.Clear();
         }
     }
 

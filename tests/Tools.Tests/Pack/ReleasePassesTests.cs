@@ -5,7 +5,7 @@ using Runtime;
 
 namespace Tools.Tests.Pack;
 
-public sealed class UpdatePacksPassTests
+public sealed class ReleasePassesTests
 {
     private const string Release = """
         {
@@ -127,5 +127,83 @@ public sealed class UpdatePacksPassTests
         using var zip = ZipFile.OpenRead(PackFile(game, "1.0.0_1.0.1.zip"));
         Assert.Contains(zip.Entries, e => e.FullName == "login_res.orvix3d");
         Assert.DoesNotContain(zip.Entries, e => e.FullName == "common.orvix3d");
+    }
+
+    [Fact]
+    public void The_pack_pass_works_from_the_plan_alone()
+    {
+        using var game = new TempGame();
+        var v1 = Path.Combine(game.Root, "v1");
+        var v2 = Path.Combine(game.Root, "v2");
+        Directory.CreateDirectory(v1);
+        Directory.CreateDirectory(v2);
+        File.WriteAllText(Path.Combine(v1, "a.orvix3d"), "same");
+        File.WriteAllText(Path.Combine(v2, "a.orvix3d"), "same");
+        File.WriteAllText(Path.Combine(v1, "b.orvix3d"), "old");
+        File.WriteAllText(Path.Combine(v2, "b.orvix3d"), "new");
+        var context = new PackContext(game.Options);
+        var release = ReleaseDescriptionOf(game);
+        context.Release = new ReleasePlan(release, Path.Combine(game.Root, "server"), Path.Combine(game.Root, "packaged"));
+        context.Release.Versions.Add(new ReleaseVersion("1.0.0", Info("1.0.0", v1), v1));
+        context.Release.Versions.Add(new ReleaseVersion("1.0.1", Info("1.0.1", v2), v2));
+
+        new MakeUpdatePacksPass().Run(context);
+        new RemoteConfigurationPass().Run(context);
+
+        using (var zip = ZipFile.OpenRead(PackFile(game, "1.0.0_1.0.1.zip")))
+        {
+            Assert.Equal(["b.orvix3d", "version.json"], zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
+        }
+
+        var pack = Assert.Single(context.Release.PacksToLatest);
+        Assert.Equal(Crc.Crc32FromFile(PackFile(game, "1.0.0_1.0.1.zip")), pack.crc);
+        var config = JsonNode.Parse(File.ReadAllText(Path.Combine(game.Root, "server", "version")))!;
+        var remote = VersionFile.FromJson(config["version"]!["android"]!.AsObject());
+        Assert.Equal(["a.orvix3d", "b.orvix3d", "1.0.0_1.0.1.zip"], remote.assets.Select(a => a.name));
+    }
+
+    [Fact]
+    public void Without_a_release_no_update_pass_writes_anything()
+    {
+        using var game = TempGame.TwoBundles();
+        var context = PackPipeline.CreateRelease().Run(game.Options with { ServerTreeDirectory = Path.Combine(game.Root, "server") });
+        Assert.Null(context.Release);
+        Assert.False(Directory.Exists(Path.Combine(game.Root, "server")));
+    }
+
+    [Fact]
+    public void Work_folders_go_when_a_later_pass_fails()
+    {
+        using var game = ReleaseGame();
+        var context = new PackContext(game.Options with { ServerTreeDirectory = Path.Combine(game.Root, "server") });
+        var pipeline = PackPipeline.CreateDefault().Add(new BuildVersionsPass()).Add(new FailingPass());
+        Assert.Throws<PackException>(() => pipeline.Run(context));
+        Assert.NotNull(context.Release);
+        Assert.All(context.Release.Versions.Skip(1), v => Assert.False(Directory.Exists(v.BundleDirectory)));
+        Assert.True(File.Exists(Path.Combine(context.Release.Packaged.BundleDirectory, "login_res.orvix3d")));
+    }
+
+    private static ReleaseDescription ReleaseDescriptionOf(TempGame game)
+    {
+        game.Write("release.json", Release);
+        return ReleaseDescription.Load(game.Game)!;
+    }
+
+    private static VersionInfoObj Info(string version, string folder)
+    {
+        var info = new VersionInfoObj { appVer = "1.0.0", resVer = version };
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            info.assets.Add(new AssetObj { name = Path.GetFileName(file), crc = Crc.Crc32FromFile(file), size = new FileInfo(file).Length });
+        }
+
+        return info;
+    }
+
+    private sealed class FailingPass : IPackPass
+    {
+        public string Name => "fail";
+
+        public void Run(PackContext context) => throw new PackException("stop");
     }
 }
