@@ -96,7 +96,7 @@ public sealed partial class LuaEnv : IDisposable
 
     /// <summary>Values that managed code keeps alive in the Lua registry: the environment's own entries plus
     /// one per live handle. Returns to its baseline when the handles are released.</summary>
-    public int RegistryReferenceCount()
+    public unsafe int RegistryReferenceCount()
     {
         ThrowIfDisposed();
         lua_checkstack(L, 3);
@@ -105,7 +105,7 @@ public sealed partial class LuaEnv : IDisposable
         while (lua_next(L, LUA_REGISTRYINDEX) != 0)
         {
             // luaL_ref keys are integers; freed ones hold the free-list link, a number.
-            if (lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, IntPtr.Zero) > LUA_RIDX_GLOBALS && lua_type(L, -1) != LUA_TNUMBER)
+            if (lua_isinteger(L, -2) != 0 && lua_tointegerx(L, -2, null) > LUA_RIDX_GLOBALS && lua_type(L, -1) != LUA_TNUMBER)
             {
                 count++;
             }

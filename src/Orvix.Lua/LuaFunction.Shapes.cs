@@ -65,13 +65,13 @@ public sealed partial class LuaFunction
 
     /// <summary>Two numbers in, one number out: the cheapest round trip, used by the call benchmarks.</summary>
     [LuaShape]
-    public double InvokeNumber(double a, double b)
+    public unsafe double InvokeNumber(double a, double b)
     {
         IntPtr L = Begin(out int top);
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
         Run(L, top, 2, 1);
-        double r = lua_tonumberx(L, -1, IntPtr.Zero);
+        double r = lua_tonumberx(L, -1, null);
         lua_settop(L, top);
         return r;
     }

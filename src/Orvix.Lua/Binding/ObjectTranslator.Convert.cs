@@ -163,7 +163,7 @@ internal sealed unsafe partial class ObjectTranslator
             case ArgKind.Integer:
                 return System.Convert.ChangeType(ReadInteger(L, idx), t, CultureInfo.InvariantCulture);
             case ArgKind.Float:
-                return System.Convert.ChangeType(lua_tonumberx(L, idx, IntPtr.Zero), t, CultureInfo.InvariantCulture);
+                return System.Convert.ChangeType(lua_tonumberx(L, idx, null), t, CultureInfo.InvariantCulture);
             case ArgKind.String:
                 return LuaMarshal.ToString(L, idx);
             case ArgKind.Char:
@@ -208,9 +208,9 @@ internal sealed unsafe partial class ObjectTranslator
     {
         if (lua_isinteger(L, idx) != 0)
         {
-            return lua_tointegerx(L, idx, IntPtr.Zero);
+            return lua_tointegerx(L, idx, null);
         }
-        double d = lua_tonumberx(L, idx, IntPtr.Zero);
+        double d = lua_tonumberx(L, idx, null);
         if (double.IsNaN(d) || d < long.MinValue || d >= 9.2233720368547758e18)
         {
             throw new OverflowException("number has no integer representation");

@@ -124,7 +124,7 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TBOOLEAN:
                 return lua_toboolean(L, idx) != 0;
             case LUA_TNUMBER:
-                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, IntPtr.Zero) : lua_tonumberx(L, idx, IntPtr.Zero);
+                return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
             case LUA_TSTRING:
                 return LuaMarshal.ToString(L, idx);
             case LUA_TTABLE:

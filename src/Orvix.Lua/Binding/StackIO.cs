@@ -10,7 +10,7 @@ internal static unsafe class StackIO
 
     public static long ReadInteger(IntPtr L, int idx) => ObjectTranslator.ReadInteger(L, idx);
 
-    public static double ReadNumber(IntPtr L, int idx) => lua_tonumberx(L, idx, IntPtr.Zero);
+    public static double ReadNumber(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
 
     public static string? ReadString(IntPtr L, int idx) => LuaMarshal.ToString(L, idx);
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Cjson;
 

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Cjson;
 
@@ -8,15 +8,9 @@ namespace Orvix.Lua.Cjson;
 /// </summary>
 public static unsafe class CjsonModule
 {
-    // Rooted for the life of the process: native Lua keeps only their function pointers.
-    private static readonly KeraLua.LuaFunction NewConfigFn = L => NativeError.Guard(L, NewConfig);
-    private static readonly KeraLua.LuaFunction EncodeFn = L => NativeError.Guard(L, Encode);
-    private static readonly KeraLua.LuaFunction DecodeFn = L => NativeError.Guard(L, Decode);
-    private static readonly KeraLua.LuaFunction OptionFn = L => NativeError.Guard(L, CjsonOptions.Apply);
-
-    internal static IntPtr EmptyArray => NativeError.Key(0);
-    internal static IntPtr ArrayMtKey => NativeError.Key(1);
-    internal static IntPtr EmptyArrayMtKey => NativeError.Key(2);
+    internal static readonly IntPtr EmptyArray = LuaKeys.New();
+    internal static readonly IntPtr ArrayMtKey = LuaKeys.New();
+    internal static readonly IntPtr EmptyArrayMtKey = LuaKeys.New();
 
     // Everything but the C functions is plain Lua: the module tables, the trampolines, cjson.new and cjson.safe.
     private const string Source = """
@@ -54,21 +48,22 @@ public static unsafe class CjsonModule
     public static void Register(KeraLua.Lua state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        Trampoline.Run(state, "cjson", Source, L =>
+        LuaModuleChunk.Run(state, "cjson", Source, L =>
         {
-            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(NewConfigFn), 0);
-            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(EncodeFn), 0);
-            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(DecodeFn), 0);
-            LuaApi.lua_pushcclosure(L, Marshal.GetFunctionPointerForDelegate(OptionFn), 0);
-            LuaApi.lua_pushlightuserdata(L, IntPtr.Zero);
-            LuaApi.lua_pushlightuserdata(L, EmptyArray);
+            LuaNative.lua_checkstack(L, 12);
+            LuaCallables.PushRaw(L, NewConfig);
+            LuaCallables.PushRaw(L, Encode);
+            LuaCallables.PushRaw(L, Decode);
+            LuaCallables.PushRaw(L, CjsonOptions.Apply);
+            LuaNative.lua_pushlightuserdata(L, IntPtr.Zero);
+            LuaNative.lua_pushlightuserdata(L, EmptyArray);
             PushRegistryTable(L, ArrayMtKey);
             PushRegistryTable(L, EmptyArrayMtKey);
-            LuaApi.lua_createtable(L, CjsonOptions.Names.Length, 0);
+            LuaNative.lua_createtable(L, CjsonOptions.Names.Length, 0);
             for (int i = 0; i < CjsonOptions.Names.Length; i++)
             {
-                LuaApi.PushString(L, CjsonOptions.Names[i]);
-                LuaApi.lua_rawseti(L, -2, i + 1);
+                LuaMarshal.PushString(L, CjsonOptions.Names[i]);
+                LuaNative.lua_rawseti(L, -2, i + 1);
             }
             return 9;
         });
@@ -77,24 +72,24 @@ public static unsafe class CjsonModule
     // One shared table per state under a private registry key, so that every instance recognises the same one.
     private static void PushRegistryTable(IntPtr L, IntPtr key)
     {
-        if (LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, key) == LuaApi.TTable)
+        if (LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, key) == LuaNative.LUA_TTABLE)
         {
             return;
         }
-        LuaApi.Pop(L, 1);
-        LuaApi.lua_createtable(L, 0, 0);
-        LuaApi.lua_pushvalue(L, -1);
-        LuaApi.lua_rawsetp(L, LuaApi.RegistryIndex, key);
+        LuaNative.Pop(L, 1);
+        LuaNative.lua_createtable(L, 0, 0);
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, key);
     }
 
     private static int NewConfig(IntPtr L)
     {
-        var cfg = (CjsonConfig*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(CjsonConfig), 0);
+        var cfg = (CjsonConfig*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(CjsonConfig), 0);
         *cfg = CjsonConfig.Defaults;
         return 1;
     }
 
-    private static CjsonConfig* Config(IntPtr L) => (CjsonConfig*)LuaApi.lua_touserdata(L, 1);
+    private static CjsonConfig* Config(IntPtr L) => (CjsonConfig*)LuaNative.lua_touserdata(L, 1);
 
     private static int Encode(IntPtr L)
     {

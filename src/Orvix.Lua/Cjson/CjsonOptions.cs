@@ -1,3 +1,5 @@
+using Orvix.Lua.Interop;
+
 namespace Orvix.Lua.Cjson;
 
 /// <summary>The option functions: each sets what it is given (nil leaves a setting alone) and returns the settings.</summary>
@@ -17,8 +19,8 @@ internal static unsafe class CjsonOptions
     /// <summary>Stack: config userdata, option number, then the caller's arguments.</summary>
     public static int Apply(IntPtr L)
     {
-        var cfg = (CjsonConfig*)LuaApi.lua_touserdata(L, 1);
-        int which = (int)LuaApi.lua_tointegerx(L, 2, null);
+        var cfg = (CjsonConfig*)LuaNative.lua_touserdata(L, 1);
+        int which = (int)LuaNative.lua_tointegerx(L, 2, null);
         if (cfg == null || which < 1 || which > Names.Length)
         {
             throw new LuaScriptError("cjson: bad option call");
@@ -54,17 +56,17 @@ internal static unsafe class CjsonOptions
     {
         if (!args.IsNoneOrNil(arg))
         {
-            setting = args.Type(arg) == LuaApi.TBoolean
-                ? (LuaApi.lua_toboolean(args.L, args.Index(arg)) != 0 ? boolTrue : 0)
+            setting = args.Type(arg) == LuaNative.LUA_TBOOLEAN
+                ? (LuaNative.lua_toboolean(args.L, args.Index(arg)) != 0 ? boolTrue : 0)
                 : args.CheckOption(arg, null, options);
         }
         if (setting == 0 || setting == boolTrue)
         {
-            LuaApi.lua_pushboolean(args.L, setting);
+            LuaNative.lua_pushboolean(args.L, setting);
         }
         else
         {
-            LuaApi.PushString(args.L, options[setting]);
+            LuaMarshal.PushString(args.L, options[setting]);
         }
     }
 
@@ -79,6 +81,6 @@ internal static unsafe class CjsonOptions
             }
             setting = (int)v;
         }
-        LuaApi.lua_pushinteger(args.L, setting);
+        LuaNative.lua_pushinteger(args.L, setting);
     }
 }

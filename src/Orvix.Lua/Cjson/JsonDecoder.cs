@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Cjson;
 
@@ -68,12 +69,12 @@ internal sealed unsafe partial class JsonDecoder
             {
                 throw new LuaScriptError("JSON parser does not support UTF-16 or UTF-32");
             }
-            int helpers = LuaApi.lua_gettop(L);
-            LuaApi.Paused.lua_createtable(L, 64, 0);
+            int helpers = LuaNative.lua_gettop(L);
+            LuaNative.Paused.lua_createtable(L, 64, 0);
             keyCacheIndex = helpers + 1;
             if (cfg->DecodeArrayWithArrayMt != 0)
             {
-                LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, CjsonModule.ArrayMtKey);
+                LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CjsonModule.ArrayMtKey);
                 arrayMtIndex = helpers + 2;
             }
             Next();
@@ -83,8 +84,8 @@ internal sealed unsafe partial class JsonDecoder
             {
                 throw Expected("the end");
             }
-            LuaApi.lua_copy(L, -1, helpers + 1);
-            LuaApi.lua_settop(L, helpers + 1);
+            LuaNative.lua_copy(L, -1, helpers + 1);
+            LuaNative.lua_settop(L, helpers + 1);
         }
         finally
         {
@@ -106,23 +107,23 @@ internal sealed unsafe partial class JsonDecoder
         switch (type)
         {
             case Token.String:
-                LuaApi.Paused.lua_pushlstring(L, text, (nuint)textLength);
+                LuaNative.Paused.lua_pushlstring(L, text, (nuint)textLength);
                 break;
             case Token.Number:
                 if (isInteger)
                 {
-                    LuaApi.lua_pushinteger(L, integer);
+                    LuaNative.lua_pushinteger(L, integer);
                 }
                 else
                 {
-                    LuaApi.lua_pushnumber(L, number);
+                    LuaNative.lua_pushnumber(L, number);
                 }
                 break;
             case Token.Boolean:
-                LuaApi.lua_pushboolean(L, isInteger ? 1 : 0);
+                LuaNative.lua_pushboolean(L, isInteger ? 1 : 0);
                 break;
             case Token.Null:
-                LuaApi.lua_pushlightuserdata(L, IntPtr.Zero);
+                LuaNative.lua_pushlightuserdata(L, IntPtr.Zero);
                 break;
             case Token.ObjectBegin:
                 ParseObject();
@@ -142,7 +143,7 @@ internal sealed unsafe partial class JsonDecoder
         {
             throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"Found too many nested data structures ({depth}) at character {pos}"));
         }
-        if (LuaApi.Paused.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (LuaNative.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaScriptError("stack overflow (too many nested data structures)");
         }
@@ -165,7 +166,7 @@ internal sealed unsafe partial class JsonDecoder
     {
         Descend();
         ref int hint = ref Hint();
-        LuaApi.Paused.lua_createtable(L, 0, hint);
+        LuaNative.Paused.lua_createtable(L, 0, hint);
         int count = 0;
         Next();
         if (type != Token.ObjectEnd)
@@ -192,7 +193,7 @@ internal sealed unsafe partial class JsonDecoder
                 }
                 Next();
                 Value();
-                LuaApi.Paused.lua_rawset(L, -3);
+                LuaNative.Paused.lua_rawset(L, -3);
                 count++;
                 if (EndOfMember('}', Token.ObjectEnd, "comma or object end"))
                 {
@@ -243,11 +244,11 @@ internal sealed unsafe partial class JsonDecoder
     {
         Descend();
         ref int hint = ref Hint();
-        LuaApi.Paused.lua_createtable(L, hint, 0);
+        LuaNative.Paused.lua_createtable(L, hint, 0);
         if (arrayMtIndex != 0)
         {
-            LuaApi.lua_pushvalue(L, arrayMtIndex);
-            LuaApi.Paused.lua_setmetatable(L, -2);
+            LuaNative.lua_pushvalue(L, arrayMtIndex);
+            LuaNative.Paused.lua_setmetatable(L, -2);
         }
         int count = 0;
         Next();
@@ -256,7 +257,7 @@ internal sealed unsafe partial class JsonDecoder
             while (true)
             {
                 Value();
-                LuaApi.Paused.lua_rawseti(L, -2, ++count);
+                LuaNative.Paused.lua_rawseti(L, -2, ++count);
                 if (EndOfMember(']', Token.ArrayEnd, "comma or array end"))
                 {
                     break;
@@ -280,23 +281,23 @@ internal sealed unsafe partial class JsonDecoder
         bool cacheable = depth < MaxKeyDepth && position < MaxCachedKeys && text != (byte*)Unsafe.AsPointer(ref scratch[0]);
         if (!cacheable)
         {
-            LuaApi.Paused.lua_pushlstring(L, text, (nuint)textLength);
+            LuaNative.Paused.lua_pushlstring(L, text, (nuint)textLength);
             return;
         }
         ref var entry = ref keyCache[(depth * MaxCachedKeys) + position];
         if (entry.Slot != 0 && entry.Length == textLength &&
             new ReadOnlySpan<byte>((byte*)entry.Text, textLength).SequenceEqual(new ReadOnlySpan<byte>(text, textLength)))
         {
-            LuaApi.lua_rawgeti(L, keyCacheIndex, entry.Slot);
+            LuaNative.lua_rawgeti(L, keyCacheIndex, entry.Slot);
             return;
         }
-        LuaApi.Paused.lua_pushlstring(L, text, (nuint)textLength);
+        LuaNative.Paused.lua_pushlstring(L, text, (nuint)textLength);
         if (keySlots == MaxKeySlots)
         {
             return;
         }
-        LuaApi.lua_pushvalue(L, -1);
-        LuaApi.Paused.lua_rawseti(L, keyCacheIndex, ++keySlots);
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.Paused.lua_rawseti(L, keyCacheIndex, ++keySlots);
         entry = ((IntPtr)text, textLength, keySlots);
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Cjson;
 
@@ -53,7 +54,7 @@ internal sealed unsafe class JsonEncoder
             Value(0);
             fixed (byte* p = buffer)
             {
-                LuaApi.lua_pushlstring(L, p, (nuint)length);
+                LuaNative.lua_pushlstring(L, p, (nuint)length);
             }
             return 1;
         }
@@ -65,32 +66,32 @@ internal sealed unsafe class JsonEncoder
         }
     }
 
-    private static bool Unsupported(int type) => type is LuaApi.TFunction or LuaApi.TUserData or LuaApi.TThread;
+    private static bool Unsupported(int type) => type is LuaNative.LUA_TFUNCTION or LuaNative.LUA_TUSERDATA or LuaNative.LUA_TTHREAD;
 
-    private bool Skips(int type) => cfg->SkipUnsupported != 0 && (Unsupported(type) || (type == LuaApi.TLightUserData &&
-        LuaApi.lua_touserdata(L, -1) is var p && p != IntPtr.Zero && p != CjsonModule.EmptyArray));
+    private bool Skips(int type) => cfg->SkipUnsupported != 0 && (Unsupported(type) || (type == LuaNative.LUA_TLIGHTUSERDATA &&
+        LuaNative.lua_touserdata(L, -1) is var p && p != IntPtr.Zero && p != CjsonModule.EmptyArray));
 
     // The value at the top of the stack; depth counts the tables around it.
-    private void Value(int depth) => Value(depth, LuaApi.lua_type(L, -1));
+    private void Value(int depth) => Value(depth, LuaNative.lua_type(L, -1));
 
     private void Value(int depth, int type)
     {
         switch (type)
         {
-            case LuaApi.TString: AppendString(-1); break;
-            case LuaApi.TNumber: AppendNumber(-1); break;
-            case LuaApi.TBoolean:
-                if (LuaApi.lua_toboolean(L, -1) != 0) Append("true"u8); else Append("false"u8);
+            case LuaNative.LUA_TSTRING: AppendString(-1); break;
+            case LuaNative.LUA_TNUMBER: AppendNumber(-1); break;
+            case LuaNative.LUA_TBOOLEAN:
+                if (LuaNative.lua_toboolean(L, -1) != 0) Append("true"u8); else Append("false"u8);
                 break;
-            case LuaApi.TNil: Append("null"u8); break;
-            case LuaApi.TTable: Table(depth + 1); break;
-            case LuaApi.TLightUserData:
-                IntPtr p = LuaApi.lua_touserdata(L, -1);
+            case LuaNative.LUA_TNIL: Append("null"u8); break;
+            case LuaNative.LUA_TTABLE: Table(depth + 1); break;
+            case LuaNative.LUA_TLIGHTUSERDATA:
+                IntPtr p = LuaNative.lua_touserdata(L, -1);
                 if (p == IntPtr.Zero) { Append("null"u8); break; }
                 if (p == CjsonModule.EmptyArray) { Append("[]"u8); break; }
                 throw Unsupportable("userdata");
             default:
-                throw Unsupportable(LuaApi.TypeName(type));
+                throw Unsupportable(LuaMarshal.TypeName(type));
         }
     }
 
@@ -98,23 +99,23 @@ internal sealed unsafe class JsonEncoder
 
     private void Table(int depth)
     {
-        if (depth > cfg->EncodeMaxDepth || LuaApi.Paused.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > cfg->EncodeMaxDepth || LuaNative.lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"Cannot serialise, excessive nesting ({depth})"));
         }
         bool asArray = false, emptyAsArray = false;
-        if (LuaApi.lua_getmetatable(L, -1) != 0)
+        if (LuaNative.lua_getmetatable(L, -1) != 0)
         {
-            LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, CjsonModule.ArrayMtKey);
-            asArray = LuaApi.lua_rawequal(L, -1, -2) != 0;
-            LuaApi.Pop(L, 1);
-            LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, CjsonModule.EmptyArrayMtKey);
-            emptyAsArray = LuaApi.lua_rawequal(L, -1, -2) != 0;
-            LuaApi.Pop(L, 2);
+            LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CjsonModule.ArrayMtKey);
+            asArray = LuaNative.lua_rawequal(L, -1, -2) != 0;
+            LuaNative.Pop(L, 1);
+            LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CjsonModule.EmptyArrayMtKey);
+            emptyAsArray = LuaNative.lua_rawequal(L, -1, -2) != 0;
+            LuaNative.Pop(L, 2);
         }
         if (asArray)
         {
-            EncodeArray((long)Math.Min(LuaApi.lua_rawlen(L, -1), int.MaxValue), depth);
+            EncodeArray((long)Math.Min(LuaNative.lua_rawlen(L, -1), int.MaxValue), depth);
             return;
         }
         if (WriteSequence(depth, out double max, out long items))
@@ -142,27 +143,27 @@ internal sealed unsafe class JsonEncoder
         long expected = 1;
         max = 0;
         items = 0;
-        LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, -2) != 0)
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, -2) != 0)
         {
-            if (LuaApi.lua_type(L, -2) != LuaApi.TNumber)
+            if (LuaNative.lua_type(L, -2) != LuaNative.LUA_TNUMBER)
             {
-                LuaApi.Pop(L, 2);
+                LuaNative.Pop(L, 2);
                 length = mark;
                 max = -1;
                 return false;
             }
-            int vt = LuaApi.lua_type(L, -1);
+            int vt = LuaNative.lua_type(L, -1);
             // A value that cannot be written ends the speculation, so that errors come in lua-cjson's order.
-            if (sequential && (Unsupported(vt) || vt == LuaApi.TLightUserData) && !Skips(vt) &&
-                !(vt == LuaApi.TLightUserData && LuaApi.lua_touserdata(L, -1) is var p && (p == IntPtr.Zero || p == CjsonModule.EmptyArray)))
+            if (sequential && (Unsupported(vt) || vt == LuaNative.LUA_TLIGHTUSERDATA) && !Skips(vt) &&
+                !(vt == LuaNative.LUA_TLIGHTUSERDATA && LuaNative.lua_touserdata(L, -1) is var p && (p == IntPtr.Zero || p == CjsonModule.EmptyArray)))
             {
                 sequential = false;
                 length = mark;
             }
-            if (sequential && LuaApi.lua_isinteger(L, -2) != 0 && LuaApi.lua_tointegerx(L, -2, null) == expected)
+            if (sequential && LuaNative.lua_isinteger(L, -2) != 0 && LuaNative.lua_tointegerx(L, -2, null) == expected)
             {
-                if (!(vt >= LuaApi.TLightUserData && Skips(vt)))
+                if (!(vt >= LuaNative.LUA_TLIGHTUSERDATA && Skips(vt)))
                 {
                     if (!first)
                     {
@@ -173,7 +174,7 @@ internal sealed unsafe class JsonEncoder
                 }
                 max = expected++;
                 items++;
-                LuaApi.Pop(L, 1);
+                LuaNative.Pop(L, 1);
                 continue;
             }
             if (sequential)
@@ -181,16 +182,16 @@ internal sealed unsafe class JsonEncoder
                 sequential = false;
                 length = mark;
             }
-            double k = LuaApi.lua_tonumberx(L, -2, null);
+            double k = LuaNative.lua_tonumberx(L, -2, null);
             if (k < 1 || Math.Floor(k) != k)
             {
-                LuaApi.Pop(L, 2);
+                LuaNative.Pop(L, 2);
                 max = -1;
                 return false;
             }
             max = Math.Max(max, k);
             items++;
-            LuaApi.Pop(L, 1);
+            LuaNative.Pop(L, 1);
         }
         if (sequential && items > 0)
         {
@@ -224,10 +225,10 @@ internal sealed unsafe class JsonEncoder
         bool first = true;
         for (long i = 1; i <= len; i++)
         {
-            int t = LuaApi.lua_rawgeti(L, -1, i);
-            if (t >= LuaApi.TLightUserData && Skips(t))
+            int t = LuaNative.lua_rawgeti(L, -1, i);
+            if (t >= LuaNative.LUA_TLIGHTUSERDATA && Skips(t))
             {
-                LuaApi.Pop(L, 1);
+                LuaNative.Pop(L, 1);
                 continue;
             }
             if (!first)
@@ -236,7 +237,7 @@ internal sealed unsafe class JsonEncoder
             }
             first = false;
             Value(depth, t);
-            LuaApi.Pop(L, 1);
+            LuaNative.Pop(L, 1);
         }
         Append((byte)']');
     }
@@ -245,13 +246,13 @@ internal sealed unsafe class JsonEncoder
     {
         Append((byte)'{');
         bool first = true;
-        LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, -2) != 0)
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, -2) != 0)
         {
-            int vt = LuaApi.lua_type(L, -1);
-            if (vt >= LuaApi.TLightUserData && Skips(vt))
+            int vt = LuaNative.lua_type(L, -1);
+            if (vt >= LuaNative.LUA_TLIGHTUSERDATA && Skips(vt))
             {
-                LuaApi.Pop(L, 1);
+                LuaNative.Pop(L, 1);
                 continue;
             }
             if (!first)
@@ -259,13 +260,13 @@ internal sealed unsafe class JsonEncoder
                 Append((byte)',');
             }
             first = false;
-            int kt = LuaApi.lua_type(L, -2);
-            if (kt == LuaApi.TString)
+            int kt = LuaNative.lua_type(L, -2);
+            if (kt == LuaNative.LUA_TSTRING)
             {
                 AppendString(-2);
                 Append((byte)':');
             }
-            else if (kt == LuaApi.TNumber)
+            else if (kt == LuaNative.LUA_TNUMBER)
             {
                 Append((byte)'"');
                 AppendNumber(-2);
@@ -273,10 +274,10 @@ internal sealed unsafe class JsonEncoder
             }
             else
             {
-                throw new LuaScriptError("Cannot serialise " + LuaApi.TypeName(kt) + ": table key must be a number or string");
+                throw new LuaScriptError("Cannot serialise " + LuaMarshal.TypeName(kt) + ": table key must be a number or string");
             }
             Value(depth, vt);
-            LuaApi.Pop(L, 1);
+            LuaNative.Pop(L, 1);
         }
         Append((byte)'}');
     }
@@ -286,13 +287,13 @@ internal sealed unsafe class JsonEncoder
         Reserve(32);
         Span<byte> dst = buffer.AsSpan(length);
         int n;
-        if (LuaApi.lua_isinteger(L, idx) != 0)
+        if (LuaNative.lua_isinteger(L, idx) != 0)
         {
-            LuaApi.lua_tointegerx(L, idx, null).TryFormat(dst, out n, default, CultureInfo.InvariantCulture);
+            LuaNative.lua_tointegerx(L, idx, null).TryFormat(dst, out n, default, CultureInfo.InvariantCulture);
             length += n;
             return;
         }
-        double d = LuaApi.lua_tonumberx(L, idx, null);
+        double d = LuaNative.lua_tonumberx(L, idx, null);
         if (!double.IsFinite(d))
         {
             switch (cfg->EncodeInvalidNumbers)
@@ -315,7 +316,7 @@ internal sealed unsafe class JsonEncoder
     private void AppendString(int idx)
     {
         nuint len;
-        byte* p = LuaApi.StringPointer(L, idx, &len);
+        byte* p = LuaNative.StringPointer(L, idx, &len);
         var s = new ReadOnlySpan<byte>(p, checked((int)len));
         Reserve(s.Length + 2);
         buffer[length++] = (byte)'"';

@@ -26,13 +26,13 @@ internal static unsafe class LuaCallables
     private static int s_next = 1;
 
     /// <summary>The error marker: a light userdata whose address nothing else in the process uses.</summary>
-    public static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
+    public static readonly IntPtr ErrorMarker = LuaKeys.New();
 
     // Registry keys (light userdata addresses): the trampoline factory and the upvalue metatable.
-    private static readonly IntPtr s_wrapKey = (IntPtr)NativeMemory.Alloc(1);
-    private static readonly IntPtr s_slotMetaKey = (IntPtr)NativeMemory.Alloc(1);
+    private static readonly IntPtr s_wrapKey = LuaKeys.New();
+    private static readonly IntPtr s_slotMetaKey = LuaKeys.New();
 
-    private static readonly IntPtr s_wrapOneKey = (IntPtr)NativeMemory.Alloc(1);
+    private static readonly IntPtr s_wrapOneKey = LuaKeys.New();
 
     // Two trampolines: one that keeps every result, and a cheaper one for functions that return at most
     // one value (most members), which needs one Lua call fewer.
@@ -75,7 +75,10 @@ internal static unsafe class LuaCallables
     }
 
     /// <summary>Pushes the bare C closure. For metamethods whose errors Lua ignores (__gc) or whose
-    /// marker results the caller checks itself.</summary>
+    /// marker results the caller checks itself (the built-in modules wrap theirs in Lua, see
+    /// <see cref="LuaModuleChunk"/>).</summary>
+    public static void PushRaw(IntPtr L, Func<IntPtr, int> body) => PushRaw(L, new LuaFunctionBody(body));
+
     public static void PushRaw(IntPtr L, ILuaCallable callable)
     {
         int slot = Allocate(callable);
@@ -120,9 +123,9 @@ internal static unsafe class LuaCallables
         {
             e = inner;
         }
-        if (e is LuaException)
+        if (e is LuaException or LuaScriptError)
         {
-            // Already a Lua error with its traceback; pass it on unchanged.
+            // Already a Lua error (with its traceback), or a module's own text: pass it on unchanged.
             return e.Message;
         }
         var sb = new StringBuilder();
@@ -170,7 +173,7 @@ internal static unsafe class LuaCallables
 
     public const int MaxFixedArity = 8;
 
-    private static readonly IntPtr s_fixedKey = (IntPtr)NativeMemory.Alloc(1);
+    private static readonly IntPtr s_fixedKey = LuaKeys.New();
 
     private static void PushFixedFactory(IntPtr L, int arity)
     {

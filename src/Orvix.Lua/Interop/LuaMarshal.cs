@@ -60,13 +60,15 @@ internal static unsafe class LuaMarshal
         int type = lua_type(L, idx);
         if (type == LUA_TSTRING)
         {
-            byte* p = lua_tolstring(L, idx, out nuint len);
+            nuint len;
+            byte* p = lua_tolstring(L, idx, &len);
             return len <= ShortTextCache.MaxLength ? ShortTextCache.Get(p, (int)len) : Encoding.UTF8.GetString(p, (int)len);
         }
         if (type == LUA_TNUMBER)
         {
             lua_pushvalue(L, idx);
-            byte* p = lua_tolstring(L, -1, out nuint len);
+            nuint len;
+            byte* p = lua_tolstring(L, -1, &len);
             string s = Encoding.UTF8.GetString(p, (int)len);
             Pop(L, 1);
             return s;
@@ -80,7 +82,8 @@ internal static unsafe class LuaMarshal
         {
             return null;
         }
-        byte* p = lua_tolstring(L, idx, out nuint len);
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
         return new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
@@ -123,6 +126,32 @@ internal static unsafe class LuaMarshal
         lua_rotate(L, -2, 1);
         Pop(L, 1);
     }
+
+    /// <summary>The bytes of the string (or number, converted in place) at <paramref name="idx"/>; valid while
+    /// that value stays on the stack.</summary>
+    public static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    public static string ToManagedString(IntPtr L, int idx) => Encoding.UTF8.GetString(StringSpan(L, idx));
+
+    public static string TypeName(int type) => type switch
+    {
+        LUA_TNONE => "no value",
+        LUA_TNIL => "nil",
+        LUA_TBOOLEAN => "boolean",
+        LUA_TLIGHTUSERDATA => "userdata",
+        LUA_TNUMBER => "number",
+        LUA_TSTRING => "string",
+        LUA_TTABLE => "table",
+        LUA_TFUNCTION => "function",
+        LUA_TUSERDATA => "userdata",
+        LUA_TTHREAD => "thread",
+        _ => "?",
+    };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNoneOrNil(IntPtr L, int idx) => lua_type(L, idx) <= LUA_TNIL;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -9,52 +9,49 @@ namespace Orvix.Lua.Protobuf;
 /// </summary>
 internal static unsafe class LuaHandles
 {
-    private static readonly KeraLua.LuaFunction GcFn = Collect;
-
-    public static IntPtr GcPointer { get; } = Marshal.GetFunctionPointerForDelegate(GcFn);
-
     /// <summary>Pushes a userdata for <paramref name="target"/> with <paramref name="userValues"/> user values.</summary>
     public static void Push(IntPtr L, object target, IntPtr metatableKey, int userValues = 0)
     {
-        var cell = (IntPtr*)LuaApi.lua_newuserdatauv(L, (nuint)sizeof(IntPtr), userValues);
+        var cell = (IntPtr*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(IntPtr), userValues);
         *cell = GCHandle.ToIntPtr(GCHandle.Alloc(target));
-        LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, metatableKey);
-        LuaApi.lua_setmetatable(L, -2);
+        LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, metatableKey);
+        LuaNative.lua_setmetatable(L, -2);
     }
 
     /// <summary>The object behind the userdata at <paramref name="idx"/> if its metatable is the one given.</summary>
     public static T? Get<T>(IntPtr L, int idx, IntPtr metatableKey) where T : class
     {
-        if (LuaApi.lua_type(L, idx) != LuaApi.TUserData || LuaApi.lua_getmetatable(L, idx) == 0)
+        if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TUSERDATA || LuaNative.lua_getmetatable(L, idx) == 0)
         {
             return null;
         }
-        LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, metatableKey);
-        bool same = LuaApi.lua_rawequal(L, -1, -2) != 0;
-        LuaApi.Pop(L, 2);
+        LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, metatableKey);
+        bool same = LuaNative.lua_rawequal(L, -1, -2) != 0;
+        LuaNative.Pop(L, 2);
         if (!same)
         {
             return null;
         }
-        IntPtr h = *(IntPtr*)LuaApi.lua_touserdata(L, idx);
+        IntPtr h = *(IntPtr*)LuaNative.lua_touserdata(L, idx);
         return h == IntPtr.Zero ? null : GCHandle.FromIntPtr(h).Target as T;
     }
 
     // __gc: errors here would only become warnings, but nothing in it can fail anyway.
-    private static int Collect(IntPtr L)
+    [UnmanagedCallersOnly]
+    public static int Collect(IntPtr L)
     {
         try
         {
-            var cell = (IntPtr*)LuaApi.lua_touserdata(L, 1);
+            var cell = (IntPtr*)LuaNative.lua_touserdata(L, 1);
             if (cell != null && *cell != IntPtr.Zero)
             {
                 GCHandle.FromIntPtr(*cell).Free();
                 *cell = IntPtr.Zero;
             }
         }
-        catch (InvalidOperationException)
+        catch (Exception)
         {
-            // A handle already freed: nothing left to do.
+            // A handle already freed: nothing left to do, and nothing may escape into native Lua.
         }
         return 0;
     }

@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -31,7 +31,7 @@ internal static unsafe class PbBufferFunctions
         WireWriter w = Self(args);
         w.Clear();
         Append(args, w, 2);
-        LuaApi.lua_pushvalue(L, args.Index(1));
+        LuaNative.lua_pushvalue(L, args.Index(1));
         return 1;
     }
 
@@ -45,7 +45,7 @@ internal static unsafe class PbBufferFunctions
     public static int Length(IntPtr L)
     {
         var args = new LuaArgs(L, "__len", 1);
-        LuaApi.lua_pushinteger(L, Self(args).Length);
+        LuaNative.lua_pushinteger(L, Self(args).Length);
         return 1;
     }
 
@@ -60,11 +60,11 @@ internal static unsafe class PbBufferFunctions
         PbFormat.Pack(L, target, fmt, args.Index(fmtArg + 1), args.Index(args.Count));
         if (w != null)
         {
-            LuaApi.lua_pushvalue(L, args.Index(1));
+            LuaNative.lua_pushvalue(L, args.Index(1));
         }
         else
         {
-            LuaApi.PushBytes(L, target.Span);
+            LuaMarshal.PushBytes(L, target.Span);
         }
         return 1;
     }

@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -8,10 +8,10 @@ namespace Orvix.Lua.Protobuf;
 /// </summary>
 internal sealed unsafe class PbContext
 {
-    public static IntPtr ContextMt => NativeError.Key(10);
-    public static IntPtr StateMt => NativeError.Key(11);
-    public static IntPtr SliceMt => NativeError.Key(12);
-    public static IntPtr BufferMt => NativeError.Key(13);
+    public static readonly IntPtr ContextMt = LuaKeys.New();
+    public static readonly IntPtr StateMt = LuaKeys.New();
+    public static readonly IntPtr SliceMt = LuaKeys.New();
+    public static readonly IntPtr BufferMt = LuaKeys.New();
 
     // User values of a pb.State userdata.
     public const int DecodeHooks = 1, EncodeHooks = 2, DefaultsCache = 3;
@@ -22,21 +22,21 @@ internal sealed unsafe class PbContext
     /// <summary>Pushes the name cache and returns its stack index.</summary>
     public static int PushNames(IntPtr L)
     {
-        LuaApi.lua_getiuservalue(L, 1, NameCache);
-        return LuaApi.lua_gettop(L);
+        LuaNative.lua_getiuservalue(L, 1, NameCache);
+        return LuaNative.lua_gettop(L);
     }
 
     /// <summary>Pushes the field's name, interned once per Lua state rather than hashed on every use.</summary>
     public static void PushName(IntPtr L, int names, PbField f)
     {
-        if (LuaApi.lua_rawgeti(L, names, f.Id) == LuaApi.TString)
+        if (LuaNative.lua_rawgeti(L, names, f.Id) == LuaNative.LUA_TSTRING)
         {
             return;
         }
-        LuaApi.Pop(L, 1);
-        LuaApi.PushBytes(L, f.Utf8);
-        LuaApi.lua_pushvalue(L, -1);
-        LuaApi.lua_rawseti(L, names, f.Id);
+        LuaNative.Pop(L, 1);
+        LuaMarshal.PushBytes(L, f.Utf8);
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.lua_rawseti(L, names, f.Id);
     }
 
     public PbOptions Options { get; } = new();
@@ -49,13 +49,13 @@ internal sealed unsafe class PbContext
     /// </summary>
     public static PbSchema PushState(IntPtr L)
     {
-        LuaApi.lua_checkstack(L, 4);
-        if (LuaApi.lua_getiuservalue(L, 1, 1) != LuaApi.TUserData)
+        LuaNative.lua_checkstack(L, 4);
+        if (LuaNative.lua_getiuservalue(L, 1, 1) != LuaNative.LUA_TUSERDATA)
         {
-            LuaApi.Pop(L, 1);
+            LuaNative.Pop(L, 1);
             NewState(L, new PbSchema());
-            LuaApi.lua_pushvalue(L, -1);
-            LuaApi.lua_setiuservalue(L, 1, 1);
+            LuaNative.lua_pushvalue(L, -1);
+            LuaNative.lua_setiuservalue(L, 1, 1);
         }
         return LuaHandles.Get<PbSchema>(L, -1, StateMt) ?? throw new LuaScriptError("pb: state missing");
     }
@@ -65,30 +65,30 @@ internal sealed unsafe class PbContext
         LuaHandles.Push(L, schema, StateMt, 3);
         for (int i = 1; i <= 3; i++)
         {
-            LuaApi.lua_createtable(L, 0, 0);
-            LuaApi.lua_setiuservalue(L, -2, i);
+            LuaNative.lua_createtable(L, 0, 0);
+            LuaNative.lua_setiuservalue(L, -2, i);
         }
     }
 
     /// <summary>Pushes table <paramref name="which"/> of the pb.State userdata at <paramref name="stateIdx"/>.</summary>
-    public static void PushStateTable(IntPtr L, int stateIdx, int which) => LuaApi.lua_getiuservalue(L, stateIdx, which);
+    public static void PushStateTable(IntPtr L, int stateIdx, int which) => LuaNative.lua_getiuservalue(L, stateIdx, which);
 
     /// <summary>Creates the metatables the modules use; the Lua side adds their methods.</summary>
     public static void CreateMetatables(IntPtr L)
     {
         foreach (IntPtr key in new[] { ContextMt, StateMt, SliceMt, BufferMt })
         {
-            if (LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, key) == LuaApi.TTable)
+            if (LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, key) == LuaNative.LUA_TTABLE)
             {
-                LuaApi.Pop(L, 1);
+                LuaNative.Pop(L, 1);
                 continue;
             }
-            LuaApi.Pop(L, 1);
-            LuaApi.lua_createtable(L, 0, 4);
-            LuaApi.PushString(L, "__gc");
-            LuaApi.lua_pushcclosure(L, LuaHandles.GcPointer, 0);
-            LuaApi.lua_rawset(L, -3);
-            LuaApi.lua_rawsetp(L, LuaApi.RegistryIndex, key);
+            LuaNative.Pop(L, 1);
+            LuaNative.lua_createtable(L, 0, 4);
+            LuaMarshal.PushString(L, "__gc");
+            LuaNative.lua_pushcclosure(L, &LuaHandles.Collect, 0);
+            LuaNative.lua_rawset(L, -3);
+            LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, key);
         }
     }
 }

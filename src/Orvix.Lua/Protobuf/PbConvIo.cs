@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -14,13 +14,13 @@ internal static unsafe class PbConvIo
     /// <summary>Stack: context, conversion number (1-based in <see cref="ConvNames"/>), value.</summary>
     public static int Convert(IntPtr L)
     {
-        int which = (int)LuaApi.lua_tointegerx(L, 2, null);
+        int which = (int)LuaNative.lua_tointegerx(L, 2, null);
         var args = new LuaArgs(L, ConvNames[Math.Clamp(which, 1, ConvNames.Length) - 1], 2);
         Int64Mode mode = PbContext.From(L).Options.Int64;
         if (which is 9 or 11)
         {
             double d = args.CheckNumber(1);
-            if (which == 9) LuaApi.lua_pushinteger(L, BitConverter.SingleToUInt32Bits((float)d));
+            if (which == 9) LuaNative.lua_pushinteger(L, BitConverter.SingleToUInt32Bits((float)d));
             else PbValues.Push64(L, (long)BitConverter.DoubleToUInt64Bits(d), true, mode);
             return 1;
         }
@@ -30,14 +30,14 @@ internal static unsafe class PbConvIo
         }
         switch (which)
         {
-            case 1 or 2: LuaApi.lua_pushinteger(L, (int)n); break;
-            case 3 or 4: LuaApi.lua_pushinteger(L, (uint)n); break;
-            case 5: LuaApi.lua_pushinteger(L, (uint)(((int)n << 1) ^ ((int)n >> 31))); break;
-            case 6: LuaApi.lua_pushinteger(L, (int)((uint)n >> 1) ^ -(int)((uint)n & 1)); break;
+            case 1 or 2: LuaNative.lua_pushinteger(L, (int)n); break;
+            case 3 or 4: LuaNative.lua_pushinteger(L, (uint)n); break;
+            case 5: LuaNative.lua_pushinteger(L, (uint)(((int)n << 1) ^ ((int)n >> 31))); break;
+            case 6: LuaNative.lua_pushinteger(L, (int)((uint)n >> 1) ^ -(int)((uint)n & 1)); break;
             case 7: PbValues.Push64(L, (n << 1) ^ (n >> 63), true, mode); break;
             case 8: PbValues.Push64(L, (long)((ulong)n >> 1) ^ -(n & 1), false, mode); break;
-            case 10: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle((uint)n)); break;
-            default: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble((ulong)n)); break;
+            case 10: LuaNative.lua_pushnumber(L, BitConverter.UInt32BitsToSingle((uint)n)); break;
+            default: LuaNative.lua_pushnumber(L, BitConverter.UInt64BitsToDouble((ulong)n)); break;
         }
         return 1;
     }
@@ -60,7 +60,7 @@ internal static unsafe class PbConvIo
             {
                 data = File.ReadAllBytes(path);
             }
-            LuaApi.PushBytes(L, data);
+            LuaMarshal.PushBytes(L, data);
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -76,7 +76,7 @@ internal static unsafe class PbConvIo
         {
             using Stream stdout = Console.OpenStandardOutput();
             WriteAll(args, stdout, 1);
-            LuaApi.lua_pushboolean(L, 1);
+            LuaNative.lua_pushboolean(L, 1);
             return 1;
         }
         catch (IOException e)
@@ -93,7 +93,7 @@ internal static unsafe class PbConvIo
         {
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
             WriteAll(args, file, 2);
-            LuaApi.lua_pushboolean(L, 1);
+            LuaNative.lua_pushboolean(L, 1);
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -106,14 +106,14 @@ internal static unsafe class PbConvIo
     {
         for (int i = from; i <= args.Count; i++)
         {
-            to.Write(args.Type(i) == LuaApi.TNumber || args.Type(i) == LuaApi.TString ? args.CheckBytes(i) : PbData.Check(args, i, out _));
+            to.Write(args.Type(i) == LuaNative.LUA_TNUMBER || args.Type(i) == LuaNative.LUA_TSTRING ? args.CheckBytes(i) : PbData.Check(args, i, out _));
         }
     }
 
     private static int Failure(IntPtr L, string? path, Exception e)
     {
-        LuaApi.lua_pushnil(L);
-        LuaApi.PushString(L, (path == null ? "" : path + ": ") + e.Message);
+        LuaNative.lua_pushnil(L);
+        LuaMarshal.PushString(L, (path == null ? "" : path + ": ") + e.Message);
         return 2;
     }
 }

@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -8,12 +8,12 @@ internal static unsafe class PbData
     public static bool TryGet(IntPtr L, int idx, out ReadOnlySpan<byte> bytes, out int origin)
     {
         origin = 0;
-        switch (LuaApi.lua_type(L, idx))
+        switch (LuaNative.lua_type(L, idx))
         {
-            case LuaApi.TString:
-                bytes = LuaApi.StringSpan(L, idx);
+            case LuaNative.LUA_TSTRING:
+                bytes = LuaMarshal.StringSpan(L, idx);
                 return true;
-            case LuaApi.TUserData:
+            case LuaNative.LUA_TUSERDATA:
                 if (LuaHandles.Get<WireWriter>(L, idx, PbContext.BufferMt) is { } b)
                 {
                     bytes = b.Span;

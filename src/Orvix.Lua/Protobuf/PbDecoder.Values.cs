@@ -1,5 +1,5 @@
 using System.Globalization;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -25,9 +25,9 @@ internal sealed unsafe partial class PbDecoder
                 }
                 switch (f.Kind)
                 {
-                    case PbKind.Float: LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(u32)); break;
-                    case PbKind.SFixed32: LuaApi.lua_pushinteger(L, (int)u32); break;
-                    default: LuaApi.lua_pushinteger(L, u32); break;
+                    case PbKind.Float: LuaNative.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(u32)); break;
+                    case PbKind.SFixed32: LuaNative.lua_pushinteger(L, (int)u32); break;
+                    default: LuaNative.lua_pushinteger(L, u32); break;
                 }
                 return;
             case 1:
@@ -37,7 +37,7 @@ internal sealed unsafe partial class PbDecoder
                 }
                 switch (f.Kind)
                 {
-                    case PbKind.Double: LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(u64)); break;
+                    case PbKind.Double: LuaNative.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(u64)); break;
                     case PbKind.SFixed64: PbValues.Push64(L, (long)u64, false, options.Int64); break;
                     default: PbValues.Push64(L, (long)u64, true, options.Int64); break;
                 }
@@ -52,7 +52,7 @@ internal sealed unsafe partial class PbDecoder
                     ApplyHook(t.Name);
                     return;
                 }
-                LuaApi.PushBytes(L, Delimited(ref r, out _));
+                LuaMarshal.PushBytes(L, Delimited(ref r, out _));
                 return;
         }
     }
@@ -64,13 +64,13 @@ internal sealed unsafe partial class PbDecoder
     {
         switch (f.Kind)
         {
-            case PbKind.Int32: LuaApi.lua_pushinteger(L, (int)v); break;
-            case PbKind.UInt32: LuaApi.lua_pushinteger(L, (uint)v); break;
-            case PbKind.SInt32: LuaApi.lua_pushinteger(L, (int)((uint)v >> 1) ^ -(int)((uint)v & 1)); break;
+            case PbKind.Int32: LuaNative.lua_pushinteger(L, (int)v); break;
+            case PbKind.UInt32: LuaNative.lua_pushinteger(L, (uint)v); break;
+            case PbKind.SInt32: LuaNative.lua_pushinteger(L, (int)((uint)v >> 1) ^ -(int)((uint)v & 1)); break;
             case PbKind.Int64: PbValues.Push64(L, (long)v, false, options.Int64); break;
             case PbKind.UInt64: PbValues.Push64(L, (long)v, true, options.Int64); break;
             case PbKind.SInt64: PbValues.Push64(L, (long)(v >> 1) ^ -(long)(v & 1), false, options.Int64); break;
-            case PbKind.Bool: LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); break;
+            case PbKind.Bool: LuaNative.lua_pushboolean(L, v != 0 ? 1 : 0); break;
             case PbKind.Enum:
                 int n = (int)v;
                 if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(n, out PbField? name))
@@ -79,14 +79,14 @@ internal sealed unsafe partial class PbDecoder
                 }
                 else
                 {
-                    LuaApi.lua_pushinteger(L, n);
+                    LuaNative.lua_pushinteger(L, n);
                 }
                 if (target != null)
                 {
                     ApplyHook(target.Name);
                 }
                 break;
-            default: LuaApi.lua_pushinteger(L, (long)v); break;
+            default: LuaNative.lua_pushinteger(L, (long)v); break;
         }
     }
 
@@ -95,20 +95,20 @@ internal sealed unsafe partial class PbDecoder
     {
         switch (f.Kind)
         {
-            case PbKind.Double or PbKind.Float: LuaApi.lua_pushnumber(L, 0); break;
-            case PbKind.Bool: LuaApi.lua_pushboolean(L, 0); break;
-            case PbKind.String or PbKind.Bytes: LuaApi.PushBytes(L, default); break;
+            case PbKind.Double or PbKind.Float: LuaNative.lua_pushnumber(L, 0); break;
+            case PbKind.Bool: LuaNative.lua_pushboolean(L, 0); break;
+            case PbKind.String or PbKind.Bytes: LuaMarshal.PushBytes(L, default); break;
             case PbKind.Enum:
                 if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(0, out PbField? zero))
                 {
-                    LuaApi.PushBytes(L, zero.Utf8);
+                    LuaMarshal.PushBytes(L, zero.Utf8);
                 }
                 else
                 {
-                    LuaApi.lua_pushinteger(L, 0);
+                    LuaNative.lua_pushinteger(L, 0);
                 }
                 break;
-            default: LuaApi.lua_pushinteger(L, 0); break;
+            default: LuaNative.lua_pushinteger(L, 0); break;
         }
     }
 
@@ -119,7 +119,7 @@ internal sealed unsafe partial class PbDecoder
         if (mode == DefaultMode.Metatable)
         {
             PbDefaults.PushTable(L, schema, options, stateIdx, type);
-            LuaApi.lua_setmetatable(L, table);
+            LuaNative.lua_setmetatable(L, table);
         }
         foreach (PbField f in type.Fields)
         {
@@ -131,18 +131,18 @@ internal sealed unsafe partial class PbDecoder
                 continue;
             }
             PushName(f);
-            if (LuaApi.lua_rawget(L, table) != LuaApi.TNil)
+            if (LuaNative.lua_rawget(L, table) != LuaNative.LUA_TNIL)
             {
-                LuaApi.Pop(L, 1);
+                LuaNative.Pop(L, 1);
                 continue;
             }
-            LuaApi.Pop(L, 1);
+            LuaNative.Pop(L, 1);
             if (f.Repeated)
             {
                 PushName(f);
-                LuaApi.lua_createtable(L, 0, 0);
+                LuaNative.lua_createtable(L, 0, 0);
                 SetContainerMetatable(schema.Resolve(f) is { Kind: PbTypeKind.Map });
-                LuaApi.lua_rawset(L, table);
+                LuaNative.lua_rawset(L, table);
                 continue;
             }
             if (f.Kind == PbKind.Message)
@@ -151,20 +151,20 @@ internal sealed unsafe partial class PbDecoder
                 {
                     // One level of empty message: a message type may contain itself.
                     PushName(f);
-                    LuaApi.lua_createtable(L, 0, 0);
+                    LuaNative.lua_createtable(L, 0, 0);
                     if (depth == 0 || !ReferenceEquals(sub, type))
                     {
-                        Finish(sub, LuaApi.lua_gettop(L), depth + 1);
+                        Finish(sub, LuaNative.lua_gettop(L), depth + 1);
                     }
-                    LuaApi.lua_rawset(L, table);
+                    LuaNative.lua_rawset(L, table);
                 }
                 continue;
             }
             if (PbDefaults.PushDefault(L, schema, options, f, type))
             {
                 PushName(f);
-                LuaApi.lua_rotate(L, -2, 1);
-                LuaApi.lua_rawset(L, table);
+                LuaNative.lua_rotate(L, -2, 1);
+                LuaNative.lua_rawset(L, table);
             }
         }
     }
@@ -177,21 +177,21 @@ internal sealed unsafe partial class PbDecoder
             return;
         }
         PbContext.PushStateTable(L, stateIdx, PbContext.DecodeHooks);
-        LuaApi.PushString(L, typeName);
-        if (LuaApi.lua_rawget(L, -2) != LuaApi.TFunction)
+        LuaMarshal.PushString(L, typeName);
+        if (LuaNative.lua_rawget(L, -2) != LuaNative.LUA_TFUNCTION)
         {
-            LuaApi.Pop(L, 2);
+            LuaNative.Pop(L, 2);
             return;
         }
-        LuaApi.lua_pushvalue(L, -3);
-        if (LuaApi.PCall(L, 1, 1) != 0)
+        LuaNative.lua_pushvalue(L, -3);
+        if (LuaNative.PCall(L, 1, 1) != 0)
         {
-            throw new LuaScriptError(LuaApi.lua_type(L, -1) == LuaApi.TString ? LuaApi.ToManagedString(L, -1) : "error in decode hook");
+            throw new LuaScriptError(LuaNative.lua_type(L, -1) == LuaNative.LUA_TSTRING ? LuaMarshal.ToManagedString(L, -1) : "error in decode hook");
         }
-        if (LuaApi.lua_type(L, -1) != LuaApi.TNil)
+        if (LuaNative.lua_type(L, -1) != LuaNative.LUA_TNIL)
         {
-            LuaApi.lua_copy(L, -1, -3);
+            LuaNative.lua_copy(L, -1, -3);
         }
-        LuaApi.Pop(L, 2);
+        LuaNative.Pop(L, 2);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -15,11 +15,11 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
     /// <summary>Decodes <paramref name="data"/> as <paramref name="type"/> into the table on top of the stack.</summary>
     public void Message(PbType type, ReadOnlySpan<byte> data, int origin, int depth)
     {
-        if (depth > MaxDepth || LuaApi.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > MaxDepth || LuaNative.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaScriptError("message nesting too deep at offset " + (origin + 1).ToString(CultureInfo.InvariantCulture));
         }
-        int table = LuaApi.lua_gettop(L);
+        int table = LuaNative.lua_gettop(L);
         int seen = 0;
         var r = new WireReader(data, origin);
         while (!r.AtEnd)
@@ -80,25 +80,25 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             ReadOnlySpan<byte> entry = Delimited(ref r, out int origin);
             Container(table, f, map: true);
             MapEntry(target!, entry, origin, depth);
-            LuaApi.Pop(L, 2);
+            LuaNative.Pop(L, 2);
             return;
         }
         if (f.Repeated)
         {
             Container(table, f, map: false);
-            long n = (long)LuaApi.lua_rawlen(L, -1);
+            long n = (long)LuaNative.lua_rawlen(L, -1);
             Value(f, target, ref r, depth);
-            LuaApi.lua_rawseti(L, -2, n + 1);
-            LuaApi.Pop(L, 2);
+            LuaNative.lua_rawseti(L, -2, n + 1);
+            LuaNative.Pop(L, 2);
             return;
         }
         if (f.Kind == PbKind.Message)
         {
             // A message that appears twice merges, as protobuf says.
-            LuaApi.lua_pushvalue(L, -1);
-            if (LuaApi.lua_rawget(L, table) != LuaApi.TTable)
+            LuaNative.lua_pushvalue(L, -1);
+            if (LuaNative.lua_rawget(L, table) != LuaNative.LUA_TTABLE)
             {
-                LuaApi.Pop(L, 1);
+                LuaNative.Pop(L, 1);
                 NewTable(RequireType(f, target));
             }
             ReadOnlySpan<byte> sub = Delimited(ref r, out int o);
@@ -109,10 +109,10 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         {
             Value(f, target, ref r, depth);
         }
-        LuaApi.lua_rawset(L, table);
+        LuaNative.lua_rawset(L, table);
     }
 
-    internal void NewTable(PbType t) => LuaApi.lua_createtable(L, 0, t.SizeHint);
+    internal void NewTable(PbType t) => LuaNative.lua_createtable(L, 0, t.SizeHint);
 
     private void PushName(PbField f)
     {
@@ -122,7 +122,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         }
         else
         {
-            LuaApi.PushBytes(L, f.Utf8);
+            LuaMarshal.PushBytes(L, f.Utf8);
         }
     }
 
@@ -135,31 +135,31 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
     // Leaves the repeated field's table on top (creating it), with the field name below it.
     private void Container(int table, PbField f, bool map)
     {
-        LuaApi.lua_pushvalue(L, -1);
-        if (LuaApi.lua_rawget(L, table) == LuaApi.TTable)
+        LuaNative.lua_pushvalue(L, -1);
+        if (LuaNative.lua_rawget(L, table) == LuaNative.LUA_TTABLE)
         {
             return;
         }
-        LuaApi.Pop(L, 1);
-        LuaApi.lua_createtable(L, 0, 0);
+        LuaNative.Pop(L, 1);
+        LuaNative.lua_createtable(L, 0, 0);
         SetContainerMetatable(map);
-        LuaApi.lua_pushvalue(L, -2);
-        LuaApi.lua_pushvalue(L, -2);
-        LuaApi.lua_rawset(L, table);
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawset(L, table);
     }
 
     private void SetContainerMetatable(bool map)
     {
         PbContext.PushStateTable(L, stateIdx, PbContext.DefaultsCache);
-        LuaApi.PushString(L, map ? "*map" : "*array");
-        if (LuaApi.lua_rawget(L, -2) == LuaApi.TTable)
+        LuaMarshal.PushString(L, map ? "*map" : "*array");
+        if (LuaNative.lua_rawget(L, -2) == LuaNative.LUA_TTABLE)
         {
-            LuaApi.lua_setmetatable(L, -3);
-            LuaApi.Pop(L, 1);
+            LuaNative.lua_setmetatable(L, -3);
+            LuaNative.Pop(L, 1);
         }
         else
         {
-            LuaApi.Pop(L, 2);
+            LuaNative.Pop(L, 2);
         }
     }
 
@@ -168,14 +168,14 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         ReadOnlySpan<byte> bytes = Delimited(ref r, out int origin);
         PushName(f);
         Container(table, f, map: false);
-        long n = (long)LuaApi.lua_rawlen(L, -1);
+        long n = (long)LuaNative.lua_rawlen(L, -1);
         var inner = new WireReader(bytes, origin);
         while (!inner.AtEnd)
         {
             Value(f, target, ref inner, 0);
-            LuaApi.lua_rawseti(L, -2, ++n);
+            LuaNative.lua_rawseti(L, -2, ++n);
         }
-        LuaApi.Pop(L, 2);
+        LuaNative.Pop(L, 2);
     }
 
     private ReadOnlySpan<byte> Delimited(ref WireReader r, out int origin)
@@ -201,9 +201,9 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         {
             return;
         }
-        int map = LuaApi.lua_gettop(L);
-        LuaApi.lua_pushnil(L);
-        LuaApi.lua_pushnil(L);
+        int map = LuaNative.lua_gettop(L);
+        LuaNative.lua_pushnil(L);
+        LuaNative.lua_pushnil(L);
         PbType? vt = vf.TypeName != null ? schema.Resolve(vf) : null;
         var r = new WireReader(data, origin);
         while (!r.AtEnd)
@@ -211,7 +211,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             if (!r.TryVarint(out ulong tag) || tag >> 3 == 0)
             {
                 // A broken entry is dropped; the map itself survives.
-                LuaApi.lua_settop(L, map);
+                LuaNative.lua_settop(L, map);
                 return;
             }
             int wire = (int)(tag & 7);
@@ -220,7 +220,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             {
                 if (!r.TrySkip(wire, (int)(tag >> 3)))
                 {
-                    LuaApi.lua_settop(L, map);
+                    LuaNative.lua_settop(L, map);
                     return;
                 }
                 continue;
@@ -237,29 +237,29 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             {
                 Value(f, f == vf ? vt : null, ref r, depth);
             }
-            LuaApi.lua_copy(L, -1, f == kf ? map + 1 : map + 2);
-            LuaApi.Pop(L, 1);
+            LuaNative.lua_copy(L, -1, f == kf ? map + 1 : map + 2);
+            LuaNative.Pop(L, 1);
         }
-        if (LuaApi.lua_type(L, map + 1) == LuaApi.TNil)
+        if (LuaNative.lua_type(L, map + 1) == LuaNative.LUA_TNIL)
         {
             PushZero(kf, null);
-            LuaApi.lua_copy(L, -1, map + 1);
-            LuaApi.Pop(L, 1);
+            LuaNative.lua_copy(L, -1, map + 1);
+            LuaNative.Pop(L, 1);
         }
-        if (LuaApi.lua_type(L, map + 2) == LuaApi.TNil)
+        if (LuaNative.lua_type(L, map + 2) == LuaNative.LUA_TNIL)
         {
-            if (vf.Kind == PbKind.Message) LuaApi.lua_createtable(L, 0, 0); else PushZero(vf, vt);
-            LuaApi.lua_copy(L, -1, map + 2);
-            LuaApi.Pop(L, 1);
+            if (vf.Kind == PbKind.Message) LuaNative.lua_createtable(L, 0, 0); else PushZero(vf, vt);
+            LuaNative.lua_copy(L, -1, map + 2);
+            LuaNative.Pop(L, 1);
         }
         // A key Lua cannot hold (nil, or NaN from a float key type a hand-made schema allows) would make
         // lua_rawset raise an error across this frame; such an entry is dropped instead.
-        int kt = LuaApi.lua_type(L, map + 1);
-        if (kt == LuaApi.TNil || (kt == LuaApi.TNumber && LuaApi.lua_isinteger(L, map + 1) == 0 && double.IsNaN(LuaApi.lua_tonumberx(L, map + 1, null))))
+        int kt = LuaNative.lua_type(L, map + 1);
+        if (kt == LuaNative.LUA_TNIL || (kt == LuaNative.LUA_TNUMBER && LuaNative.lua_isinteger(L, map + 1) == 0 && double.IsNaN(LuaNative.lua_tonumberx(L, map + 1, null))))
         {
-            LuaApi.lua_settop(L, map);
+            LuaNative.lua_settop(L, map);
             return;
         }
-        LuaApi.lua_rawset(L, map);
+        LuaNative.lua_rawset(L, map);
     }
 }

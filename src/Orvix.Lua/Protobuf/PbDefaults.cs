@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -42,20 +42,20 @@ internal static unsafe class PbDefaults
                 {
                     return false;
                 }
-                LuaApi.lua_pushnumber(L, d);
+                LuaNative.lua_pushnumber(L, d);
                 return true;
             case PbKind.Bool:
                 if (text is not ("true" or "false"))
                 {
                     return false;
                 }
-                LuaApi.lua_pushboolean(L, text == "true" ? 1 : 0);
+                LuaNative.lua_pushboolean(L, text == "true" ? 1 : 0);
                 return true;
             case PbKind.String:
-                LuaApi.PushString(L, text);
+                LuaMarshal.PushString(L, text);
                 return true;
             case PbKind.Bytes:
-                LuaApi.PushBytes(L, Unescape(text));
+                LuaMarshal.PushBytes(L, Unescape(text));
                 return true;
             case PbKind.Enum:
                 PbField? value = enumType?.ByName.GetValueOrDefault(text);
@@ -65,11 +65,11 @@ internal static unsafe class PbDefaults
                 }
                 if (options.EnumAsValue)
                 {
-                    LuaApi.lua_pushinteger(L, value.Number);
+                    LuaNative.lua_pushinteger(L, value.Number);
                 }
                 else
                 {
-                    LuaApi.PushBytes(L, value.Utf8);
+                    LuaMarshal.PushBytes(L, value.Utf8);
                 }
                 return true;
             default:
@@ -78,7 +78,7 @@ internal static unsafe class PbDefaults
                 {
                     return false;
                 }
-                LuaApi.lua_pushinteger(L, n);
+                LuaNative.lua_pushinteger(L, n);
                 return true;
         }
     }
@@ -86,37 +86,37 @@ internal static unsafe class PbDefaults
     /// <summary>Pushes the defaults table of <paramref name="type"/>, building and caching it if needed.</summary>
     public static void PushTable(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, PbType type)
     {
-        LuaApi.lua_checkstack(L, 6);
+        LuaNative.lua_checkstack(L, 6);
         PbContext.PushStateTable(L, stateIdx, PbContext.DefaultsCache);
-        LuaApi.PushBytes(L, type.Utf8);
-        if (LuaApi.lua_rawget(L, -2) == LuaApi.TTable)
+        LuaMarshal.PushBytes(L, type.Utf8);
+        if (LuaNative.lua_rawget(L, -2) == LuaNative.LUA_TTABLE)
         {
-            LuaApi.lua_rotate(L, -2, 1);
-            LuaApi.Pop(L, 1);
+            LuaNative.lua_rotate(L, -2, 1);
+            LuaNative.Pop(L, 1);
             return;
         }
-        LuaApi.Pop(L, 1);
-        LuaApi.lua_createtable(L, 0, type.Fields.Count + 1);
+        LuaNative.Pop(L, 1);
+        LuaNative.lua_createtable(L, 0, type.Fields.Count + 1);
         if (type.Kind != PbTypeKind.Enum)
         {
             foreach (PbField f in type.Fields)
             {
                 if (PushDefault(L, schema, options, f, type))
                 {
-                    LuaApi.PushBytes(L, f.Utf8);
-                    LuaApi.lua_rotate(L, -2, 1);
-                    LuaApi.lua_rawset(L, -3);
+                    LuaMarshal.PushBytes(L, f.Utf8);
+                    LuaNative.lua_rotate(L, -2, 1);
+                    LuaNative.lua_rawset(L, -3);
                 }
             }
         }
-        LuaApi.PushString(L, "__index");
-        LuaApi.lua_pushvalue(L, -2);
-        LuaApi.lua_rawset(L, -3);
-        LuaApi.PushBytes(L, type.Utf8);
-        LuaApi.lua_pushvalue(L, -2);
-        LuaApi.lua_rawset(L, -4);
-        LuaApi.lua_rotate(L, -2, 1);
-        LuaApi.Pop(L, 1);
+        LuaMarshal.PushString(L, "__index");
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawset(L, -3);
+        LuaMarshal.PushBytes(L, type.Utf8);
+        LuaNative.lua_pushvalue(L, -2);
+        LuaNative.lua_rawset(L, -4);
+        LuaNative.lua_rotate(L, -2, 1);
+        LuaNative.Pop(L, 1);
     }
 
     // protoc writes bytes defaults C-escaped.

@@ -1,5 +1,5 @@
 using System.Text;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -11,13 +11,13 @@ internal sealed unsafe partial class PbEncoder
         {
             case PbKind.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(f, v))); return;
             case PbKind.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(f, v))); return;
-            case PbKind.Bool: w.Varint(LuaApi.lua_toboolean(L, v) != 0 ? 1UL : 0UL); return;
+            case PbKind.Bool: w.Varint(LuaNative.lua_toboolean(L, v) != 0 ? 1UL : 0UL); return;
             case PbKind.String or PbKind.Bytes:
-                if (LuaApi.lua_type(L, v) != LuaApi.TString)
+                if (LuaNative.lua_type(L, v) != LuaNative.LUA_TSTRING)
                 {
                     throw new LuaScriptError("string expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
                 }
-                w.Delimited(LuaApi.StringSpan(L, v));
+                w.Delimited(LuaMarshal.StringSpan(L, v));
                 return;
             case PbKind.Enum:
                 w.Varint((ulong)(long)Enum(f, target, v));
@@ -39,8 +39,8 @@ internal sealed unsafe partial class PbEncoder
     private double Number(PbField f, int v)
     {
         int ok;
-        double d = LuaApi.lua_type(L, v) == LuaApi.TNumber ? LuaApi.lua_tonumberx(L, v, &ok) : 0;
-        if (LuaApi.lua_type(L, v) != LuaApi.TNumber)
+        double d = LuaNative.lua_type(L, v) == LuaNative.LUA_TNUMBER ? LuaNative.lua_tonumberx(L, v, &ok) : 0;
+        if (LuaNative.lua_type(L, v) != LuaNative.LUA_TNUMBER)
         {
             throw new LuaScriptError("number expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
         }
@@ -62,24 +62,24 @@ internal sealed unsafe partial class PbEncoder
         {
             v = EncodeHook(target, v);
         }
-        int t = LuaApi.lua_type(L, v);
-        if (t == LuaApi.TNumber)
+        int t = LuaNative.lua_type(L, v);
+        if (t == LuaNative.LUA_TNUMBER)
         {
             PbValues.TryInteger(L, v, out long n);
             return (int)n;
         }
-        if (t != LuaApi.TString)
+        if (t != LuaNative.LUA_TSTRING)
         {
             throw new LuaScriptError("number/string expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
         }
-        string name = Encoding.UTF8.GetString(LuaApi.StringSpan(L, v));
+        string name = Encoding.UTF8.GetString(LuaMarshal.StringSpan(L, v));
         if (target != null && target.ByName.TryGetValue(name, out PbField? value))
         {
             return value.Number;
         }
         if (name.Length > 0 && (name[0] == '#' || name[0] == '-' || char.IsAsciiDigit(name[0])))
         {
-            return (int)PbValues.ParseInteger(LuaApi.StringSpan(L, v));
+            return (int)PbValues.ParseInteger(LuaMarshal.StringSpan(L, v));
         }
         throw new LuaScriptError("can not encode unknown enum '" + name + "' at field '" + f.Name + "'");
     }
@@ -89,18 +89,18 @@ internal sealed unsafe partial class PbEncoder
     {
         switch (f.Kind)
         {
-            case PbKind.Bool: return LuaApi.lua_toboolean(L, v) == 0;
-            case PbKind.String or PbKind.Bytes: return LuaApi.lua_type(L, v) == LuaApi.TString && LuaApi.lua_rawlen(L, v) == 0;
+            case PbKind.Bool: return LuaNative.lua_toboolean(L, v) == 0;
+            case PbKind.String or PbKind.Bytes: return LuaNative.lua_type(L, v) == LuaNative.LUA_TSTRING && LuaNative.lua_rawlen(L, v) == 0;
             case PbKind.Double or PbKind.Float:
-                return LuaApi.lua_type(L, v) == LuaApi.TNumber && LuaApi.lua_tonumberx(L, v, null) == 0 && !double.IsNegative(LuaApi.lua_tonumberx(L, v, null));
+                return LuaNative.lua_type(L, v) == LuaNative.LUA_TNUMBER && LuaNative.lua_tonumberx(L, v, null) == 0 && !double.IsNegative(LuaNative.lua_tonumberx(L, v, null));
             case PbKind.Enum:
-                if (LuaApi.lua_type(L, v) == LuaApi.TString)
+                if (LuaNative.lua_type(L, v) == LuaNative.LUA_TSTRING)
                 {
-                    return target != null && target.ByName.TryGetValue(Encoding.UTF8.GetString(LuaApi.StringSpan(L, v)), out PbField? e) && e.Number == 0;
+                    return target != null && target.ByName.TryGetValue(Encoding.UTF8.GetString(LuaMarshal.StringSpan(L, v)), out PbField? e) && e.Number == 0;
                 }
-                return LuaApi.lua_type(L, v) == LuaApi.TNumber && LuaApi.lua_tointegerx(L, v, null) == 0;
+                return LuaNative.lua_type(L, v) == LuaNative.LUA_TNUMBER && LuaNative.lua_tointegerx(L, v, null) == 0;
             default:
-                return LuaApi.lua_type(L, v) == LuaApi.TNumber && LuaApi.lua_tonumberx(L, v, null) == 0;
+                return LuaNative.lua_type(L, v) == LuaNative.LUA_TNUMBER && LuaNative.lua_tonumberx(L, v, null) == 0;
         }
     }
 
@@ -115,23 +115,23 @@ internal sealed unsafe partial class PbEncoder
             return v;
         }
         PbContext.PushStateTable(L, stateIdx, PbContext.EncodeHooks);
-        LuaApi.PushBytes(L, type.Utf8);
-        if (LuaApi.lua_rawget(L, -2) != LuaApi.TFunction)
+        LuaMarshal.PushBytes(L, type.Utf8);
+        if (LuaNative.lua_rawget(L, -2) != LuaNative.LUA_TFUNCTION)
         {
-            LuaApi.Pop(L, 2);
+            LuaNative.Pop(L, 2);
             return v;
         }
-        LuaApi.lua_pushvalue(L, v);
-        if (LuaApi.PCall(L, 1, 1) != 0)
+        LuaNative.lua_pushvalue(L, v);
+        if (LuaNative.PCall(L, 1, 1) != 0)
         {
-            throw new LuaScriptError(LuaApi.lua_type(L, -1) == LuaApi.TString ? LuaApi.ToManagedString(L, -1) : "error in encode hook");
+            throw new LuaScriptError(LuaNative.lua_type(L, -1) == LuaNative.LUA_TSTRING ? LuaMarshal.ToManagedString(L, -1) : "error in encode hook");
         }
-        if (LuaApi.lua_type(L, -1) == LuaApi.TNil)
+        if (LuaNative.lua_type(L, -1) == LuaNative.LUA_TNIL)
         {
-            LuaApi.Pop(L, 2);
+            LuaNative.Pop(L, 2);
             return v;
         }
         // Leave the result on the stack (the hooks table below it is harmless) for the caller to encode.
-        return LuaApi.lua_gettop(L);
+        return LuaNative.lua_gettop(L);
     }
 }

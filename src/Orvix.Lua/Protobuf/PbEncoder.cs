@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -14,7 +14,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
     /// <summary>Encodes the table at <paramref name="idx"/> (absolute) as <paramref name="type"/>.</summary>
     public void Message(PbType type, int idx, int depth)
     {
-        if (depth > MaxDepth || LuaApi.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth > MaxDepth || LuaNative.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaScriptError("message nesting too deep for type '" + type.Name[1..] + "'");
         }
@@ -26,16 +26,16 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             }
             else
             {
-                LuaApi.PushBytes(L, f.Utf8);
+                LuaMarshal.PushBytes(L, f.Utf8);
             }
-            if (LuaApi.lua_rawget(L, idx) == LuaApi.TNil)
+            if (LuaNative.lua_rawget(L, idx) == LuaNative.LUA_TNIL)
             {
-                LuaApi.Pop(L, 1);
+                LuaNative.Pop(L, 1);
                 continue;
             }
-            int v = LuaApi.lua_gettop(L);
+            int v = LuaNative.lua_gettop(L);
             Field(f, v, depth);
-            LuaApi.lua_settop(L, v - 1);
+            LuaNative.lua_settop(L, v - 1);
         }
     }
 
@@ -47,7 +47,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             Single(f, target, v, depth, skipDefault: !f.HasPresence && !options.EncodeDefaults);
             return;
         }
-        if (LuaApi.lua_type(L, v) != LuaApi.TTable)
+        if (LuaNative.lua_type(L, v) != LuaNative.LUA_TTABLE)
         {
             throw new LuaScriptError("table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
         }
@@ -56,7 +56,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             Map(f, target, v, depth);
             return;
         }
-        long n = (long)LuaApi.lua_rawlen(L, v);
+        long n = (long)LuaNative.lua_rawlen(L, v);
         if (f.Packed)
         {
             if (n == 0)
@@ -65,22 +65,22 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             }
             w.Tag(f.Number, 2);
             int start = w.BeginLength();
-            int top = LuaApi.lua_gettop(L);
+            int top = LuaNative.lua_gettop(L);
             for (long i = 1; i <= n; i++)
             {
-                LuaApi.lua_rawgeti(L, v, i);
+                LuaNative.lua_rawgeti(L, v, i);
                 Scalar(f, target, top + 1);
-                LuaApi.lua_settop(L, top);
+                LuaNative.lua_settop(L, top);
             }
             w.EndLength(start);
             return;
         }
-        int mark = LuaApi.lua_gettop(L);
+        int mark = LuaNative.lua_gettop(L);
         for (long i = 1; i <= n; i++)
         {
-            LuaApi.lua_rawgeti(L, v, i);
+            LuaNative.lua_rawgeti(L, v, i);
             Single(f, target, mark + 1, depth, skipDefault: false);
-            LuaApi.lua_settop(L, mark);
+            LuaNative.lua_settop(L, mark);
         }
     }
 
@@ -95,36 +95,36 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
         PbType? vt = vf.TypeName != null ? schema.Resolve(vf) : null;
         // The pairs are copied onto the stack before any of them is encoded: encode hooks are Lua code, and a
         // hook that added keys to this table would make lua_next raise an error across this C# frame.
-        int bottom = LuaApi.lua_gettop(L);
-        LuaApi.lua_pushnil(L);
+        int bottom = LuaNative.lua_gettop(L);
+        LuaNative.lua_pushnil(L);
         int pairs = 0;
         while (true)
         {
-            if (LuaApi.lua_checkstack(L, 3) == 0)
+            if (LuaNative.lua_checkstack(L, 3) == 0)
             {
                 throw new LuaScriptError("map too large at field '" + f.Name + "'");
             }
-            if (LuaApi.lua_next(L, v) == 0)
+            if (LuaNative.lua_next(L, v) == 0)
             {
                 break;
             }
-            LuaApi.lua_pushvalue(L, -2);
+            LuaNative.lua_pushvalue(L, -2);
             pairs++;
         }
         for (int i = 0; i < pairs; i++)
         {
             int key = bottom + 1 + (2 * i);
-            int mark = LuaApi.lua_gettop(L);
+            int mark = LuaNative.lua_gettop(L);
             w.Tag(f.Number, 2);
             int start = w.BeginLength();
             // Keys go through a copy: converting a number key to a string in place would change the key.
-            LuaApi.lua_pushvalue(L, key);
+            LuaNative.lua_pushvalue(L, key);
             Single(kf, null, mark + 1, depth, skipDefault: false);
             Single(vf, vt, key + 1, depth, skipDefault: false);
             w.EndLength(start);
-            LuaApi.lua_settop(L, mark);
+            LuaNative.lua_settop(L, mark);
         }
-        LuaApi.lua_settop(L, bottom);
+        LuaNative.lua_settop(L, bottom);
     }
 
     // A non-packed value with its tag; messages nest.
@@ -139,7 +139,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             }
             PbType t = target;
             int msg = EncodeHook(t, v);
-            if (LuaApi.lua_type(L, msg) != LuaApi.TTable)
+            if (LuaNative.lua_type(L, msg) != LuaNative.LUA_TTABLE)
             {
                 throw new LuaScriptError("table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, msg));
             }

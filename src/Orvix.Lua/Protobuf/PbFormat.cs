@@ -1,5 +1,5 @@
 using System.Globalization;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -67,14 +67,14 @@ internal static unsafe class PbFormat
                 if (c == 's') w.Delimited(bytes); else w.Bytes(bytes);
                 return;
             case 'b':
-                w.Varint(LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL);
+                w.Varint(LuaNative.lua_toboolean(L, idx) != 0 ? 1UL : 0UL);
                 return;
             case 'f' or 'F':
-                if (LuaApi.lua_type(L, idx) != LuaApi.TNumber)
+                if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TNUMBER)
                 {
                     throw new LuaScriptError("number expected for type '" + TypeOf(c) + "', got " + PbValues.LuaTypeName(L, idx));
                 }
-                double d = LuaApi.lua_tonumberx(L, idx, null);
+                double d = LuaNative.lua_tonumberx(L, idx, null);
                 if (c == 'f') w.Fixed32(BitConverter.SingleToUInt32Bits((float)d)); else w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 return;
             case '#':
@@ -116,11 +116,11 @@ internal static unsafe class PbFormat
             {
                 continue;
             }
-            LuaApi.lua_checkstack(L, 2);
+            LuaNative.lua_checkstack(L, 2);
             switch (c)
             {
                 case '@':
-                    LuaApi.lua_pushinteger(L, s.Position - s.Start + 1);
+                    LuaNative.lua_pushinteger(L, s.Position - s.Start + 1);
                     pushed++;
                     continue;
                 case '*' or '+':
@@ -136,7 +136,7 @@ internal static unsafe class PbFormat
             }
             if (s.Position >= s.End)
             {
-                LuaApi.lua_pushnil(L);
+                LuaNative.lua_pushnil(L);
                 return pushed + 1;
             }
             var r = new WireReader(s.Data.AsSpan(s.Position, s.End - s.Position), s.Position);
@@ -148,7 +148,7 @@ internal static unsafe class PbFormat
                     {
                         throw Invalid("bytes", at);
                     }
-                    LuaApi.PushBytes(L, bytes);
+                    LuaMarshal.PushBytes(L, bytes);
                     break;
                 case 'c':
                     long count = arg <= last && PbValues.TryInteger(L, arg, out long k) ? k : -1;
@@ -157,23 +157,23 @@ internal static unsafe class PbFormat
                     {
                         throw new LuaScriptError("invalid sub string at offset " + at.ToString(CultureInfo.InvariantCulture));
                     }
-                    LuaApi.PushBytes(L, raw);
+                    LuaMarshal.PushBytes(L, raw);
                     break;
                 case 'd' or 'x' or 'y' or 'f':
                     if (!r.TryFixed32(out uint u32))
                     {
                         throw Invalid("fixed32", at);
                     }
-                    if (c == 'f') LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(u32));
-                    else if (c == 'y') LuaApi.lua_pushinteger(L, (int)u32);
-                    else LuaApi.lua_pushinteger(L, u32);
+                    if (c == 'f') LuaNative.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(u32));
+                    else if (c == 'y') LuaNative.lua_pushinteger(L, (int)u32);
+                    else LuaNative.lua_pushinteger(L, u32);
                     break;
                 case 'q' or 'X' or 'Y' or 'F':
                     if (!r.TryFixed64(out ulong u64))
                     {
                         throw Invalid("fixed64", at);
                     }
-                    if (c == 'F') LuaApi.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(u64));
+                    if (c == 'F') LuaNative.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(u64));
                     else PbValues.Push64(L, (long)u64, c != 'Y', mode);
                     break;
                 default:
@@ -194,10 +194,10 @@ internal static unsafe class PbFormat
     {
         switch (c)
         {
-            case 'b': LuaApi.lua_pushboolean(L, v != 0 ? 1 : 0); break;
-            case 'i': LuaApi.lua_pushinteger(L, (int)v); break;
-            case 'u': LuaApi.lua_pushinteger(L, (uint)v); break;
-            case 'j': LuaApi.lua_pushinteger(L, (int)((uint)v >> 1) ^ -(int)((uint)v & 1)); break;
+            case 'b': LuaNative.lua_pushboolean(L, v != 0 ? 1 : 0); break;
+            case 'i': LuaNative.lua_pushinteger(L, (int)v); break;
+            case 'u': LuaNative.lua_pushinteger(L, (uint)v); break;
+            case 'j': LuaNative.lua_pushinteger(L, (int)((uint)v >> 1) ^ -(int)((uint)v & 1)); break;
             case 'I': PbValues.Push64(L, (long)v, false, mode); break;
             case 'J': PbValues.Push64(L, (long)(v >> 1) ^ -(long)(v & 1), false, mode); break;
             default: PbValues.Push64(L, (long)v, true, mode); break;

@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -21,8 +21,8 @@ internal static unsafe class PbFunctions
     {
         PbSchema schema = PbContext.PushState(L);
         (bool ok, int offset) = DescriptorLoader.Load(schema, data);
-        LuaApi.lua_pushboolean(L, ok ? 1 : 0);
-        LuaApi.lua_pushinteger(L, offset);
+        LuaNative.lua_pushboolean(L, ok ? 1 : 0);
+        LuaNative.lua_pushinteger(L, offset);
         return 2;
     }
 
@@ -37,8 +37,8 @@ internal static unsafe class PbFunctions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            LuaApi.lua_pushnil(L);
-            LuaApi.PushString(L, path + ": " + e.Message);
+            LuaNative.lua_pushnil(L);
+            LuaMarshal.PushString(L, path + ": " + e.Message);
             return 2;
         }
         return LoadInto(L, data);
@@ -49,9 +49,9 @@ internal static unsafe class PbFunctions
         var args = new LuaArgs(L, "encode", 1);
         PbContext ctx = PbContext.From(L);
         PbSchema schema = PbContext.PushState(L);
-        int state = LuaApi.lua_gettop(L);
+        int state = LuaNative.lua_gettop(L);
         PbType type = CheckType(args, schema, 1);
-        args.CheckType(2, LuaApi.TTable);
+        args.CheckType(2, LuaNative.LUA_TTABLE);
         WireWriter? target = args.Count >= 3 ? LuaHandles.Get<WireWriter>(L, args.Index(3), PbContext.BufferMt) : null;
         if (args.Count >= 3 && !args.IsNoneOrNil(3) && target == null)
         {
@@ -60,18 +60,18 @@ internal static unsafe class PbFunctions
         WireWriter w = target ?? new WireWriter();
         var encoder = new PbEncoder(L, schema, ctx.Options, state, w, PbContext.PushNames(L));
         int msg = encoder.EncodeHook(type, args.Index(2));
-        if (LuaApi.lua_type(L, msg) != LuaApi.TTable)
+        if (LuaNative.lua_type(L, msg) != LuaNative.LUA_TTABLE)
         {
             throw args.TypeError(2, "table");
         }
         encoder.Message(type, msg, 0);
         if (target != null)
         {
-            LuaApi.lua_pushvalue(L, args.Index(3));
+            LuaNative.lua_pushvalue(L, args.Index(3));
         }
         else
         {
-            LuaApi.PushBytes(L, w.Span);
+            LuaMarshal.PushBytes(L, w.Span);
         }
         return 1;
     }
@@ -81,14 +81,14 @@ internal static unsafe class PbFunctions
         var args = new LuaArgs(L, "decode", 1);
         PbContext ctx = PbContext.From(L);
         PbSchema schema = PbContext.PushState(L);
-        int state = LuaApi.lua_gettop(L);
+        int state = LuaNative.lua_gettop(L);
         PbType type = CheckType(args, schema, 1);
         ReadOnlySpan<byte> data = args.IsNoneOrNil(2) ? default : PbData.Check(args, 2, out _);
         var decoder = new PbDecoder(L, schema, ctx.Options, state, PbContext.PushNames(L));
         if (args.Count >= 3 && !args.IsNoneOrNil(3))
         {
-            args.CheckType(3, LuaApi.TTable);
-            LuaApi.lua_pushvalue(L, args.Index(3));
+            args.CheckType(3, LuaNative.LUA_TTABLE);
+            LuaNative.lua_pushvalue(L, args.Index(3));
         }
         else
         {
@@ -130,7 +130,7 @@ internal static unsafe class PbFunctions
         {
             throw args.Error(1, "invalid option '" + name + "'");
         }
-        LuaApi.PushString(L, name);
+        LuaMarshal.PushString(L, name);
         return 1;
     }
 
@@ -146,8 +146,8 @@ internal static unsafe class PbFunctions
         {
             throw args.TypeError(1, "pb.State");
         }
-        LuaApi.lua_pushvalue(L, args.Index(1));
-        LuaApi.lua_setiuservalue(L, 1, 1);
+        LuaNative.lua_pushvalue(L, args.Index(1));
+        LuaNative.lua_setiuservalue(L, 1, 1);
         return 1;
     }
 
@@ -156,21 +156,21 @@ internal static unsafe class PbFunctions
     {
         var args = new LuaArgs(L, name, 1);
         PbSchema schema = PbContext.PushState(L);
-        int state = LuaApi.lua_gettop(L);
+        int state = LuaNative.lua_gettop(L);
         PbType type = CheckType(args, schema, 1);
         if (args.Count >= 2 && !args.IsNoneOrNil(2))
         {
-            args.CheckType(2, LuaApi.TFunction);
+            args.CheckType(2, LuaNative.LUA_TFUNCTION);
         }
         PbContext.PushStateTable(L, state, which);
-        int hooks = LuaApi.lua_gettop(L);
-        LuaApi.PushBytes(L, type.Utf8);
-        LuaApi.lua_rawget(L, hooks);
+        int hooks = LuaNative.lua_gettop(L);
+        LuaMarshal.PushBytes(L, type.Utf8);
+        LuaNative.lua_rawget(L, hooks);
         if (args.Count >= 2)
         {
-            LuaApi.PushBytes(L, type.Utf8);
-            LuaApi.lua_pushvalue(L, args.Index(2));
-            LuaApi.lua_rawset(L, hooks);
+            LuaMarshal.PushBytes(L, type.Utf8);
+            LuaNative.lua_pushvalue(L, args.Index(2));
+            LuaNative.lua_rawset(L, hooks);
         }
         return 1;
     }
@@ -180,33 +180,33 @@ internal static unsafe class PbFunctions
         var args = new LuaArgs(L, "defaults", 1);
         PbContext ctx = PbContext.From(L);
         PbSchema schema = PbContext.PushState(L);
-        int state = LuaApi.lua_gettop(L);
+        int state = LuaNative.lua_gettop(L);
         string name = args.CheckString(1);
         bool special = name is "*map" or "*array";
         PbType? type = special ? null : CheckType(args, schema, 1);
         byte[] key = special ? System.Text.Encoding.UTF8.GetBytes(name) : type!.Utf8;
         PbContext.PushStateTable(L, state, PbContext.DefaultsCache);
-        int cache = LuaApi.lua_gettop(L);
+        int cache = LuaNative.lua_gettop(L);
         if (args.Count >= 2)
         {
-            LuaApi.PushBytes(L, key);
-            LuaApi.lua_rawget(L, cache);
-            LuaApi.PushBytes(L, key);
-            if (args.Type(2) == LuaApi.TTable)
+            LuaMarshal.PushBytes(L, key);
+            LuaNative.lua_rawget(L, cache);
+            LuaMarshal.PushBytes(L, key);
+            if (args.Type(2) == LuaNative.LUA_TTABLE)
             {
-                LuaApi.lua_pushvalue(L, args.Index(2));
+                LuaNative.lua_pushvalue(L, args.Index(2));
             }
             else
             {
-                LuaApi.lua_pushnil(L);
+                LuaNative.lua_pushnil(L);
             }
-            LuaApi.lua_rawset(L, cache);
+            LuaNative.lua_rawset(L, cache);
             return 1;
         }
         if (special)
         {
-            LuaApi.PushBytes(L, key);
-            LuaApi.lua_rawget(L, cache);
+            LuaMarshal.PushBytes(L, key);
+            LuaNative.lua_rawget(L, cache);
             return 1;
         }
         PbDefaults.PushTable(L, schema, ctx.Options, state, type!);

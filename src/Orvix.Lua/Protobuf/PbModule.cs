@@ -1,5 +1,4 @@
-using System.Runtime.InteropServices;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -29,45 +28,39 @@ public static class PbModule
         ("protoc_compile", Protoc.ProtocFunctions.Compile),
     ];
 
-    // Rooted for the life of the process: native Lua keeps only their function pointers.
-    private static readonly KeraLua.LuaFunction[] Delegates =
-        Entries.Select(e => (KeraLua.LuaFunction)(L => NativeError.Guard(L, e.Body))).ToArray();
-
-    private static readonly IntPtr[] Pointers = Delegates.Select(Marshal.GetFunctionPointerForDelegate).ToArray();
-
     /// <summary>Installs package.preload entries for "pb", its submodules and "protoc" in <paramref name="state"/>.</summary>
     public static void Register(KeraLua.Lua state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        Trampoline.Run(state, "pb", PbLuaSource.Text, L =>
+        LuaModuleChunk.Run(state, "pb", PbLuaSource.Text, L =>
         {
             PbContext.CreateMetatables(L);
             LuaHandles.Push(L, new PbContext(), PbContext.ContextMt, 2);
-            LuaApi.lua_createtable(L, 0, 0);
-            LuaApi.lua_setiuservalue(L, -2, PbContext.NameCache);
-            LuaApi.lua_createtable(L, 0, Entries.Length);
+            LuaNative.lua_createtable(L, 0, 0);
+            LuaNative.lua_setiuservalue(L, -2, PbContext.NameCache);
+            LuaNative.lua_createtable(L, 0, Entries.Length);
             for (int i = 0; i < Entries.Length; i++)
             {
-                LuaApi.PushString(L, Entries[i].Name);
-                LuaApi.lua_pushcclosure(L, Pointers[i], 0);
-                LuaApi.lua_rawset(L, -3);
+                LuaMarshal.PushString(L, Entries[i].Name);
+                LuaCallables.PushRaw(L, Entries[i].Body);
+                LuaNative.lua_rawset(L, -3);
             }
             foreach (IntPtr key in new[] { PbContext.StateMt, PbContext.SliceMt, PbContext.BufferMt })
             {
-                LuaApi.lua_rawgetp(L, LuaApi.RegistryIndex, key);
+                LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, key);
             }
-            LuaApi.lua_createtable(L, PbConvIo.ConvNames.Length, 0);
+            LuaNative.lua_createtable(L, PbConvIo.ConvNames.Length, 0);
             for (int i = 0; i < PbConvIo.ConvNames.Length; i++)
             {
-                LuaApi.PushString(L, PbConvIo.ConvNames[i]);
-                LuaApi.lua_rawseti(L, -2, i + 1);
+                LuaMarshal.PushString(L, PbConvIo.ConvNames[i]);
+                LuaNative.lua_rawseti(L, -2, i + 1);
             }
-            LuaApi.lua_createtable(L, 0, Protoc.BuiltinProtos.Files.Count);
+            LuaNative.lua_createtable(L, 0, Protoc.BuiltinProtos.Files.Count);
             foreach ((string name, string text) in Protoc.BuiltinProtos.Files)
             {
-                LuaApi.PushString(L, name);
-                LuaApi.PushString(L, text);
-                LuaApi.lua_rawset(L, -3);
+                LuaMarshal.PushString(L, name);
+                LuaMarshal.PushString(L, text);
+                LuaNative.lua_rawset(L, -3);
             }
             return 7;
         });

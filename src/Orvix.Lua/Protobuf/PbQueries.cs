@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -14,9 +14,9 @@ internal static unsafe class PbQueries
 
     private static void PushType(IntPtr L, PbType t)
     {
-        LuaApi.PushBytes(L, t.Utf8);
-        LuaApi.PushString(L, t.BaseName);
-        LuaApi.PushString(L, t.Kind switch { PbTypeKind.Enum => "enum", PbTypeKind.Map => "map", _ => "message" });
+        LuaMarshal.PushBytes(L, t.Utf8);
+        LuaMarshal.PushString(L, t.BaseName);
+        LuaMarshal.PushString(L, t.Kind switch { PbTypeKind.Enum => "enum", PbTypeKind.Map => "map", _ => "message" });
     }
 
     public static int Type(IntPtr L)
@@ -26,7 +26,7 @@ internal static unsafe class PbQueries
         PbType? t = schema.Find(args.CheckString(1));
         if (t == null)
         {
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 1;
         }
         PushType(L, t);
@@ -40,7 +40,7 @@ internal static unsafe class PbQueries
         PbSchema schema = PbContext.PushState(L);
         string[] names = schema.SortedNames();
         int next = 0;
-        if (args.Type(2) == LuaApi.TString)
+        if (args.Type(2) == LuaNative.LUA_TSTRING)
         {
             string last = args.CheckString(2);
             if (last.Length > 0 && last[0] != '.')
@@ -50,14 +50,14 @@ internal static unsafe class PbQueries
             int at = Array.BinarySearch(names, last, StringComparer.Ordinal);
             if (at < 0)
             {
-                LuaApi.lua_pushnil(L);
+                LuaNative.lua_pushnil(L);
                 return 1;
             }
             next = at + 1;
         }
         if (next >= names.Length)
         {
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 1;
         }
         PushType(L, schema.Types[names[next]]);
@@ -68,7 +68,7 @@ internal static unsafe class PbQueries
     {
         var args = new LuaArgs(L, "fields", 1);
         PbType t = PbFunctions.CheckType(args, PbContext.PushState(L), 1);
-        LuaApi.PushBytes(L, t.Utf8);
+        LuaMarshal.PushBytes(L, t.Utf8);
         return 1;
     }
 
@@ -77,12 +77,12 @@ internal static unsafe class PbQueries
         var args = new LuaArgs(L, "field", 1);
         PbSchema schema = PbContext.PushState(L);
         PbType t = PbFunctions.CheckType(args, schema, 1);
-        PbField? f = args.Type(2) == LuaApi.TNumber
+        PbField? f = args.Type(2) == LuaNative.LUA_TNUMBER
             ? t.ByNumber.GetValueOrDefault((int)args.CheckInteger(2))
             : t.ByName.GetValueOrDefault(args.CheckString(2));
         if (f == null)
         {
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 1;
         }
         return PushField(L, schema, t, f);
@@ -97,7 +97,7 @@ internal static unsafe class PbQueries
         long i = args.CheckInteger(2);
         if (i < 1 || i > t.Fields.Count)
         {
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 1;
         }
         return PushField(L, schema, t, t.Fields[(int)i - 1]);
@@ -105,36 +105,36 @@ internal static unsafe class PbQueries
 
     private static int PushField(IntPtr L, PbSchema schema, PbType owner, PbField f)
     {
-        LuaApi.lua_checkstack(L, 8);
-        LuaApi.PushBytes(L, f.Utf8);
-        LuaApi.lua_pushinteger(L, f.Number);
+        LuaNative.lua_checkstack(L, 8);
+        LuaMarshal.PushBytes(L, f.Utf8);
+        LuaNative.lua_pushinteger(L, f.Number);
         if (owner.Kind == PbTypeKind.Enum)
         {
             return 2;
         }
         if (f.TypeName != null)
         {
-            LuaApi.PushString(L, schema.Resolve(f)?.Name ?? f.TypeName);
+            LuaMarshal.PushString(L, schema.Resolve(f)?.Name ?? f.TypeName);
         }
         else
         {
-            LuaApi.PushString(L, PbField.KindName(f.Kind));
+            LuaMarshal.PushString(L, PbField.KindName(f.Kind));
         }
         if (f.DefaultText != null)
         {
-            LuaApi.PushString(L, f.DefaultText);
+            LuaMarshal.PushString(L, f.DefaultText);
         }
         else
         {
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
         }
-        LuaApi.PushString(L, f.Packed ? "packed" : f.Repeated ? "repeated" : f.Required ? "required" : "optional");
+        LuaMarshal.PushString(L, f.Packed ? "packed" : f.Repeated ? "repeated" : f.Required ? "required" : "optional");
         if (f.OneofName == null)
         {
             return 5;
         }
-        LuaApi.PushString(L, f.OneofName);
-        LuaApi.lua_pushinteger(L, f.OneofIndex + 1);
+        LuaMarshal.PushString(L, f.OneofName);
+        LuaNative.lua_pushinteger(L, f.OneofIndex + 1);
         return 7;
     }
 
@@ -146,7 +146,7 @@ internal static unsafe class PbQueries
         {
             if (name == type)
             {
-                LuaApi.PushString(L, fmt.ToString());
+                LuaMarshal.PushString(L, fmt.ToString());
                 return 1;
             }
         }
@@ -154,13 +154,13 @@ internal static unsafe class PbQueries
         {
             if (name.Length == 1 && name[0] == fmt)
             {
-                LuaApi.PushString(L, type);
+                LuaMarshal.PushString(L, type);
                 return 1;
             }
         }
         // Message and enum type names pack as their wire forms.
         PbType? t = PbContext.PushState(L).Find(name);
-        LuaApi.PushString(L, t == null ? "!" : t.Kind == PbTypeKind.Enum ? "v" : "s");
+        LuaMarshal.PushString(L, t == null ? "!" : t.Kind == PbTypeKind.Enum ? "v" : "s");
         return 1;
     }
 
@@ -168,20 +168,20 @@ internal static unsafe class PbQueries
     {
         var args = new LuaArgs(L, "enum", 1);
         PbType t = PbFunctions.CheckType(args, PbContext.PushState(L), 1);
-        if (args.Type(2) == LuaApi.TNumber)
+        if (args.Type(2) == LuaNative.LUA_TNUMBER)
         {
             if (t.ByNumber.TryGetValue((int)args.CheckInteger(2), out PbField? byNumber))
             {
-                LuaApi.PushBytes(L, byNumber.Utf8);
+                LuaMarshal.PushBytes(L, byNumber.Utf8);
                 return 1;
             }
         }
         else if (t.ByName.TryGetValue(args.CheckString(2), out PbField? byName))
         {
-            LuaApi.lua_pushinteger(L, byName.Number);
+            LuaNative.lua_pushinteger(L, byName.Number);
             return 1;
         }
-        LuaApi.lua_pushnil(L);
+        LuaNative.lua_pushnil(L);
         return 1;
     }
 }

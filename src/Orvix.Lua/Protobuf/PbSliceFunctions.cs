@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -34,7 +34,7 @@ internal static unsafe class PbSliceFunctions
     {
         var args = new LuaArgs(L, "reset", 1);
         ResetFrom(args, Self(args), 2);
-        LuaApi.lua_pushvalue(L, args.Index(1));
+        LuaNative.lua_pushvalue(L, args.Index(1));
         return 1;
     }
 
@@ -49,7 +49,7 @@ internal static unsafe class PbSliceFunctions
     {
         var args = new LuaArgs(L, "__len", 1);
         PbSlice s = Self(args);
-        LuaApi.lua_pushinteger(L, Math.Max(0, s.End - s.Position));
+        LuaNative.lua_pushinteger(L, Math.Max(0, s.End - s.Position));
         return 1;
     }
 
@@ -59,7 +59,7 @@ internal static unsafe class PbSliceFunctions
         PbSlice s = Self(args);
         if (args.IsNoneOrNil(2))
         {
-            LuaApi.lua_pushinteger(L, s.Level);
+            LuaNative.lua_pushinteger(L, s.Level);
             return 1;
         }
         long n = args.CheckInteger(2);
@@ -69,13 +69,13 @@ internal static unsafe class PbSliceFunctions
         }
         if (n < 1 || n > s.Level)
         {
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 1;
         }
         (int pos, int start, int end) = s.At((int)n);
-        LuaApi.lua_pushinteger(L, pos + 1);
-        LuaApi.lua_pushinteger(L, start + 1);
-        LuaApi.lua_pushinteger(L, end);
+        LuaNative.lua_pushinteger(L, pos + 1);
+        LuaNative.lua_pushinteger(L, start + 1);
+        LuaNative.lua_pushinteger(L, end);
         return 3;
     }
 
@@ -104,7 +104,7 @@ internal static unsafe class PbSliceFunctions
             (int start, int length) = PbValues.Range(s.End - s.Start, args.CheckInteger(2), args.OptInteger(3, -1));
             s.Enter(s.Start + start, s.Start + start + length);
         }
-        LuaApi.lua_pushvalue(L, args.Index(1));
+        LuaNative.lua_pushvalue(L, args.Index(1));
         return 1;
     }
 
@@ -118,8 +118,8 @@ internal static unsafe class PbSliceFunctions
             throw new LuaScriptError(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"level ({n}) exceed max level {s.Level}"));
         }
         s.Leave((int)Math.Max(n, 0));
-        LuaApi.lua_pushvalue(L, args.Index(1));
-        LuaApi.lua_pushinteger(L, s.Level);
+        LuaNative.lua_pushvalue(L, args.Index(1));
+        LuaNative.lua_pushinteger(L, s.Level);
         return 2;
     }
 
@@ -153,11 +153,11 @@ internal static unsafe class PbSliceFunctions
         ReadOnlySpan<byte> part = data.Slice(start, length);
         if (hex)
         {
-            LuaApi.PushString(L, PbValues.Hex(part));
+            LuaMarshal.PushString(L, PbValues.Hex(part));
         }
         else
         {
-            LuaApi.PushBytes(L, part);
+            LuaMarshal.PushBytes(L, part);
         }
         return 1;
     }
@@ -165,7 +165,7 @@ internal static unsafe class PbSliceFunctions
     public static int FromHex(IntPtr L)
     {
         var args = new LuaArgs(L, "fromhex", 1);
-        LuaApi.PushBytes(L, PbValues.FromHex(args.CheckBytes(1)));
+        LuaMarshal.PushBytes(L, PbValues.FromHex(args.CheckBytes(1)));
         return 1;
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf;
 
@@ -13,22 +13,22 @@ internal static unsafe class PbValues
     /// </summary>
     public static bool TryInteger(IntPtr L, int idx, out long value)
     {
-        int t = LuaApi.lua_type(L, idx);
-        if (t == LuaApi.TNumber)
+        int t = LuaNative.lua_type(L, idx);
+        if (t == LuaNative.LUA_TNUMBER)
         {
             int ok;
-            value = LuaApi.lua_tointegerx(L, idx, &ok);
+            value = LuaNative.lua_tointegerx(L, idx, &ok);
             if (ok == 0)
             {
                 // A float out of integer range or with a fraction: truncate as a C cast would.
-                double d = LuaApi.lua_tonumberx(L, idx, null);
+                double d = LuaNative.lua_tonumberx(L, idx, null);
                 value = double.IsFinite(d) ? (long)(ulong)Math.Truncate(Math.Abs(d)) * Math.Sign(d) : 0;
             }
             return true;
         }
-        if (t == LuaApi.TString)
+        if (t == LuaNative.LUA_TSTRING)
         {
-            value = ParseInteger(LuaApi.StringSpan(L, idx));
+            value = ParseInteger(LuaMarshal.StringSpan(L, idx));
             return true;
         }
         value = 0;
@@ -79,7 +79,7 @@ internal static unsafe class PbValues
         bool wide = unsigned ? (ulong)v > uint.MaxValue : v < int.MinValue || v > uint.MaxValue;
         if (mode == Int64Mode.Number || !wide)
         {
-            LuaApi.lua_pushinteger(L, v);
+            LuaNative.lua_pushinteger(L, v);
             return;
         }
         bool negative = !unsigned && v < 0;
@@ -87,10 +87,10 @@ internal static unsafe class PbValues
         string digits = mode == Int64Mode.String
             ? magnitude.ToString(CultureInfo.InvariantCulture)
             : "0x" + magnitude.ToString("X", CultureInfo.InvariantCulture);
-        LuaApi.PushString(L, "#" + (negative ? "-" : "") + digits);
+        LuaMarshal.PushString(L, "#" + (negative ? "-" : "") + digits);
     }
 
-    public static string LuaTypeName(IntPtr L, int idx) => LuaApi.TypeName(LuaApi.lua_type(L, idx));
+    public static string LuaTypeName(IntPtr L, int idx) => LuaMarshal.TypeName(LuaNative.lua_type(L, idx));
 
     public static string Hex(ReadOnlySpan<byte> data)
     {

@@ -1,5 +1,5 @@
 using System.Text;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf.Protoc;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf.Protoc;
 

@@ -1,4 +1,4 @@
-using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Protobuf.Protoc;
 
@@ -14,21 +14,21 @@ internal static unsafe class ProtocFunctions
     public static int Compile(IntPtr L)
     {
         var args = new LuaArgs(L, "compile", 1);
-        args.CheckType(1, LuaApi.TTable);
+        args.CheckType(1, LuaNative.LUA_TTABLE);
         string source = args.CheckString(2);
         string name = args.OptString(3) ?? "<input>";
-        args.CheckType(4, LuaApi.TFunction);
-        bool onlyMain = args.Type(5) == LuaApi.TBoolean && LuaApi.lua_toboolean(L, args.Index(5)) != 0;
-        LuaApi.PushString(L, "include_imports");
-        LuaApi.lua_rawget(L, args.Index(1));
-        bool include = !onlyMain && LuaApi.lua_toboolean(L, -1) != 0;
-        LuaApi.Pop(L, 1);
-        LuaApi.PushString(L, "proto3_optional");
-        bool optional = LuaApi.lua_rawget(L, args.Index(1)) == LuaApi.TNil || LuaApi.lua_toboolean(L, -1) != 0;
-        LuaApi.Pop(L, 1);
+        args.CheckType(4, LuaNative.LUA_TFUNCTION);
+        bool onlyMain = args.Type(5) == LuaNative.LUA_TBOOLEAN && LuaNative.lua_toboolean(L, args.Index(5)) != 0;
+        LuaMarshal.PushString(L, "include_imports");
+        LuaNative.lua_rawget(L, args.Index(1));
+        bool include = !onlyMain && LuaNative.lua_toboolean(L, -1) != 0;
+        LuaNative.Pop(L, 1);
+        LuaMarshal.PushString(L, "proto3_optional");
+        bool optional = LuaNative.lua_rawget(L, args.Index(1)) == LuaNative.LUA_TNIL || LuaNative.lua_toboolean(L, -1) != 0;
+        LuaNative.Pop(L, 1);
         if (name == DescriptorName && source == BuiltinProtos.Files[DescriptorName])
         {
-            LuaApi.PushBytes(L, DescriptorSet.Value);
+            LuaMarshal.PushBytes(L, DescriptorSet.Value);
             return 1;
         }
         int resolver = args.Index(4);
@@ -36,7 +36,7 @@ internal static unsafe class ProtocFunctions
             dep => Import(L, resolver, dep),
             type => UnknownType(L, resolver, type),
             optional);
-        LuaApi.PushBytes(L, compiler.Compile(source, name, include));
+        LuaMarshal.PushBytes(L, compiler.Compile(source, name, include));
         return 1;
     }
 
@@ -46,16 +46,16 @@ internal static unsafe class ProtocFunctions
         int top = Call(L, resolver, "import", dep);
         try
         {
-            return LuaApi.lua_type(L, top + 1) switch
+            return LuaNative.lua_type(L, top + 1) switch
             {
-                LuaApi.TString => LuaApi.ToManagedString(L, top + 1),
-                LuaApi.TBoolean when LuaApi.lua_toboolean(L, top + 1) != 0 => null,
+                LuaNative.LUA_TSTRING => LuaMarshal.ToManagedString(L, top + 1),
+                LuaNative.LUA_TBOOLEAN when LuaNative.lua_toboolean(L, top + 1) != 0 => null,
                 _ => throw new LuaScriptError("module '" + dep + "' not found"),
             };
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
         }
     }
 
@@ -64,31 +64,31 @@ internal static unsafe class ProtocFunctions
         int top = Call(L, resolver, "type", type);
         try
         {
-            if (LuaApi.lua_type(L, top + 1) != LuaApi.TString)
+            if (LuaNative.lua_type(L, top + 1) != LuaNative.LUA_TSTRING)
             {
                 return null;
             }
-            string name = LuaApi.ToManagedString(L, top + 1);
-            bool isEnum = LuaApi.lua_type(L, top + 2) == LuaApi.TString && LuaApi.ToManagedString(L, top + 2) == "enum";
+            string name = LuaMarshal.ToManagedString(L, top + 1);
+            bool isEnum = LuaNative.lua_type(L, top + 2) == LuaNative.LUA_TSTRING && LuaMarshal.ToManagedString(L, top + 2) == "enum";
             return (name.StartsWith('.') ? name : "." + name, isEnum);
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
         }
     }
 
     private static int Call(IntPtr L, int fn, string kind, string name)
     {
-        int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_checkstack(L, 4);
-        LuaApi.lua_pushvalue(L, fn);
-        LuaApi.PushString(L, kind);
-        LuaApi.PushString(L, name);
-        if (LuaApi.PCall(L, 2, 2) != 0)
+        int top = LuaNative.lua_gettop(L);
+        LuaNative.lua_checkstack(L, 4);
+        LuaNative.lua_pushvalue(L, fn);
+        LuaMarshal.PushString(L, kind);
+        LuaMarshal.PushString(L, name);
+        if (LuaNative.PCall(L, 2, 2) != 0)
         {
-            string message = LuaApi.lua_type(L, -1) == LuaApi.TString ? LuaApi.ToManagedString(L, -1) : "error in protoc callback";
-            LuaApi.lua_settop(L, top);
+            string message = LuaNative.lua_type(L, -1) == LuaNative.LUA_TSTRING ? LuaMarshal.ToManagedString(L, -1) : "error in protoc callback";
+            LuaNative.lua_settop(L, top);
             throw new LuaScriptError(message);
         }
         return top;

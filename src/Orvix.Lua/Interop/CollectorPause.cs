@@ -1,8 +1,8 @@
-namespace Orvix.Lua.Cjson;
+namespace Orvix.Lua.Interop;
 
 /// <summary>
 /// Stops Lua's garbage collector for the length of a bulk operation. While it is stopped no finaliser can run,
-/// so the operation may use the <see cref="LuaApi.Paused"/> calls. Restarting forgives the collector's debt, so
+/// so the operation may use the <see cref="LuaNative.Paused"/> calls. Restarting forgives the collector's debt, so
 /// the pause then pays it back: one step sized by what the operation allocated, keeping the collector's pace.
 /// </summary>
 internal readonly struct CollectorPause : IDisposable
@@ -14,11 +14,11 @@ internal readonly struct CollectorPause : IDisposable
     public CollectorPause(IntPtr state)
     {
         L = state;
-        wasRunning = LuaApi.lua_gc(state, LuaApi.GcIsRunning, 0) != 0;
-        kilobytes = LuaApi.lua_gc(state, LuaApi.GcCount, 0);
+        wasRunning = LuaNative.lua_gc(state, LuaNative.LUA_GCISRUNNING, 0) != 0;
+        kilobytes = LuaNative.lua_gc(state, LuaNative.LUA_GCCOUNT, 0);
         if (wasRunning)
         {
-            LuaApi.lua_gc(state, LuaApi.GcStop, 0);
+            LuaNative.lua_gc(state, LuaNative.LUA_GCSTOP, 0);
         }
     }
 
@@ -28,11 +28,11 @@ internal readonly struct CollectorPause : IDisposable
         {
             return;
         }
-        LuaApi.lua_gc(L, LuaApi.GcRestart, 0);
-        int grown = LuaApi.lua_gc(L, LuaApi.GcCount, 0) - kilobytes;
+        LuaNative.lua_gc(L, LuaNative.LUA_GCRESTART, 0);
+        int grown = LuaNative.lua_gc(L, LuaNative.LUA_GCCOUNT, 0) - kilobytes;
         if (grown > 0)
         {
-            LuaApi.lua_gc(L, LuaApi.GcStep, grown);
+            LuaNative.lua_gc(L, LuaNative.LUA_GCSTEP, grown);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orvix.Lua.Cjson;
+namespace Orvix.Lua.Interop;
 
 /// <summary>
 /// Argument checks with the messages of Lua's auxiliary library ("bad argument #1 to 'f' (number expected, got
@@ -14,10 +14,10 @@ internal readonly unsafe struct LuaArgs(IntPtr state, string function, int shift
     public int Shift { get; } = shift;
 
     /// <summary>The number of arguments, fixed when the checker is made so that pushed results never count.</summary>
-    public int Count { get; } = Math.Max(0, LuaApi.lua_gettop(state) - shift);
+    public int Count { get; } = Math.Max(0, LuaNative.lua_gettop(state) - shift);
     public int Index(int arg) => arg + Shift;
-    public int Type(int arg) => arg > Count ? LuaApi.TNone : LuaApi.lua_type(L, arg + Shift);
-    public bool IsNoneOrNil(int arg) => Type(arg) <= LuaApi.TNil;
+    public int Type(int arg) => arg > Count ? LuaNative.LUA_TNONE : LuaNative.lua_type(L, arg + Shift);
+    public bool IsNoneOrNil(int arg) => Type(arg) <= LuaNative.LUA_TNIL;
 
     public LuaScriptError Error(int arg, string extra) =>
         new(string.Create(CultureInfo.InvariantCulture, $"bad argument #{arg} to '{Function}' ({extra})"));
@@ -28,27 +28,27 @@ internal readonly unsafe struct LuaArgs(IntPtr state, string function, int shift
     public string ShownType(int arg)
     {
         int t = Type(arg);
-        if (t == LuaApi.TNone)
+        if (t == LuaNative.LUA_TNONE)
         {
             return "no value";
         }
-        if (LuaApi.lua_getmetatable(L, arg + Shift) != 0)
+        if (LuaNative.lua_getmetatable(L, arg + Shift) != 0)
         {
-            LuaApi.PushString(L, "__name");
-            int nt = LuaApi.lua_rawget(L, -2);
-            string? name = nt == LuaApi.TString ? LuaApi.ToManagedString(L, -1) : null;
-            LuaApi.Pop(L, 2);
+            LuaMarshal.PushString(L, "__name");
+            int nt = LuaNative.lua_rawget(L, -2);
+            string? name = nt == LuaNative.LUA_TSTRING ? LuaMarshal.ToManagedString(L, -1) : null;
+            LuaNative.Pop(L, 2);
             if (name != null)
             {
                 return name;
             }
         }
-        return t == LuaApi.TLightUserData ? "light userdata" : LuaApi.TypeName(t);
+        return t == LuaNative.LUA_TLIGHTUSERDATA ? "light userdata" : LuaMarshal.TypeName(t);
     }
 
     public void CheckAny(int arg)
     {
-        if (Type(arg) == LuaApi.TNone)
+        if (Type(arg) == LuaNative.LUA_TNONE)
         {
             throw Error(arg, "value expected");
         }
@@ -61,12 +61,12 @@ internal readonly unsafe struct LuaArgs(IntPtr state, string function, int shift
             throw TypeError(arg, "number");
         }
         int ok;
-        long v = LuaApi.lua_tointegerx(L, arg + Shift, &ok);
+        long v = LuaNative.lua_tointegerx(L, arg + Shift, &ok);
         if (ok != 0)
         {
             return v;
         }
-        LuaApi.lua_tonumberx(L, arg + Shift, &ok);
+        LuaNative.lua_tonumberx(L, arg + Shift, &ok);
         throw ok != 0 ? Error(arg, "number has no integer representation") : TypeError(arg, "number");
     }
 
@@ -75,7 +75,7 @@ internal readonly unsafe struct LuaArgs(IntPtr state, string function, int shift
     public double CheckNumber(int arg)
     {
         int ok = 0;
-        double v = arg > Count ? 0 : LuaApi.lua_tonumberx(L, arg + Shift, &ok);
+        double v = arg > Count ? 0 : LuaNative.lua_tonumberx(L, arg + Shift, &ok);
         if (ok == 0)
         {
             throw TypeError(arg, "number");
@@ -87,11 +87,11 @@ internal readonly unsafe struct LuaArgs(IntPtr state, string function, int shift
     public ReadOnlySpan<byte> CheckBytes(int arg)
     {
         int t = Type(arg);
-        if (t != LuaApi.TString && t != LuaApi.TNumber)
+        if (t != LuaNative.LUA_TSTRING && t != LuaNative.LUA_TNUMBER)
         {
             throw TypeError(arg, "string");
         }
-        return LuaApi.StringSpan(L, arg + Shift);
+        return LuaMarshal.StringSpan(L, arg + Shift);
     }
 
     public string CheckString(int arg) => System.Text.Encoding.UTF8.GetString(CheckBytes(arg));
@@ -102,7 +102,7 @@ internal readonly unsafe struct LuaArgs(IntPtr state, string function, int shift
     {
         if (Type(arg) != type)
         {
-            throw TypeError(arg, LuaApi.TypeName(type));
+            throw TypeError(arg, LuaMarshal.TypeName(type));
         }
     }
 
