@@ -8,17 +8,31 @@ public class UIEvent
 {
     private readonly List<Action> listeners = [];
 
+    // Rebuilt only when the listeners change, so a call (every frame, for a scroll position) allocates nothing.
+    private Action[]? snapshot;
+
     public int listenerCount => listeners.Count;
 
     public void AddListener(Action call)
     {
         ArgumentNullException.ThrowIfNull(call);
         listeners.Add(call);
+        snapshot = null;
     }
 
-    public void RemoveListener(Action call) => listeners.Remove(call);
+    public void RemoveListener(Action call)
+    {
+        if (listeners.Remove(call))
+        {
+            snapshot = null;
+        }
+    }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     public void Invoke()
     {
@@ -27,7 +41,7 @@ public class UIEvent
             return;
         }
 
-        foreach (var listener in listeners.ToArray())
+        foreach (var listener in snapshot ??= [.. listeners])
         {
             try
             {

@@ -5,17 +5,31 @@ public class UIEvent<T>
 {
     private readonly List<Action<T>> listeners = [];
 
+    // Rebuilt only when the listeners change, so a call (every frame, for a scroll position) allocates nothing.
+    private Action<T>[]? snapshot;
+
     public int listenerCount => listeners.Count;
 
     public void AddListener(Action<T> call)
     {
         ArgumentNullException.ThrowIfNull(call);
         listeners.Add(call);
+        snapshot = null;
     }
 
-    public void RemoveListener(Action<T> call) => listeners.Remove(call);
+    public void RemoveListener(Action<T> call)
+    {
+        if (listeners.Remove(call))
+        {
+            snapshot = null;
+        }
+    }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     public void Invoke(T value)
     {
@@ -24,7 +38,7 @@ public class UIEvent<T>
             return;
         }
 
-        foreach (var listener in listeners.ToArray())
+        foreach (var listener in snapshot ??= [.. listeners])
         {
             try
             {
