@@ -2,20 +2,20 @@ using System.Runtime.InteropServices;
 using Orvix.Assets;
 using Orvix.Client.Scenes;
 using Orvix.Raylib;
+using Orvix.DeviceHost;
+using Orvix.Hosting;
 using Orvix.Rendering;
+using Runtime;
 
 namespace Orvix.Client;
 
 /// <summary>
-/// The composition root: the one place that picks the window or the headless renderer, sets up the engine's roots,
-/// registers the built-in scenes and runs the frame loop until the window closes, the game quits or the requested
-/// number of frames has run.
+/// The composition root: the one place that picks the window or the headless host, sets up the engine's roots,
+/// starts the shell with the desktop's parts, registers the built-in scenes and runs the frame loop until the window
+/// closes, the game quits or the requested number of frames has run.
 /// </summary>
 public sealed class ClientHost : IDisposable
 {
-    /// <summary>The step of a headless run with a frame count: fixed, so such a run is the same every time.</summary>
-    public const double HeadlessFrameSeconds = 1.0 / 60.0;
-
     /// <summary>The phone's screen in portrait, in design pixels.</summary>
     public const int DesignWidth = 720;
 
@@ -23,8 +23,10 @@ public sealed class ClientHost : IDisposable
 
     private readonly ClientOptions options;
     private readonly RaylibWindow? window;
+    private readonly HeadlessHost? headless;
     private readonly Engine engine;
     private readonly WindowShake? shake;
+    private readonly ServerLifetime server;
     private int? exitCode;
     private volatile bool interrupted;
 
@@ -36,44 +38,73 @@ public sealed class ClientHost : IDisposable
             : RaylibWindow.Open(new WindowSettings { Title = "Orvix", DesignWidth = DesignWidth, DesignHeight = DesignHeight });
         try
         {
-            // Headless draws nothing unless a screenshot is wanted; then it rasterises on the CPU, so the picture
-            // shows the same frame the window would.
-            IRenderer renderer = window is not null
-                ? window.Renderer
-                : new HeadlessRenderer(DesignWidth, DesignHeight) { Rasterize = options.ScreenshotPath is not null };
-            engine = new Engine(new EngineOptions
+            var engineOptions = new EngineOptions
             {
-                Renderer = renderer,
+                // Headless draws nothing unless a screenshot is wanted; then it rasterises on the CPU, so the
+                // picture shows the same frame the window would.
+                Renderer = window is not null
+                    ? window.Renderer
+                    : new HeadlessRenderer(DesignWidth, DesignHeight) { Rasterize = options.ScreenshotPath is not null },
                 ScreenWidth = DesignWidth,
                 ScreenHeight = DesignHeight,
                 PersistentDataPath = options.DataDirectory,
-            });
-            window?.Attach(engine);
-            var hostQuit = Application.QuitHandler;
-            Application.QuitHandler = code =>
-            {
-                exitCode = code;
-                hostQuit?.Invoke(code);
             };
+            if (window is not null)
+            {
+                engine = new Engine(engineOptions);
+                window.Attach(engine);
+            }
+            else
+            {
+                headless = new HeadlessHost(engineOptions, paced: !options.Unpaced);
+                engine = headless.Engine;
+            }
 
-            var opener = new UrlOpener();
-            Application.OpenUrlHandler = url => opener.Open(url);
+            if (options.Reset)
+            {
+                PersistentData.Clear();
+            }
+
+            var isStartup = string.Equals(options.Boot, StartupBoot.Name, StringComparison.Ordinal);
+            server = new ServerLifetime(isStartup ? StartupBoot.StartLocalServer(options) : null);
+            var shell = StartupOptions(options);
+            if (isStartup)
+            {
+                shell = StartupBoot.Configure(shell, options, options.ServerUrl ?? server.BaseUrl!);
+            }
+
+            ShellStartup.Install(shell);
             engine.AddRenderPass(new FlatQuadPass());
             BuiltInScenes.RegisterAll();
-            DeviceHost.DesktopDevice.Install(options.SettingsPath is { } settings
-                ? DeviceHost.DeviceSettings.FromFile(settings)
-                : new DeviceHost.DeviceSettings());
             if (window is not null)
             {
                 shake = new WindowShake();
-                DeviceHost.DesktopDevice.ShakeHandler = shake.Start;
+                DesktopDevice.ShakeHandler = shake.Start;
             }
         }
         catch
         {
+            server?.Dispose();
+            engine?.Dispose();
             window?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The shell's start-up as this client makes it: the desktop phone's stand-ins (settings from
+    /// <c>--settings</c>), the system's URL opener and quitting that ends the run with the game's exit code.
+    /// </summary>
+    private ShellStartupOptions StartupOptions(ClientOptions clientOptions)
+    {
+        var device = clientOptions.SettingsPath is { } settings ? DeviceSettings.FromFile(settings) : new DeviceSettings();
+        var opener = new UrlOpener();
+        return new ShellStartupOptions
+        {
+            Quit = code => exitCode = code,
+            OpenUrl = url => opener.Open(url),
+            InstallDevice = () => DesktopDevice.Install(device),
+        };
     }
 
     /// <summary>Runs the client as the options say and returns the process exit code.</summary>
@@ -123,6 +154,7 @@ public sealed class ClientHost : IDisposable
 
     public void Dispose()
     {
+        server.Dispose();
         // The engine first: destroying its objects frees their textures while the window's GL context still exists.
         engine.Dispose();
         window?.Dispose();
@@ -139,23 +171,23 @@ public sealed class ClientHost : IDisposable
 
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var onTerminate = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        using var startupServer = string.Equals(options.Boot, StartupBoot.Name, StringComparison.Ordinal)
-            ? new ServerLifetime(StartupBoot.Prepare(options))
-            : null;
-        if (startupServer is not null)
+        var where = window is not null ? "in a window" : headless!.IsPaced ? "headless" : "headless, unpaced";
+        if (string.Equals(options.Boot, StartupBoot.Name, StringComparison.Ordinal))
         {
-            Log.Info("Running the start-up " + (window is null ? "headless" : "in a window"));
+            StartupBoot.Start();
+            Log.Info("Running the start-up " + where);
         }
         else if (string.Equals(options.Boot, GameBoot.Name, StringComparison.Ordinal))
         {
             GameBoot.Start();
-            Log.Info("Running the game " + (window is null ? "headless" : "in a window"));
+            Log.Info("Running the game " + where);
         }
         else
         {
             SceneManager.LoadScene(options.SceneName);
-            Log.Info("Running scene \"" + options.SceneName + "\" " + (window is null ? "headless" : "in a window"));
+            Log.Info("Running scene \"" + options.SceneName + "\" " + where);
         }
+
         RunFrames();
         var failed = false;
         if (options.ScreenshotPath is { } path && !interrupted)
@@ -178,7 +210,6 @@ public sealed class ClientHost : IDisposable
 
     private void RunFrames()
     {
-        var pacer = new FramePacer();
         while (!Done())
         {
             if (window is not null)
@@ -186,17 +217,12 @@ public sealed class ClientHost : IDisposable
                 shake?.Tick(Time.unscaledDeltaTime);
                 window.RunFrame();
             }
-            else if (options.Frames is not null)
-            {
-                engine.Step(HeadlessFrameSeconds);
-            }
             else
             {
-                engine.Step(pacer.Wait(Application.targetFrameRate));
+                headless!.Step();
             }
         }
     }
-
     private bool Done() =>
         interrupted
         || exitCode is not null

@@ -10,6 +10,12 @@ public sealed record ClientOptions
     /// <summary>Run without a window: the headless renderer draws nothing and keeps textures on the CPU.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// Headless only: step frames as fast as the CPU allows, each 1/60 s of game and real time, instead of at the
+    /// target frame rate in real time as the window does.
+    /// </summary>
+    public bool Unpaced { get; init; }
+
     /// <summary>Stop after this many frames; null runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 

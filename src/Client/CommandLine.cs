@@ -12,7 +12,8 @@ public static class CommandLine
         Usage: orvix-client [options]
 
           --scene NAME       show a built-in scene (demo, gallery) instead of starting the game
-          --headless         run without a window
+          --headless         run without a window, at the same frame rate in real time as the window
+          --unpaced          with --headless: step frames as fast as possible, each 1/60 s long
           --frames N         stop after N frames (with --screenshot and no --frames: 1)
           --screenshot FILE  write a PNG of the frame after the last frame, then exit
           --data-dir DIR     keep downloads and preferences in DIR instead of the per-user folder
@@ -35,6 +36,11 @@ public static class CommandLine
 
         The window stands for a phone's screen: portrait 720 x 1280, scaled to fit the desktop. The mouse is
         the finger; Escape is the back button.
+
+        A frame is one turn of the game loop at the target frame rate (60 per second), so --frames 900 is
+        15 seconds, in the window and headless alike: a run stops at the same point in both. With --unpaced
+        a frame is 1/60 s of game time however fast it runs, so downloads and other work on the wall clock
+        get less done in the same number of frames.
         """;
 
     public static ClientOptions Parse(IReadOnlyList<string> args)
@@ -67,6 +73,10 @@ public static class CommandLine
                 case "--headless":
                     NoValue();
                     options = options with { Headless = true };
+                    break;
+                case "--unpaced":
+                    NoValue();
+                    options = options with { Unpaced = true };
                     break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(Value()) };
@@ -128,6 +138,11 @@ public static class CommandLine
         if (options.Boot is null && !sceneGiven)
         {
             options = options with { Boot = StartupBoot.Name };
+        }
+
+        if (options.Unpaced && !options.Headless)
+        {
+            throw new CommandLineException("--unpaced needs --headless: the window always runs at the frame rate");
         }
 
         if (options.ScreenshotPath is not null && options.Frames is null)

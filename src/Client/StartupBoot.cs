@@ -1,4 +1,3 @@
-using Orvix.Assets;
 using Orvix.Server;
 using Runtime;
 
@@ -14,48 +13,52 @@ internal static class StartupBoot
     public const string Name = "start";
     public const string ServerTreeFolder = "ServerTree";
     public const int LocalServerPort = 8080;
-    private const string SceneFolder = "Scenes/";
 
-    /// <summary>Readies the engine for the start-up scenes; returns the in-process server to dispose, if one runs.</summary>
-    public static ResourceServer? Prepare(ClientOptions options)
+    /// <summary>Starts the in-process resource server unless the options name one; null when none was started.</summary>
+    public static ResourceServer? StartLocalServer(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.Reset)
+        if (options.ServerUrl is not null)
         {
-            ResetPersistentData();
+            return null;
         }
 
-        SceneManager.SceneResolver = SceneFromLayout;
-        ResourceServer? local = null;
-        var server = options.ServerUrl;
-        if (server is null)
+        var tree = Path.Combine(AppContext.BaseDirectory, ServerTreeFolder);
+        var local = ResourceServer.StartAsync(new ServerOptions
         {
-            var tree = Path.Combine(AppContext.BaseDirectory, ServerTreeFolder);
-            local = ResourceServer.StartAsync(new ServerOptions
-            {
-                Root = tree,
-                Port = LocalServerPort,
-                BootEventLogPath = Path.Combine(Application.persistentDataPath, "boot-events.jsonl"),
-            }).GetAwaiter().GetResult();
-            server = local.BaseUrl;
-            Log.Info("Resource server for the start-up runs at " + server + " over " + tree);
-        }
+            Root = tree,
+            Port = LocalServerPort,
+            BootEventLogPath = Path.Combine(Application.persistentDataPath, "boot-events.jsonl"),
+        }).GetAwaiter().GetResult();
+        Log.Info("Resource server for the start-up runs at " + local.BaseUrl + " over " + tree);
+        return local;
+    }
 
-        var url = server.TrimEnd('/');
-        ResUpgrade.ReportBootUpUrl = options.BootReportUrl ?? url + ResUpgrade.ReportBootUpPath;
-        if (options.BootReportKey is { } key)
+    /// <summary>The start-up's hooks on top of <paramref name="shell"/>: where boot events go and what the configuration is.</summary>
+    public static ShellStartupOptions Configure(ShellStartupOptions shell, ClientOptions options, string serverUrl)
+    {
+        ArgumentNullException.ThrowIfNull(shell);
+        ArgumentNullException.ThrowIfNull(options);
+        var url = serverUrl.TrimEnd('/');
+        shell = shell with
         {
-            ResUpgrade.ReportBootUpUrl_Key = key;
-        }
+            BootReportUrl = options.BootReportUrl ?? url + ResUpgrade.ReportBootUpPath,
+            BootReportKey = options.BootReportKey ?? shell.BootReportKey,
+        };
 
         // Read once, so a missing or unreadable file stops the start here rather than inside the flow.
         var appConfig = options.AppConfigPath is { } appConfigPath ? File.ReadAllText(appConfigPath) : null;
         var explicitServer = options.ServerUrl is not null;
-        if (explicitServer || options.NoUpdate || appConfig is not null)
+        if (!explicitServer && !options.NoUpdate && appConfig is null)
         {
-            // The packaged record names the local server; an explicit one replaces it for the configuration
-            // request and the first download attempt (the remote configuration then lists its own servers).
-            ResUpgrade.ConfigurationOverride = config =>
+            return shell;
+        }
+
+        // The packaged record names the local server; an explicit one replaces it for the configuration request
+        // and the first download attempt (the remote configuration then lists its own servers).
+        return shell with
+        {
+            ConfigurationOverride = config =>
             {
                 if (appConfig is not null)
                 {
@@ -78,36 +81,9 @@ internal static class StartupBoot
                 config.Current.UpgradeUrlList.Clear();
                 config.Current.UpgradeUrlList.Add(url);
                 config.Current.selectUpgradeUrlIndex = 0;
-            };
-        }
-
-        SceneManager.LoadScene(LPControl.SplashScene);
-        return local;
+            },
+        };
     }
 
-    private static Action<Scene>? SceneFromLayout(string name) =>
-        Resources.Load<TextAsset>(SceneFolder + name) is { } layout
-            ? _ => LayoutSerializer.Load(layout.text, SceneFolder + name)
-            : null;
-
-    private static void ResetPersistentData()
-    {
-        var root = Application.persistentDataPath;
-        if (Directory.Exists(root))
-        {
-            foreach (var directory in Directory.GetDirectories(root))
-            {
-                Directory.Delete(directory, recursive: true);
-            }
-
-            foreach (var file in Directory.GetFiles(root))
-            {
-                File.Delete(file);
-            }
-        }
-
-        PlayerPrefs.DeleteAll();
-        PlayerPrefs.Save();
-        Log.Info("Persistent data cleared: " + root);
-    }
+    public static void Start() => SceneManager.LoadScene(LPControl.SplashScene);
 }

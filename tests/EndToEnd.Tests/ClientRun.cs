@@ -65,6 +65,16 @@ public sealed class ClientRun : IDisposable
         }
     }
 
+    /// <summary>Waits for the client to end by itself and returns its exit code; fails when it takes too long.</summary>
+    public int WaitForExit(double seconds = 120)
+    {
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(seconds)), "the client did not exit in time:\n" + Output);
+
+        // The parameterless wait also drains the output still in the pipes.
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     /// <summary>Ends the process at once, as a phone's system does to an app it needs the memory of.</summary>
     public void Kill()
     {

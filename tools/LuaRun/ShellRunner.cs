@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Orvix.DeviceHost;
+using Orvix.Hosting;
 using Orvix.Lua;
 using Runtime;
 
@@ -12,7 +14,7 @@ namespace Orvix.LuaRun;
 /// packaged data folder is given, else the script's folder). With DIR the engine reads its packaged data there
 /// (appconfig.json, StreamingAssets), so the shell's loaders work as in the client. Every shell and engine type is
 /// reachable through <c>CS</c>, and the global <c>host</c> is a component to start frame tasks on
-/// (<c>CS.Orvix.Lua.Tasks.LuaFrameTask.Start(host, fn)</c>). Frames are stepped on a fixed 1/60 s clock until no
+/// (<c>CS.Orvix.Lua.Tasks.LuaFrameTask.Start(host, fn)</c>). Frames are stepped unpaced, 1/60 s each, until no
 /// frame task is left or the script calls <c>os.exit</c>. Exit status: the code given to <c>os.exit</c>; else 1 when
 /// the script raised or anything logged an error; else 0.
 /// </summary>
@@ -22,7 +24,6 @@ internal static class ShellRunner
 
     private const string Program = "orvix-lua";
     private const string ExitSentinel = "orvix-lua: os.exit";
-    private const double FrameSeconds = 1.0 / 60;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -47,10 +48,8 @@ internal static class ShellRunner
 
         var work = Directory.CreateTempSubdirectory("orvix-lua-shell-").FullName;
         var sink = new RunnerLogSink(stderr, ExitSentinel);
-        var clock = new ManualClock();
-        var engine = Engine.Reset(new EngineOptions
+        var engineHost = new HeadlessHost(new EngineOptions
         {
-            Clock = clock,
             PersistentDataPath = Path.Combine(work, "persistent"),
             DataPath = data is null ? Path.Combine(work, "data") : Path.GetFullPath(data),
         });
@@ -58,6 +57,9 @@ internal static class ShellRunner
         int? exitCode = null;
         try
         {
+            // Started as the client starts the shell, with the desktop phone's stand-ins; a script is no window,
+            // so it opens no URLs.
+            ShellStartup.Install(new ShellStartupOptions { InstallDevice = () => DesktopDevice.Install(new DeviceSettings()) });
             if (data is not null && File.Exists(Path.Combine(data, AppConfiguration.FileName)))
             {
                 AppConfiguration.Instance.Load();
@@ -92,19 +94,12 @@ internal static class ShellRunner
                 // os.exit unwound the main chunk.
             }
 
-            for (var frame = 0; exitCode == null && engine.RunningTaskCount > 0; frame++)
+            // Tasks waiting for a worker or the network get the thread between frames rather than a spinning core.
+            var limit = maxFrames > 0 ? maxFrames : int.MaxValue;
+            if (!engineHost.StepUntil(() => exitCode != null || engineHost.Engine.RunningTaskCount == 0, limit))
             {
-                if (maxFrames > 0 && frame >= maxFrames)
-                {
-                    stderr.WriteLine($"{Program}: frame tasks still running after {maxFrames} frames; stopped");
-                    return 1;
-                }
-
-                clock.AdvanceSeconds(FrameSeconds);
-                engine.Step(FrameSeconds);
-
-                // Tasks waiting for a worker or the network would otherwise spin a core on the fixed clock.
-                Thread.Yield();
+                stderr.WriteLine($"{Program}: frame tasks still running after {maxFrames} frames; stopped");
+                return 1;
             }
 
             stdout.Flush();
@@ -118,7 +113,7 @@ internal static class ShellRunner
         finally
         {
             LuaEngine.Shutdown();
-            engine.Dispose();
+            engineHost.Dispose();
             Log.SetSinks(new ConsoleLogSink());
             try
             {

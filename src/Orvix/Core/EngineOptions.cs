@@ -3,7 +3,7 @@ using Orvix.Rendering;
 namespace Orvix;
 
 /// <summary>How an engine is set up; every value has a desktop default.</summary>
-public sealed class EngineOptions
+public sealed record EngineOptions
 {
     /// <summary>The only wall clock the engine reads (for <see cref="Time.realtimeSinceStartup"/>); tests pass a <see cref="ManualClock"/>.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

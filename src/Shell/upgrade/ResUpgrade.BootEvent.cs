@@ -18,7 +18,7 @@ public partial class ResUpgrade
     private static readonly JsonWriterOptions IndentedJson = new() { Indented = true };
 
     /// <summary>The reporting endpoint. Its host belongs to the operator; the client's settings replace it.</summary>
-    public static string ReportBootUpUrl { get; set; } = "https://127.0.0.1:8083" + ReportBootUpPath;
+    public static string ReportBootUpUrl { get; set; } = ShellStartup.DefaultBootReportUrl;
 
     /// <summary>The endpoint's pinned public key (upper-case hexadecimal DER), also from the client's settings.</summary>
     public static string ReportBootUpUrl_Key { get; set; } = string.Empty;
