@@ -18,10 +18,10 @@ internal sealed class FramePacer
     {
         var frame = 1.0 / framesPerSecond;
         due += frame;
-        var remaining = due - clock.Elapsed.TotalSeconds;
-        if (remaining > 0)
+        // Whole milliseconds, rounded up: a sleep cut short would let the frame start early.
+        for (var remaining = due - clock.Elapsed.TotalSeconds; remaining > 0; remaining = due - clock.Elapsed.TotalSeconds)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            Thread.Sleep((int)Math.Ceiling(remaining * 1000));
         }
 
         var now = clock.Elapsed.TotalSeconds;
