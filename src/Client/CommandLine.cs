@@ -31,7 +31,7 @@ public static class CommandLine
                              the boot-event endpoint's pinned public key (upper-case hexadecimal DER),
                              checked once the remote configuration says production
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
-                             agencyInfo, photoLibrary)
+                             agencyInfo, photoLibrary, permissions, cameras, location)
           --help             show this text
 
         The window stands for a phone's screen: portrait 720 x 1280, scaled to fit the desktop. The mouse is

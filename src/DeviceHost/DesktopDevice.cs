@@ -1,4 +1,6 @@
 using Orvix.Device;
+using Orvix.DeviceHost.Camera;
+using Orvix.DeviceHost.Location;
 using Orvix.Threading;
 
 namespace Orvix.DeviceHost;
@@ -16,6 +18,9 @@ public static class DesktopDevice
     /// <summary>Shakes the window: strength (the vibration's power) and milliseconds. Without a window nothing moves.</summary>
     public static Action<int, int>? ShakeHandler { get; set; }
 
+    /// <summary>The runtime permissions as the settings gave them, with the prompts answered so far.</summary>
+    public static DesktopPermissions Permissions { get; private set; } = new(null);
+
     /// <summary>The folder that stands for the photo library.</summary>
     public static string PhotoLibrary => settings.PhotoLibrary ?? Path.Combine(Application.persistentDataPath, "Photos");
 
@@ -27,6 +32,10 @@ public static class DesktopDevice
         {
             SystemInfo.deviceUniqueIdentifier = id;
         }
+
+        AndroidPermission.Host = Permissions = new DesktopPermissions(settings.Permissions);
+        CameraService.Host = new VirtualCameras(settings.EffectiveCameras, settings.BaseDirectory);
+        LocationService.Host = new DesktopLocation(settings.EffectiveLocation);
 
         JavaRegistry.Register(ConvenientUtils.JavaName, typeof(ConvenientUtils));
         JavaRegistry.Register(Notch.JavaName, typeof(Notch));

@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Orvix.DeviceHost.Camera;
+using Orvix.DeviceHost.Location;
 
 namespace Orvix.DeviceHost;
 
 /// <summary>
 /// How the desktop phone answers: identifier, language and country (the desktop's culture unless set), cutout
-/// height, the package's agency data and the photo library folder. Read from a JSON file; command-line options
-/// override single values.
+/// height, the package's agency data, the photo library folder, runtime permissions, cameras and location. Read
+/// from a JSON file; command-line options override single values.
 /// </summary>
 public sealed record DeviceSettings
 {
@@ -43,14 +45,37 @@ public sealed record DeviceSettings
     [JsonPropertyName("photoLibrary")]
     public string? PhotoLibrary { get; init; }
 
-    /// <summary>Reads a settings file; every fault (missing file, bad JSON, unknown key) names the file.</summary>
+    /// <summary>Runtime permissions by Android name: "granted", "allow", "deny" or "denyAlways"; a name left out is held.</summary>
+    [JsonPropertyName("permissions")]
+    public IReadOnlyDictionary<string, string>? Permissions { get; init; }
+
+    /// <summary>The phone's cameras; null gives a back and a front camera filming the test pattern, an empty list none.</summary>
+    [JsonPropertyName("cameras")]
+    public IReadOnlyList<CameraSettings>? Cameras { get; init; }
+
+    /// <summary>The phone's location; null gives a fixed point with a one-second start-up.</summary>
+    [JsonPropertyName("location")]
+    public LocationSettings? Location { get; init; }
+
+    /// <summary>The folder that relative paths in the settings (camera images and videos) start from.</summary>
+    [JsonIgnore]
+    public string BaseDirectory { get; init; } = Directory.GetCurrentDirectory();
+
+    public IReadOnlyList<CameraSettings> EffectiveCameras => Cameras ?? CameraSettings.Defaults;
+
+    public LocationSettings EffectiveLocation => Location ?? new LocationSettings();
+
+    /// <summary>Reads a settings file; every fault (missing file, bad JSON, unknown key, a value out of range) names the file.</summary>
     public static DeviceSettings FromFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         try
         {
-            return JsonSerializer.Deserialize<DeviceSettings>(File.ReadAllText(path), Json)
+            var settings = JsonSerializer.Deserialize<DeviceSettings>(File.ReadAllText(path), Json)
                 ?? throw new InvalidDataException($"{path}: the settings must be a JSON object.");
+            settings = settings with { BaseDirectory = Path.GetDirectoryName(Path.GetFullPath(path)) ?? Directory.GetCurrentDirectory() };
+            settings.Validate(path);
+            return settings;
         }
         catch (JsonException ex)
         {
@@ -86,6 +111,23 @@ public sealed record DeviceSettings
         // The maker's library writes Indonesian with Android's old code "in" and Korean with the game's code "kr".
         language = language switch { "id" => "in", "ko" => "kr", _ => language };
         return region.Length == 0 ? language : language + "_" + region;
+    }
+
+    /// <summary>Checks the values a JSON schema cannot; <paramref name="where"/> names the source in the message.</summary>
+    public void Validate(string where)
+    {
+        DesktopPermissions.Validate(where, Permissions);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var camera in Cameras ?? [])
+        {
+            camera.Validate(where);
+            if (!names.Add(camera.Name))
+            {
+                throw new InvalidDataException($"{where}: two cameras are named \"{camera.Name}\".");
+            }
+        }
+
+        Location?.Validate(where);
     }
 
     public string EffectiveLanguage => Language ?? AndroidLanguage(CultureInfo.CurrentUICulture);

@@ -5,7 +5,7 @@ namespace Orvix;
 /// warnings and reachability. The host (the desktop window) reports focus, pause and low memory through the
 /// <c>Notify</c> methods and plugs in what quitting and opening a URL do.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     private static ApplicationState State => Engine.Current.ApplicationState;
 

@@ -8,7 +8,7 @@ public sealed partial class Engine
 
     /// <summary>
     /// Advances the world by one frame of <paramref name="deltaSeconds"/> (game time is scaled by the time scale):
-    /// scene activation, main-thread posts, input dispatch, first-frame <c>Start</c>, <c>Update</c> (then tweens), frame-task
+    /// scene activation, main-thread posts, new camera pictures, input dispatch, first-frame <c>Start</c>, <c>Update</c> (then tweens), frame-task
     /// resumption, <c>LateUpdate</c>, render, end-of-frame waits, deferred destruction.
     /// </summary>
     public void Step(double deltaSeconds)
@@ -31,6 +31,7 @@ public sealed partial class Engine
             Scenes.ActivatePendingLoads();
             ScreenState.ApplyPending();
             MainThreadQueue.RunPending();
+            PollDevices();
             Input.Dispatch();
             RunStartPhase();
             RunUpdatePhase();

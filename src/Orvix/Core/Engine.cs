@@ -148,6 +148,7 @@ public sealed partial class Engine : IDisposable
             Tasks.StopAll();
             Tweens.KillAll();
             Scenes.DestroyAll();
+            ShutDownDevices();
         }
         finally
         {

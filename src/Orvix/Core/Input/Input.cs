@@ -31,4 +31,7 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => State.WasKeyPressed(key);
 
     public static bool GetKeyUp(KeyCode key) => State.WasKeyReleased(key);
+
+    /// <summary>The phone's location service.</summary>
+    public static Device.LocationService location => Engine.Current.Location;
 }

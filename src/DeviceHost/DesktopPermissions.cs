@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using Orvix.Device;
+
+namespace Orvix.DeviceHost;
+
+/// <summary>
+/// The desktop phone's runtime permissions, answered from the settings' "permissions" map (Android permission name
+/// to one of <see cref="Answers"/>). A permission the map leaves out is held, as a desktop asks nothing. Prompts
+/// answer on the phone's UI thread; a granted prompt leaves the permission held, "don't ask again" refuses every
+/// later request without a prompt.
+/// </summary>
+public sealed class DesktopPermissions : IPermissionHost
+{
+    /// <summary>"granted": held from the start; "allow": not held, the prompt grants it; "deny": not held, the prompt
+    /// refuses (and asks again next time); "denyAlways": not held, refused with "don't ask again".</summary>
+    public static readonly IReadOnlyList<string> Answers = ["granted", "allow", "deny", "denyAlways"];
+
+    private readonly ConcurrentDictionary<string, string> states;
+
+    public DesktopPermissions(IReadOnlyDictionary<string, string>? settings)
+    {
+        states = new ConcurrentDictionary<string, string>(settings ?? new Dictionary<string, string>(), StringComparer.Ordinal);
+    }
+
+    /// <summary>Prompts answered so far, as "permission=answer", for a developer reading the log or a test.</summary>
+    public ConcurrentQueue<string> Prompts { get; } = new();
+
+    public bool IsGranted(string permission) => State(permission) == "granted";
+
+    public void Request(string permission, Action<PermissionAnswer> answer)
+    {
+        ArgumentNullException.ThrowIfNull(answer);
+        var state = State(permission);
+        var result = state switch
+        {
+            "granted" or "allow" => PermissionAnswer.Granted,
+            "denyAlways" => PermissionAnswer.DeniedAndDontAskAgain,
+            _ => PermissionAnswer.Denied,
+        };
+        if (state == "allow")
+        {
+            states[permission] = "granted";
+        }
+
+        Prompts.Enqueue($"{permission}={result}");
+        Log.Info($"Permission prompt: {permission} -> {result}");
+        AndroidUiThread.Post(() => answer(result));
+    }
+
+    internal static void Validate(string where, IReadOnlyDictionary<string, string>? settings)
+    {
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>())
+        {
+            if (!Answers.Contains(value, StringComparer.Ordinal))
+            {
+                throw new InvalidDataException($"{where}: key \"permissions.{name}\" must be one of {string.Join(", ", Answers)}, not \"{value}\".");
+            }
+        }
+    }
+
+    private string State(string permission) => states.TryGetValue(permission, out var state) ? state : "granted";
+}
