@@ -42,12 +42,13 @@ public sealed class WebCamTextureTests : EngineTestBase
             Step(1.0 / 60);
         }
 
-        // The clock reads 1/60 s at the first frame: picture 0; at 60 frames per second a 30 fps camera updates every other frame.
-        Assert.Equal([(true, 0), (false, 0), (true, 1), (false, 1), (true, 2), (false, 2)], seen);
+        // The clock reads 1/60 s at the first frame: picture 0 (the first one always arrives); then picture n is due
+        // at n/30 s, so at 60 frames per second a 30 fps camera updates every other frame.
+        Assert.Equal([(true, 0), (true, 1), (false, 1), (true, 2), (false, 2), (true, 3)], seen);
         Assert.Equal((64, 48), (texture.width, texture.height));
         Assert.Equal(90, texture.videoRotationAngle);
         Assert.True(texture.videoVerticallyMirrored);
-        Assert.Equal(3, texture.updateCount);
+        Assert.Equal(4, texture.updateCount);
 
         texture.Pause();
         Step(0.5);
