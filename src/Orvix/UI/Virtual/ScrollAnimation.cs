@@ -19,6 +19,9 @@ internal struct ScrollAnimation
 
     public float Target => to;
 
+    /// <summary>Share of the duration gone, 0 to 1.</summary>
+    public readonly float Progress => duration <= 0f ? 1f : Math.Min(1f, elapsed / duration);
+
     public void Start(float start, float end, float seconds, Ease curve, Action? completion)
     {
         from = start;

@@ -1,0 +1,6 @@
+namespace Orvix.UI.Virtual.Recycling;
+
+/// <summary>The views holder of one list item.</summary>
+public class BaseItemViewsHolder : AbstractViewsHolder
+{
+}

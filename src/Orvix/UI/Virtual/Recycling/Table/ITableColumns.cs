@@ -1,0 +1,8 @@
+namespace Orvix.UI.Virtual.Recycling.Table;
+
+public interface ITableColumns
+{
+    int ColumnsCount { get; }
+
+    ColumnState GetColumnState(int column);
+}
