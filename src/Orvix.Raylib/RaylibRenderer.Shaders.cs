@@ -79,7 +79,7 @@ public sealed partial class RaylibRenderer
         }
 
         CompiledShader? result = null;
-        if (!shaderSources.TryGetValue(name, out var source))
+        if (!shaderSources.TryGetValue(name, out var source) && !ShaderLibrary.TryGetGlsl(name, out source))
         {
             Report(name, "Shader \"" + name + "\" is not known; drawing unshaded.");
         }

@@ -107,6 +107,9 @@ public sealed partial class SceneObject
     /// <summary>Every component, the transform first, in the order they were added.</summary>
     public IReadOnlyList<Component> GetAllComponents() => [.. components];
 
+    /// <summary>The live component list, for engine code that walks it every frame without copying.</summary>
+    internal List<Component> ComponentList => components;
+
     /// <summary>Searches this object, then its descendants depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

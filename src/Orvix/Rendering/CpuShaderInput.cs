@@ -8,9 +8,10 @@ public readonly struct CpuShaderInput
 {
     private readonly HeadlessRenderer renderer;
 
-    internal CpuShaderInput(HeadlessRenderer renderer, TextureHandle mainTexture, Vector2 uv, Color tint, ShaderParameters parameters)
+    internal CpuShaderInput(HeadlessRenderer renderer, TextureHandle mainTexture, Vector2 uv, Color tint, ShaderParameters parameters, Vector2 position)
     {
         this.renderer = renderer;
+        Position = position;
         MainTexture = mainTexture;
         Uv = uv;
         Tint = tint;
@@ -26,6 +27,9 @@ public readonly struct CpuShaderInput
     public Color Tint { get; }
 
     public ShaderParameters Parameters { get; }
+
+    /// <summary>The pixel's centre in the current target, in pixels from its top-left corner (GLSL's window position, y down).</summary>
+    public Vector2 Position { get; }
 
     /// <summary>Samples a texture the way the GPU would (its filter and wrap mode, its format's channel rules).</summary>
     public Color Sample(TextureHandle texture, Vector2 uv) => renderer.Sample(texture, uv);

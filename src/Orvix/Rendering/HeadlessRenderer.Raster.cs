@@ -22,6 +22,10 @@ public sealed partial class HeadlessRenderer
         cpuShaders[name] = shader ?? throw new ArgumentNullException(nameof(shader));
     }
 
+    /// <summary>A form given to this renderer wins over the shared library's.</summary>
+    private CpuShader? FindCpuShader(string name) =>
+        cpuShaders.TryGetValue(name, out var own) ? own : ShaderLibrary.TryGetCpu(name, out var shared) ? shared : null;
+
     internal Color Sample(TextureHandle handle, Vector2 uv)
     {
         var texture = Get(handle);
@@ -76,7 +80,7 @@ public sealed partial class HeadlessRenderer
         var y0 = (int)MathF.Floor(bounds.yMin);
         var x1 = (int)MathF.Ceiling(bounds.xMax);
         var y1 = (int)MathF.Ceiling(bounds.yMax);
-        var shader = shaderStack.TryPeek(out var active) && cpuShaders.TryGetValue(active.Name, out var found) ? found : null;
+        var shader = shaderStack.TryPeek(out var active) ? FindCpuShader(active.Name) : null;
         var stepX = new Vector2(inverse.M11, inverse.M12);
         for (var y = y0; y < y1; y++)
         {
@@ -94,7 +98,7 @@ public sealed partial class HeadlessRenderer
                 Color colour;
                 if (shader is not null)
                 {
-                    colour = shader(new CpuShaderInput(this, texture, sampleUv, tint, active.Parameters));
+                    colour = shader(new CpuShaderInput(this, texture, sampleUv, tint, active.Parameters, new Vector2(x + 0.5f, y + 0.5f)));
                 }
                 else
                 {

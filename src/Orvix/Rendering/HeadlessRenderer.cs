@@ -191,7 +191,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     {
         ArgumentException.ThrowIfNullOrEmpty(shaderName);
         ArgumentNullException.ThrowIfNull(parameters);
-        if (!cpuShaders.ContainsKey(shaderName) && unknownShadersLogged.Add(shaderName))
+        if (FindCpuShader(shaderName) is null && unknownShadersLogged.Add(shaderName))
         {
             Log.Warning($"Shader '{shaderName}' has no CPU form; drawing unshaded.");
         }

@@ -39,6 +39,26 @@ public sealed class ShaderParameters
 
     public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
 
+    /// <summary>Replaces <paramref name="target"/>'s inputs with these; steady copies allocate nothing.</summary>
+    internal void CopyTo(ShaderParameters target)
+    {
+        target.Clear();
+        foreach (var (key, value) in floats)
+        {
+            target.floats[key] = value;
+        }
+
+        foreach (var (key, value) in colors)
+        {
+            target.colors[key] = value;
+        }
+
+        foreach (var (key, value) in textures)
+        {
+            target.textures[key] = value;
+        }
+    }
+
     public void Clear()
     {
         floats.Clear();

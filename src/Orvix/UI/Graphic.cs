@@ -166,6 +166,9 @@ public abstract partial class Graphic : UIBehaviour
         vh.AddRect(r.min, r.max, Rect.unit, color);
     }
 
+    /// <summary>The shader inputs one draw of this graphic uses: its material's, unless the graphic adds per-draw values.</summary>
+    internal virtual Rendering.ShaderParameters ParametersForDraw(Material material, in ScreenMapping mapping) => material.parametersForRenderer;
+
     /// <summary>The texture for the quad at <paramref name="quadIndex"/>; labels spread over atlas pages override it.</summary>
     internal virtual Texture? GetQuadTexture(int quadIndex) => mainTexture;
 
@@ -209,8 +212,10 @@ public abstract partial class Graphic : UIBehaviour
         mesh.Clear();
         OnPopulateMesh(mesh);
         modifierScratch.Clear();
-        foreach (var component in sceneObject.GetAllComponents())
+        var components = sceneObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is IMeshModifier modifier && (component is not Behaviour b || b.isActiveAndEnabled))
             {
                 modifierScratch.Add(modifier);

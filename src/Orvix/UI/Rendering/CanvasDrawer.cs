@@ -139,7 +139,7 @@ internal sealed class CanvasDrawer
         var shaded = !material.shader.IsDefault;
         if (shaded)
         {
-            renderer!.BeginShader(material.shader.name, material.parametersForRenderer);
+            renderer!.BeginShader(material.shader.name, graphic.ParametersForDraw(material, mapping));
         }
 
         var ignoreClip = graphic is MaskableGraphic { maskable: false };
