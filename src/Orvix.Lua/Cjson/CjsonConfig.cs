@@ -23,6 +23,8 @@ internal struct CjsonConfig
     public int DecodeArrayWithArrayMt;
     public int EscapeForwardSlash;
     public int SkipUnsupported;
+    public int AllowComment;
+    public int IndentLength; // 0: compact; the text itself is the userdata's user value
 
     public static CjsonConfig Defaults => new()
     {
@@ -39,5 +41,7 @@ internal struct CjsonConfig
         DecodeArrayWithArrayMt = 0,
         EscapeForwardSlash = 1,
         SkipUnsupported = 0,
+        AllowComment = 0,
+        IndentLength = 0,
     };
 }

@@ -14,28 +14,66 @@ public static unsafe class CjsonModule
 
     // Everything but the C functions is plain Lua: the module tables, the trampolines, cjson.new and cjson.safe.
     private const string Source = """
-        local E, check1, check, newcfg, cencode, cdecode, coption, null, empty_array, array_mt, empty_array_mt, options = ...
+        local E, check1, check, raise, newcfg, cencode, cdecode, coption, null, empty_array, array_mt, empty_array_mt, options = ...
+        local select, unpack = select, table.unpack
         local function build(safe)
           local cfg = newcfg()
-          local m = { _NAME = "cjson", _VERSION = "2.1.0.14", null = null, empty_array = empty_array,
+          local m = { _NAME = "cjson", _VERSION = "2.1.0.11", null = null, empty_array = empty_array,
                       array_mt = array_mt, empty_array_mt = empty_array_mt }
           if safe then
+            -- Only the argument count is checked outside the protected call and raised; any other error comes
+            -- back as nil and its text, a bad argument named '?' as the protected call cannot name it.
+            local function safe(r, msg, arg, extra)
+              if arg ~= nil then
+                if extra == "expected 1 argument" then return raise(msg, arg, extra) end
+                return nil, string.format("bad argument #%d to '?' (%s)", arg, extra)
+              end
+              return nil, msg
+            end
             m.encode = function(...)
-              local r, msg = cencode(cfg, ...)
-              if r == E then return nil, msg end
+              local r, msg, arg, extra = cencode(cfg, ...)
+              if r == E then
+                local a, b = safe(r, msg, arg, extra)
+                return a, b
+              end
               return r
             end
             m.decode = function(...)
-              local r, msg = cdecode(cfg, ...)
-              if r == E then return nil, msg end
+              local r, msg, arg, extra = cdecode(cfg, ...)
+              if r == E then
+                local a, b = safe(r, msg, arg, extra)
+                return a, b
+              end
               return r
             end
           else
-            m.encode = function(...) return check1(cencode(cfg, ...)) end
-            m.decode = function(...) return check1(cdecode(cfg, ...)) end
+            -- Not tail calls: raise must find the wrapper's frame to name it.
+            m.encode = function(...)
+              local r, msg, arg, extra = cencode(cfg, ...)
+              if r == E then raise(msg, arg, extra) end
+              return r
+            end
+            m.decode = function(...)
+              local r, msg, arg, extra = cdecode(cfg, ...)
+              if r == E then raise(msg, arg, extra) end
+              return r
+            end
           end
           for i, name in ipairs(options) do
-            m[name] = function(...) return check(coption(cfg, i, ...)) end
+            -- encode_sparse_array reports three settings, every other option one.
+            if i == 1 then
+              m[name] = function(...)
+                local r, a, b, c = coption(cfg, i, ...)
+                if r == E then raise(a, b, c) end
+                return r, a, b
+              end
+            else
+              m[name] = function(...)
+                local r, a, b, c = coption(cfg, i, ...)
+                if r == E then raise(a, b, c) end
+                return r
+              end
+            end
           end
           m.new = function() return build(safe) end
           return m
@@ -84,7 +122,8 @@ public static unsafe class CjsonModule
 
     private static int NewConfig(IntPtr L)
     {
-        var cfg = (CjsonConfig*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(CjsonConfig), 0);
+        // The one user value holds the indent text, which the unmanaged settings cannot.
+        var cfg = (CjsonConfig*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(CjsonConfig), 1);
         *cfg = CjsonConfig.Defaults;
         return 1;
     }

@@ -11,6 +11,7 @@ internal static unsafe class CjsonOptions
         "encode_sparse_array", "encode_max_depth", "decode_max_depth", "encode_number_precision",
         "encode_keep_buffer", "encode_invalid_numbers", "decode_invalid_numbers", "encode_empty_table_as_object",
         "decode_array_with_array_mt", "encode_escape_forward_slash", "encode_skip_unsupported_value_types",
+        "decode_allow_comment", "encode_indent",
     ];
 
     private static readonly string[] BoolOptions = ["off", "on"];
@@ -47,7 +48,9 @@ internal static unsafe class CjsonOptions
             case 8: Enum(args, 1, ref cfg->EmptyTableAsObject, BoolOptions, 1); return 1;
             case 9: Enum(args, 1, ref cfg->DecodeArrayWithArrayMt, BoolOptions, 1); return 1;
             case 10: Enum(args, 1, ref cfg->EscapeForwardSlash, BoolOptions, 1); return 1;
-            default: Enum(args, 1, ref cfg->SkipUnsupported, BoolOptions, 1); return 1;
+            case 11: Enum(args, 1, ref cfg->SkipUnsupported, BoolOptions, 1); return 1;
+            case 12: Enum(args, 1, ref cfg->AllowComment, BoolOptions, 1); return 1;
+            default: Indent(args, cfg); return 1;
         }
     }
 
@@ -67,6 +70,23 @@ internal static unsafe class CjsonOptions
         else
         {
             LuaMarshal.PushString(args.L, options[setting]);
+        }
+    }
+
+    // Any text indents ("" writes compact JSON); it lives in the settings userdata's user value.
+    private static void Indent(LuaArgs args, CjsonConfig* cfg)
+    {
+        if (!args.IsNoneOrNil(1))
+        {
+            ReadOnlySpan<byte> text = args.CheckBytes(1);
+            LuaNative.lua_pushvalue(args.L, args.Index(1));
+            LuaNative.lua_setiuservalue(args.L, 1, 1);
+            cfg->IndentLength = text.Length;
+        }
+        if (LuaNative.lua_getiuservalue(args.L, 1, 1) != LuaNative.LUA_TSTRING)
+        {
+            LuaNative.Pop(args.L, 1);
+            LuaMarshal.PushString(args.L, "");
         }
     }
 

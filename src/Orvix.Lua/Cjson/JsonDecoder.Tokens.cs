@@ -24,6 +24,10 @@ internal sealed unsafe partial class JsonDecoder
         {
             pos++;
         }
+        if (pos < size && data[pos] == '/' && cfg->AllowComment != 0 && !SkipComments())
+        {
+            return;
+        }
         index = pos;
         if (pos >= size)
         {
@@ -79,6 +83,41 @@ internal sealed unsafe partial class JsonDecoder
         }
     }
 
+    // Comments stand wherever whitespace may, several in a row; false when one never closes (the token is then
+    // that error). A line comment ends at LF, so CRLF ends it too.
+    private bool SkipComments()
+    {
+        while (pos + 1 < size && data[pos] == '/')
+        {
+            byte kind = data[pos + 1];
+            if (kind == '/')
+            {
+                int nl = new ReadOnlySpan<byte>(data + pos + 2, size - pos - 2).IndexOf((byte)'\n');
+                pos = nl < 0 ? size : pos + 2 + nl + 1;
+            }
+            else if (kind == '*')
+            {
+                int close = new ReadOnlySpan<byte>(data + pos + 2, size - pos - 2).IndexOf("*/"u8);
+                if (close < 0)
+                {
+                    // Reported where the search for its end gave up: the end of the text.
+                    Fail(size, "unclosed multi-line comment");
+                    return false;
+                }
+                pos += 2 + close + 2;
+            }
+            else
+            {
+                return true;
+            }
+            while (pos < size && data[pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+            {
+                pos++;
+            }
+        }
+        return true;
+    }
+
     private void Fail(int at, string message)
     {
         type = Token.Error;
@@ -112,10 +151,14 @@ internal sealed unsafe partial class JsonDecoder
         1e19, 1e20, 1e21, 1e22,
     ];
 
-    // Hexadecimal, leading zeros, infinity and NaN: numbers C's strtod reads but JSON forbids.
+    // A leading plus, hexadecimal, leading zeros, infinity and NaN: numbers C's strtod reads but JSON forbids.
     private bool IsInvalidNumber()
     {
         int p = pos;
+        if (p < size && data[p] == '+')
+        {
+            return true;
+        }
         if (p < size && data[p] == '-')
         {
             p++;
@@ -140,12 +183,13 @@ internal sealed unsafe partial class JsonDecoder
     {
         int start = pos, p = pos;
         bool negative = false;
-        if (p < size && data[p] == '-')
+        if (p < size && data[p] is (byte)'-' or (byte)'+')
         {
-            negative = true;
+            negative = data[p] == '-';
             p++;
         }
-        if (p + 2 < size && data[p] == '0' && (data[p + 1] | 0x20) == 'x' && Uri.IsHexDigit((char)data[p + 2]))
+        if (p + 2 < size && data[p] == '0' && (data[p + 1] | 0x20) == 'x' &&
+            (Uri.IsHexDigit((char)data[p + 2]) || (data[p + 2] == '.' && p + 3 < size && Uri.IsHexDigit((char)data[p + 3]))))
         {
             ScanHex(p + 2, negative);
             return;
@@ -159,7 +203,9 @@ internal sealed unsafe partial class JsonDecoder
         if (MatchesIgnoreCase(p, "nan"))
         {
             pos = p + 3;
-            SetDouble(double.NaN);
+            SkipNanPayload();
+            // strtod keeps the sign it read: "NaN" is a positive NaN (unlike .NET's double.NaN), "-NaN" negative.
+            SetDouble(BitConverter.Int64BitsToDouble(negative ? unchecked((long)0xFFF8000000000000) : 0x7FF8000000000000));
             return;
         }
         int digits = 0, fraction = 0, exponent = 0;
@@ -238,30 +284,69 @@ internal sealed unsafe partial class JsonDecoder
         SetDouble(double.Parse(span, NumberStyles.Float, CultureInfo.InvariantCulture));
     }
 
+    // strtod's hexadecimal form: digits, an optional fraction and an optional binary exponent ("0x6.ffp1"). It
+    // is always a float, as lua-cjson's integer path stops at the 'x'.
     private void ScanHex(int p, bool negative)
     {
-        int start = p;
-        ulong v = 0;
+        double mantissa = 0;
+        int binaryExponent = 0;
         while (p < size && Uri.IsHexDigit((char)data[p]))
         {
-            v = (v << 4) | (uint)HexValue(data[p]);
+            mantissa = (mantissa * 16) + HexValue(data[p]);
             p++;
         }
-        pos = p;
-        if (p - start <= 16)
+        if (p < size && data[p] == '.')
         {
-            // Lua's own reading of hex integers: they wrap around modulo 2^64.
-            type = Token.Number;
-            isInteger = true;
-            integer = negative ? -(long)v : (long)v;
+            p++;
+            while (p < size && Uri.IsHexDigit((char)data[p]))
+            {
+                mantissa = (mantissa * 16) + HexValue(data[p]);
+                binaryExponent -= 4;
+                p++;
+            }
+        }
+        if (p + 1 < size && (data[p] | 0x20) == 'p')
+        {
+            int q = p + 1;
+            bool negativeExponent = false;
+            if (data[q] is (byte)'+' or (byte)'-')
+            {
+                negativeExponent = data[q] == '-';
+                q++;
+            }
+            if (q < size && IsDigit(data[q]))
+            {
+                int e = 0;
+                while (q < size && IsDigit(data[q]))
+                {
+                    e = Math.Min((e * 10) + (data[q] - '0'), 100000);
+                    q++;
+                }
+                binaryExponent += negativeExponent ? -e : e;
+                p = q;
+            }
+        }
+        pos = p;
+        double d = Math.ScaleB(mantissa, binaryExponent);
+        SetDouble(negative ? -d : d);
+    }
+
+    // glibc's strtod also takes "nan(chars)".
+    private void SkipNanPayload()
+    {
+        if (pos >= size || data[pos] != '(')
+        {
             return;
         }
-        double d = 0;
-        for (int i = start; i < p; i++)
+        int q = pos + 1;
+        while (q < size && (char.IsAsciiLetterOrDigit((char)data[q]) || data[q] == '_'))
         {
-            d = (d * 16) + HexValue(data[i]);
+            q++;
         }
-        SetDouble(negative ? -d : d);
+        if (q < size && data[q] == ')')
+        {
+            pos = q + 1;
+        }
     }
 
     private static int HexValue(byte b) => b <= '9' ? b - '0' : (b | 0x20) - 'a' + 10;

@@ -52,6 +52,10 @@ internal sealed unsafe class JsonEncoder
             cfg = config;
             length = 0;
             Value(0);
+            if (cfg->IndentLength > 0)
+            {
+                return PushIndented();
+            }
             fixed (byte* p = buffer)
             {
                 LuaNative.lua_pushlstring(L, p, (nuint)length);
@@ -63,6 +67,97 @@ internal sealed unsafe class JsonEncoder
             busy = false;
             L = IntPtr.Zero;
             cfg = null;
+        }
+    }
+
+    private byte[] indented = [];
+
+    // Pretty printing re-lays the compact text, so the compact path pays nothing for it: every member on its own
+    // line under its container's indent, "key": value with one space, empty containers kept as {} and [].
+    private int PushIndented()
+    {
+        LuaNative.lua_getiuservalue(L, 1, 1);
+        nuint indentLength;
+        byte* indentText = LuaNative.StringPointer(L, -1, &indentLength);
+        var indent = new ReadOnlySpan<byte>(indentText, (int)indentLength);
+        var src = new ReadOnlySpan<byte>(buffer, 0, length);
+        int level = 0, n = 0;
+        bool inString = false;
+        for (int i = 0; i < src.Length; i++)
+        {
+            byte c = src[i];
+            EnsureIndented(n + 2 + ((level + 1) * indent.Length));
+            if (inString)
+            {
+                indented[n++] = c;
+                if (c == '\\')
+                {
+                    indented[n++] = src[++i];
+                }
+                else if (c == '"')
+                {
+                    inString = false;
+                }
+                continue;
+            }
+            switch (c)
+            {
+                case (byte)'"':
+                    inString = true;
+                    indented[n++] = c;
+                    break;
+                case (byte)'{' or (byte)'[':
+                    indented[n++] = c;
+                    if (i + 1 < src.Length && src[i + 1] is (byte)'}' or (byte)']')
+                    {
+                        indented[n++] = src[++i];
+                        break;
+                    }
+                    level++;
+                    n = NewLine(n, level, indent);
+                    break;
+                case (byte)'}' or (byte)']':
+                    level--;
+                    n = NewLine(n, level, indent);
+                    indented[n++] = c;
+                    break;
+                case (byte)',':
+                    indented[n++] = c;
+                    n = NewLine(n, level, indent);
+                    break;
+                case (byte)':':
+                    indented[n++] = c;
+                    indented[n++] = (byte)' ';
+                    break;
+                default:
+                    indented[n++] = c;
+                    break;
+            }
+        }
+        LuaNative.Pop(L, 1);
+        fixed (byte* p = indented)
+        {
+            LuaNative.lua_pushlstring(L, p, (nuint)n);
+        }
+        return 1;
+    }
+
+    private int NewLine(int n, int level, ReadOnlySpan<byte> indent)
+    {
+        indented[n++] = (byte)'\n';
+        for (int k = 0; k < level; k++)
+        {
+            indent.CopyTo(indented.AsSpan(n));
+            n += indent.Length;
+        }
+        return n;
+    }
+
+    private void EnsureIndented(int n)
+    {
+        if (indented.Length < n)
+        {
+            System.Array.Resize(ref indented, Math.Max(n, Math.Max(256, indented.Length * 2)));
         }
     }
 

@@ -19,8 +19,7 @@ internal readonly unsafe struct LuaArgs(IntPtr state, string function, int shift
     public int Type(int arg) => arg > Count ? LuaNative.LUA_TNONE : LuaNative.lua_type(L, arg + Shift);
     public bool IsNoneOrNil(int arg) => Type(arg) <= LuaNative.LUA_TNIL;
 
-    public LuaScriptError Error(int arg, string extra) =>
-        new(string.Create(CultureInfo.InvariantCulture, $"bad argument #{arg} to '{Function}' ({extra})"));
+    public LuaScriptError Error(int arg, string extra) => new LuaArgumentError(arg, Function, extra);
 
     public LuaScriptError TypeError(int arg, string expected) => Error(arg, expected + " expected, got " + ShownType(arg));
 

@@ -97,6 +97,13 @@ internal static unsafe class LuaCallables
         t_lastText = text;
         lua_pushlightuserdata(L, ErrorMarker);
         LuaMarshal.PushString(L, text);
+        if (e is LuaArgumentError arg)
+        {
+            // The parts, for module wrappers that name the function as luaL_argerror does; others ignore them.
+            lua_pushinteger(L, arg.Arg);
+            LuaMarshal.PushString(L, arg.Extra);
+            return 4;
+        }
         return 2;
     }
 

@@ -9,24 +9,57 @@ internal static unsafe class LuaModuleChunk
 {
     /// <summary>
     /// The helpers every module chunk receives after the error marker: check1 for one result and check for any
-    /// number, both raising a marked error at level 0.
+    /// number, called as tail calls; and raise, which a wrapper calls (not as a tail call) with
+    /// what its C# function returned after the marker, so that a bad-argument error names the wrapper the way
+    /// luaL_argerror names a C function: by the name it was called under, as a method without counting self, or
+    /// else by its place in package.loaded ("cjson.encode"). Each raises at the level of the wrapper's caller, as
+    /// luaL_error does from a C function: a Lua caller's position leads the text, a call through pcall adds none.
     /// </summary>
     private const string Prelude = """
         local E = ...
-        local error = error
+        local error, type, next, rawequal, format, sub = error, type, next, rawequal, string.format, string.sub
+        local getinfo = debug and debug.getinfo
+        local loaded = package.loaded
         local function check1(r, msg)
-          if r == E then error(msg, 0) end
+          if r == E then error(msg, 2) end
           return r
         end
         local function check(r, ...)
-          if r == E then error((...), 0) end
+          if r == E then error((...), 2) end
           return r, ...
         end
-        return check1, check
+        local function globalname(f)
+          for k, v in next, loaded do
+            if type(k) == "string" then
+              if rawequal(v, f) then return k end
+              if type(v) == "table" then
+                for k2, v2 in next, v do
+                  if type(k2) == "string" and rawequal(v2, f) then return k .. "." .. k2 end
+                end
+              end
+            end
+          end
+        end
+        local function raise(msg, arg, extra)
+          if arg == nil then error(msg, 3) end
+          local ar = getinfo and getinfo(2, "nf")
+          if ar == nil then error(msg, 3) end
+          local name = ar.name
+          if ar.namewhat == "method" then
+            arg = arg - 1
+            if arg == 0 then error(format("calling '%s' on bad self (%s)", name, extra), 3) end
+          end
+          if name == nil then
+            name = globalname(ar.func) or "?"
+            if sub(name, 1, 3) == "_G." then name = sub(name, 4) end
+          end
+          error(format("bad argument #%d to '%s' (%s)", arg, name, extra), 3)
+        end
+        return check1, check, raise
         """;
 
     /// <summary>
-    /// Compiles and runs <paramref name="source"/> with the error marker, the prelude's helpers and then the
+    /// Compiles and runs <paramref name="source"/> with the error marker, the prelude's three helpers and then the
     /// values <paramref name="pushArgs"/> pushes (it returns their count). Called only from C# outside any Lua
     /// call, so a failure here is a managed exception, never a longjmp through us.
     /// </summary>
@@ -39,13 +72,13 @@ internal static unsafe class LuaModuleChunk
             LuaNative.lua_checkstack(L, 8);
             Check(L, LuaMarshal.LoadChunk(L, Prelude, "=" + chunkName + ".prelude"));
             LuaNative.lua_pushlightuserdata(L, LuaCallables.ErrorMarker);
-            Check(L, LuaNative.PCall(L, 1, 2));
+            Check(L, LuaNative.PCall(L, 1, 3));
             Check(L, LuaMarshal.LoadChunk(L, source, "=" + chunkName));
-            LuaNative.lua_rotate(L, -3, 1);
+            LuaNative.lua_rotate(L, -4, 1);
             LuaNative.lua_pushlightuserdata(L, LuaCallables.ErrorMarker);
-            LuaNative.lua_rotate(L, -3, 1);
+            LuaNative.lua_rotate(L, -4, 1);
             int n = pushArgs(L);
-            Check(L, LuaNative.PCall(L, 3 + n, 0));
+            Check(L, LuaNative.PCall(L, 4 + n, 0));
         }
         finally
         {

@@ -4,4 +4,4 @@ namespace Orvix.Lua.Interop;
 /// A Lua error raised by C# code with exactly this text, as a C library's luaL_error would raise it. It never
 /// leaves C#: the boundary (<see cref="LuaCallables"/>) catches it and Lua raises the text on its own side.
 /// </summary>
-internal sealed class LuaScriptError(string message) : Exception(message);
+internal class LuaScriptError(string message) : Exception(message);

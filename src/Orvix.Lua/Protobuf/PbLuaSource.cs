@@ -7,16 +7,23 @@ namespace Orvix.Lua.Protobuf;
 internal static class PbLuaSource
 {
     public const string Text = """
-        local E, check1, check, ctx, raw, state_mt, slice_mt, buffer_mt, convnames, builtin = ...
+        local E, check1, check, raise, ctx, raw, state_mt, slice_mt, buffer_mt, convnames, builtin = ...
         local setmetatable, type, ipairs = setmetatable, type, ipairs
 
         local function w(name)
           local f = raw[name]
           return function(...) return check(f(ctx, ...)) end
         end
+        -- Single results go through raise, not a tail call, so that a bad argument names the function as Lua
+        -- would ("bad argument #1 to 'pb.encode'"); several results pass on through check, whose texts keep
+        -- the function's own name.
         local function w1(name)
           local f = raw[name]
-          return function(...) return check1(f(ctx, ...)) end
+          return function(...)
+            local r, msg, arg, extra = f(ctx, ...)
+            if r == E then raise(msg, arg, extra) end
+            return r
+          end
         end
 
         local pb = {}
@@ -78,7 +85,11 @@ internal static class PbLuaSource
 
         local conv, rawconv = {}, raw.conv
         for i, n in ipairs(convnames) do
-          conv[n] = function(...) return check1(rawconv(ctx, i, ...)) end
+          conv[n] = function(...)
+            local r, msg, arg, extra = rawconv(ctx, i, ...)
+            if r == E then raise(msg, arg, extra) end
+            return r
+          end
         end
 
         local pbio = { read = w("io_read"), write = w("io_write"), dump = w("io_dump") }

@@ -20,7 +20,12 @@ public sealed class CjsonDecodeTests : IDisposable
     [InlineData("\"\\u00e9\\u4e2d\\ud83d\\ude00\"", "string é中😀")]
     [InlineData("\"a\\\"\\\\\\/\\b\\f\\n\\r\\tz\"", "string a\"\\/\b\f\n\r\tz")]
     [InlineData("  [1, 2]\r\n", "table 2")]
-    [InlineData("0x1F", "integer 31")]
+    [InlineData("0x1F", "float 31.0")]
+    [InlineData("0x6.ffp1", "float 13.9921875")]
+    [InlineData("+1", "integer 1")]
+    [InlineData("NaN", "float nan")]
+    [InlineData("-nan", "float -nan")]
+    [InlineData("+Infinity", "float inf")]
     [InlineData("-Infinity", "float -inf")]
     [InlineData("012", "integer 12")]
     public void Decodes_scalars_with_lua_types(string json, string expected)
@@ -51,7 +56,7 @@ public sealed class CjsonDecodeTests : IDisposable
     [InlineData("\"\\u12g4\"", "Expected value but found invalid unicode escape code at character 2")]
     [InlineData("tru", "Expected value but found invalid token at character 1")]
     [InlineData("-", "Expected value but found invalid number at character 1")]
-    [InlineData("+1", "Expected value but found invalid token at character 1")]
+    [InlineData("+", "Expected value but found invalid number at character 1")]
     [InlineData("{\"a\":}", "Expected value but found T_OBJ_END at character 6")]
     [InlineData("\0\0", "JSON parser does not support UTF-16 or UTF-32")]
     public void Malformed_text_raises_lua_cjson_messages(string json, string message)

@@ -40,8 +40,20 @@ public sealed class LuaScript : IDisposable
     /// <summary>The first result of <paramref name="code"/>.</summary>
     public object? Eval(string code) => Run(code) is { Length: > 0 } r ? r[0] : null;
 
-    /// <summary>The message of the error that <paramref name="code"/> (a chunk body) raises, caught by pcall.</summary>
+    /// <summary>
+    /// The message of the error that <paramref name="code"/> (a chunk body) raises, caught by pcall, without the
+    /// "test:1: " position that the modules add, as C libraries do, when a Lua line calls them directly.
+    /// </summary>
     public string ErrorOf(string code)
+    {
+        object?[] r = Run("return pcall(function() " + code + " end)");
+        Assert.Equal(false, r[0]);
+        string message = Assert.IsType<string>(r[1]);
+        return message.StartsWith("test:1: ", StringComparison.Ordinal) ? message["test:1: ".Length..] : message;
+    }
+
+    /// <summary>The message exactly as raised, position included.</summary>
+    public string RawErrorOf(string code)
     {
         object?[] r = Run("return pcall(function() " + code + " end)");
         Assert.Equal(false, r[0]);
