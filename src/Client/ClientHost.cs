@@ -16,11 +16,6 @@ namespace Orvix.Client;
 /// </summary>
 public sealed class ClientHost : IDisposable
 {
-    /// <summary>The phone's screen in portrait, in design pixels.</summary>
-    public const int DesignWidth = 720;
-
-    public const int DesignHeight = 1280;
-
     private readonly ClientOptions options;
     private readonly RaylibWindow? window;
     private readonly HeadlessHost? headless;
@@ -30,12 +25,16 @@ public sealed class ClientHost : IDisposable
     private int? exitCode;
     private volatile bool interrupted;
 
+    private readonly DeviceSettings device;
+
     private ClientHost(ClientOptions options)
     {
         this.options = options;
+        device = options.SettingsPath is { } settingsPath ? DeviceSettings.FromFile(settingsPath) : new DeviceSettings();
+        var screen = options.Screen ?? device.EffectiveScreen;
         window = options.Headless
             ? null
-            : RaylibWindow.Open(new WindowSettings { Title = "Orvix", DesignWidth = DesignWidth, DesignHeight = DesignHeight });
+            : RaylibWindow.Open(new WindowSettings { Title = "Orvix", DesignWidth = screen.Width, DesignHeight = screen.Height });
         try
         {
             var engineOptions = new EngineOptions
@@ -44,9 +43,9 @@ public sealed class ClientHost : IDisposable
                 // picture shows the same frame the window would.
                 Renderer = window is not null
                     ? window.Renderer
-                    : new HeadlessRenderer(DesignWidth, DesignHeight) { Rasterize = options.ScreenshotPath is not null },
-                ScreenWidth = DesignWidth,
-                ScreenHeight = DesignHeight,
+                    : new HeadlessRenderer(screen.Width, screen.Height) { Rasterize = options.ScreenshotPath is not null },
+                ScreenWidth = screen.Width,
+                ScreenHeight = screen.Height,
                 PersistentDataPath = options.DataDirectory,
             };
             if (window is not null)
@@ -75,6 +74,10 @@ public sealed class ClientHost : IDisposable
 
             ShellStartup.Install(shell);
             engine.AddRenderPass(new FlatQuadPass());
+            if (device.NotchHeight > 0f)
+            {
+                engine.AddRenderPass(new CutoutPass());
+            }
             BuiltInScenes.RegisterAll();
             if (window is not null)
             {
@@ -97,7 +100,6 @@ public sealed class ClientHost : IDisposable
     /// </summary>
     private ShellStartupOptions StartupOptions(ClientOptions clientOptions)
     {
-        var device = clientOptions.SettingsPath is { } settings ? DeviceSettings.FromFile(settings) : new DeviceSettings();
         var opener = new UrlOpener();
         return new ShellStartupOptions
         {

@@ -30,6 +30,9 @@ public sealed record ClientOptions
     /// <summary>The desktop phone's settings file (identifier, language, cutout, photo library); null for the defaults.</summary>
     public string? SettingsPath { get; init; }
 
+    /// <summary>The phone's screen in pixels ("--screen 1080x2400"); null takes the settings file's, or 720 x 1280.</summary>
+    public Orvix.DeviceHost.ScreenShape? Screen { get; init; }
+
     /// <summary>With the start-up boot: the resource server to update from; null runs one in this process.</summary>
     public string? ServerUrl { get; init; }
 

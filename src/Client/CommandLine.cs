@@ -30,11 +30,14 @@ public static class CommandLine
           --boot-report-key HEX
                              the boot-event endpoint's pinned public key (upper-case hexadecimal DER),
                              checked once the remote configuration says production
+          --screen WxH       the phone's screen in pixels, e.g. 1080x2400 or 2400x1080 (held sideways);
+                             each side 240 to 4096; the settings file's "screen" otherwise, else 720x1280
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
                              agencyInfo, photoLibrary, permissions, cameras, location)
           --help             show this text
 
-        The window stands for a phone's screen: portrait 720 x 1280, scaled to fit the desktop. The mouse is
+        The window stands for a phone's screen (portrait 720 x 1280 unless --screen says otherwise), scaled to
+        fit the desktop; a notchHeight in the settings shows as a black cut-out outside the safe area. The mouse is
         the finger; Escape is the back button.
 
         A frame is one turn of the game loop at the target frame rate (60 per second), so --frames 900 is
@@ -122,6 +125,17 @@ public static class CommandLine
                     options = key.Length % 2 == 0 && key.All(char.IsAsciiHexDigitUpper)
                         ? options with { BootReportKey = key }
                         : throw new CommandLineException("--boot-report-key needs upper-case hexadecimal text, not \"" + key + "\"");
+                    break;
+                case "--screen":
+                    try
+                    {
+                        options = options with { Screen = Orvix.DeviceHost.ScreenShape.Parse(Value(), name) };
+                    }
+                    catch (FormatException ex)
+                    {
+                        throw new CommandLineException(ex.Message);
+                    }
+
                     break;
                 case "--settings":
                     options = options with { SettingsPath = Path.GetFullPath(RequireText(name, Value())) };

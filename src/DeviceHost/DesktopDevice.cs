@@ -36,6 +36,12 @@ public static class DesktopDevice
         AndroidPermission.Host = Permissions = new DesktopPermissions(settings.Permissions);
         CameraService.Host = new VirtualCameras(settings.EffectiveCameras, settings.BaseDirectory);
         LocationService.Host = new DesktopLocation(settings.EffectiveLocation);
+        Screen.resized -= ApplySafeArea;
+        if (settings.NotchHeight > 0f)
+        {
+            Screen.resized += ApplySafeArea;
+            ApplySafeArea(Screen.width, Screen.height);
+        }
 
         JavaRegistry.Register(ConvenientUtils.JavaName, typeof(ConvenientUtils));
         JavaRegistry.Register(Notch.JavaName, typeof(Notch));
@@ -43,6 +49,9 @@ public static class DesktopDevice
         JavaRegistry.Register(ZELKTools.JavaName, typeof(ZELKTools));
         JavaRegistry.Register(AlertDialogObject.JavaName, typeof(AlertDialogObject));
     }
+
+    /// <summary>The cut-out follows the screen's turns: along the top in portrait, the side in landscape.</summary>
+    private static void ApplySafeArea(int width, int height) => Screen.safeArea = ScreenShape.SafeArea(width, height, settings.NotchHeight);
 
     internal static void Shake(int power, int milliseconds)
     {

@@ -37,6 +37,10 @@ public sealed record DeviceSettings
     [JsonPropertyName("notchHeight")]
     public float NotchHeight { get; init; }
 
+    /// <summary>The screen in pixels, "WIDTHxHEIGHT" ("1080x2400"); null for the 720 x 1280 design screen.</summary>
+    [JsonPropertyName("screen")]
+    public string? Screen { get; init; }
+
     /// <summary>The agency data the installed package carries; empty for a package without.</summary>
     [JsonPropertyName("agencyInfo")]
     public string AgencyInfo { get; init; } = string.Empty;
@@ -128,7 +132,26 @@ public sealed record DeviceSettings
         }
 
         Location?.Validate(where);
+        if (NotchHeight < 0f || float.IsNaN(NotchHeight) || NotchHeight > ScreenShape.MaxSide / 4)
+        {
+            throw new InvalidDataException($"{where}: notchHeight must be between 0 and {ScreenShape.MaxSide / 4} pixels, not {NotchHeight.ToString(CultureInfo.InvariantCulture)}.");
+        }
+
+        if (Screen is not null)
+        {
+            try
+            {
+                ScreenShape.Parse(Screen, "\"screen\"");
+            }
+            catch (FormatException ex)
+            {
+                throw new InvalidDataException($"{where}: {ex.Message}.", ex);
+            }
+        }
     }
+
+    /// <summary>The screen the settings ask for, or the design screen.</summary>
+    public ScreenShape EffectiveScreen => Screen is null ? ScreenShape.Default : ScreenShape.Parse(Screen, "\"screen\"");
 
     public string EffectiveLanguage => Language ?? AndroidLanguage(CultureInfo.CurrentUICulture);
 

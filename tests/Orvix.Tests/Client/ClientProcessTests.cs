@@ -81,4 +81,35 @@ public sealed class ClientProcessTests : IDisposable
         // Without a window the frame is rasterised on the CPU: the picture still shows the scene.
         DemoPixels.AssertShowsDemo(ClientProcess.ReadPng(shot));
     }
+
+    [Fact]
+    public void The_screen_shape_sizes_the_frame_and_a_notch_blacks_out_the_strip_above_the_safe_area()
+    {
+        Directory.CreateDirectory(folder);
+        var settings = Path.Combine(folder, "phone.json");
+        File.WriteAllText(settings, "{\"screen\": \"900x1600\", \"notchHeight\": 60}");
+        var shot = Path.Combine(folder, "shape.png");
+        var (exitCode, _, error) = ClientProcess.Run("--scene", "gallery", "--headless", "--frames", "3", "--screenshot", shot,
+            "--settings", settings, "--screen", "1200x1600", "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(exitCode == 0, error);
+        var image = ClientProcess.ReadPng(shot);
+        Assert.Equal((1200, 1600), (image.Width, image.Height));
+        bool Black(int x, int y) => ClientProcess.Pixel(image, x, y) is { r: 0, g: 0, b: 0 };
+        Assert.All(new[] { 0, 600, 1199 }, x => Assert.True(Black(x, 30)));
+        Assert.False(Enumerable.Range(0, image.Width).All(x => Black(x, 70)));
+    }
+
+    [Fact]
+    public void A_settings_file_with_an_absurd_screen_is_refused_before_a_window_opens()
+    {
+        Directory.CreateDirectory(folder);
+        var settings = Path.Combine(folder, "phone.json");
+        File.WriteAllText(settings, "{\"screen\": \"0x0\"}");
+
+        var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--headless", "--settings", settings);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("\"screen\": 0x0 is not a phone screen", error, StringComparison.Ordinal);
+    }
 }

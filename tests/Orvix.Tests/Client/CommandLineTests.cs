@@ -43,6 +43,13 @@ public sealed class CommandLineTests
         Assert.Equal("3082010A0F", options.BootReportKey);
     }
 
+    [Theory]
+    [InlineData("1080x2400", 1080, 2400)]
+    [InlineData("2400X1080", 2400, 1080)]
+    [InlineData(" 1200x1600 ", 1200, 1600)]
+    public void A_screen_shape_is_read_in_pixels(string text, int width, int height) =>
+        Assert.Equal(new Orvix.DeviceHost.ScreenShape(width, height), CommandLine.Parse(["--screen", text]).Screen);
+
     [Fact]
     public void A_screenshot_without_a_frame_count_is_taken_after_the_first_frame()
     {
@@ -63,6 +70,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--boot-report", "ftp://host/x" }, "--boot-report needs an http or https URL, not \"ftp://host/x\"")]
     [InlineData(new[] { "--boot-report-key", "30820a" }, "--boot-report-key needs upper-case hexadecimal text, not \"30820a\"")]
     [InlineData(new[] { "--boot-report-key", "ABC" }, "--boot-report-key needs upper-case hexadecimal text, not \"ABC\"")]
+    [InlineData(new[] { "--screen", "0x0" }, "--screen: 0x0 is not a phone screen; each side must be 240 to 4096 pixels")]
+    [InlineData(new[] { "--screen=100000x100000" }, "--screen: 100000x100000 is not a phone screen; each side must be 240 to 4096 pixels")]
+    [InlineData(new[] { "--screen", "1080" }, "--screen needs a screen size written WIDTHxHEIGHT in pixels, e.g. 1080x2400, not \"1080\"")]
+    [InlineData(new[] { "--screen", "-1x800" }, "--screen needs a screen size written WIDTHxHEIGHT in pixels, e.g. 1080x2400, not \"-1x800\"")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string message)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
