@@ -48,6 +48,10 @@ public static class DesktopDevice
         JavaRegistry.Register(VantoSDK.JavaName, typeof(VantoSDK));
         JavaRegistry.Register(ZELKTools.JavaName, typeof(ZELKTools));
         JavaRegistry.Register(AlertDialogObject.JavaName, typeof(AlertDialogObject));
+        JavaRegistry.Register(AppsFlyerLib.JavaName, typeof(AppsFlyerLib));
+        VantoSDK.Reset();
+        AppsFlyerLib.Reset();
+        Log.Info("Desktop device: the events the game sends to the phone's services are appended to " + DeviceEvents.FilePath);
     }
 
     /// <summary>The cut-out follows the screen's turns: along the top in portrait, the side in landscape.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Orvix.DeviceHost.Camera;
 using Orvix.DeviceHost.Location;
@@ -8,8 +9,9 @@ namespace Orvix.DeviceHost;
 
 /// <summary>
 /// How the desktop phone answers: identifier, language and country (the desktop's culture unless set), cutout
-/// height, the package's agency data, the photo library folder, runtime permissions, cameras and location. Read
-/// from a JSON file; command-line options override single values.
+/// height, the package's agency data, the photo library folder, runtime permissions, cameras, location, and the
+/// answers of the maker's services (accounts and sign-in, purchases, shares, app links, attribution data) so a run
+/// needs no clicks. Read from a JSON file; command-line options override single values.
 /// </summary>
 public sealed record DeviceSettings
 {
@@ -69,7 +71,48 @@ public sealed record DeviceSettings
 
     public LocationSettings EffectiveLocation => Location ?? new LocationSettings();
 
-    /// <summary>Reads a settings file; every fault (missing file, bad JSON, unknown key, a value out of range) names the file.</summary>
+
+    /// <summary>The accounts each provider offers ("google", "facebook"); a provider left out offers one desktop account.</summary>
+    [JsonPropertyName("accounts")]
+    public Dictionary<string, DeviceAccount[]> Accounts { get; init; } = new(StringComparer.Ordinal);
+
+    /// <summary>Per provider: "ask" (the account sheet), "cancel", "fail", or the id of the account that signs in.</summary>
+    [JsonPropertyName("signIn")]
+    public Dictionary<string, string> SignIn { get; init; } = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the Facebook client is installed; without it a Facebook sign-in answers -1001.</summary>
+    [JsonPropertyName("facebookInstalled")]
+    public bool FacebookInstalled { get; init; } = true;
+
+    /// <summary>How a purchase ends: "ask" (the purchase sheet), "success", "cancel" or "fail".</summary>
+    [JsonPropertyName("purchase")]
+    public string Purchase { get; init; } = ServiceAnswer.Ask;
+
+    /// <summary>The store's price text per product id, shown on the purchase sheet.</summary>
+    [JsonPropertyName("prices")]
+    public Dictionary<string, string> Prices { get; init; } = new(StringComparer.Ordinal);
+
+    /// <summary>How a Facebook share ends: "ask", "success", "cancel" or "fail".</summary>
+    [JsonPropertyName("share")]
+    public string Share { get; init; } = ServiceAnswer.Ask;
+
+    /// <summary>How a Facebook invitation ends: "ask", "success", "cancel" or "fail".</summary>
+    [JsonPropertyName("invite")]
+    public string Invite { get; init; } = ServiceAnswer.Ask;
+
+    /// <summary>The parameters of the app link that opened the game; the SDK hands them over once.</summary>
+    [JsonPropertyName("appLinkParams")]
+    public string AppLinkParams { get; init; } = string.Empty;
+
+    /// <summary>The attribution SDK's conversion data (a JSON object); null gives an organic install.</summary>
+    [JsonPropertyName("conversionData")]
+    public JsonObject? ConversionData { get; init; }
+
+    /// <summary>When set, the attribution SDK fails to fetch conversion data with this error instead.</summary>
+    [JsonPropertyName("conversionError")]
+    public string? ConversionError { get; init; }
+
+    /// <summary>Reads a settings file; every fault (missing file, bad JSON, unknown key, a value out of range, an unknown answer) names the file.</summary>
     public static DeviceSettings FromFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -148,10 +191,36 @@ public sealed record DeviceSettings
                 throw new InvalidDataException($"{where}: {ex.Message}.", ex);
             }
         }
+
+        void Check(string key, string? answer, params string[] allowed)
+        {
+            if (answer is null || !allowed.Contains(answer, StringComparer.Ordinal))
+            {
+                throw new InvalidDataException($"{where}: key \"{key}\" must be one of {string.Join(", ", allowed.Select(a => "\"" + a + "\""))}, but holds \"{answer}\".");
+            }
+        }
+
+        Check("purchase", Purchase, ServiceAnswer.All);
+        Check("share", Share, ServiceAnswer.All);
+        Check("invite", Invite, ServiceAnswer.All);
+        foreach (var (provider, answer) in SignIn)
+        {
+            var ids = AccountsOf(provider).Select(a => a.Id).ToArray();
+            Check("signIn." + provider, answer, [ServiceAnswer.Ask, ServiceAnswer.Cancel, ServiceAnswer.Fail, .. ids]);
+        }
     }
 
     /// <summary>The screen the settings ask for, or the design screen.</summary>
     public ScreenShape EffectiveScreen => Screen is null ? ScreenShape.Default : ScreenShape.Parse(Screen, "\"screen\"");
+
+    /// <summary>The accounts <paramref name="provider"/> offers: the configured ones, or one desktop account.</summary>
+    public IReadOnlyList<DeviceAccount> AccountsOf(string provider) =>
+        Accounts.TryGetValue(provider, out var accounts) && accounts is { Length: > 0 }
+            ? accounts
+            : [new DeviceAccount { Id = provider + "-desktop", Name = "Desktop Player", Email = "desktop.player@example.com" }];
+
+    /// <summary>How <paramref name="provider"/>'s sign-in answers; "ask" unless set.</summary>
+    public string SignInAnswer(string provider) => SignIn.GetValueOrDefault(provider) ?? ServiceAnswer.Ask;
 
     public string EffectiveLanguage => Language ?? AndroidLanguage(CultureInfo.CurrentUICulture);
 

@@ -150,6 +150,7 @@ public partial class ResUpgrade : Behaviour
         main.AddComponent<AppMain>();
         main.AddComponent<ResourceModule>();
         main.AddComponent<ScreenClickEffect>();
+        main.AddComponent<VantoSDK.VantoSDKAppsflyer>();
         ReportBootUpEvent(BootUpEventName_Finish, swTotal.ElapsedMilliseconds);
         swTotal.Stop();
     }

@@ -1,0 +1,8 @@
+namespace VantoSDK;
+
+public enum UserDetectionStatus
+{
+    LikelyReal = 0,
+    Unknown = 1,
+    Unsupported = 2,
+}

@@ -1,0 +1,9 @@
+namespace VantoSDK;
+
+/// <summary>Sign-in options for the provider; the SDK needs nothing beyond the provider itself.</summary>
+public sealed class VantoSDKAuthAppleIdOptions : VantoSDKAuthOptions
+{
+    public override VantoSDKAuthType AuthType => VantoSDKAuthType.VantoSDKAuthTypeAppAuth;
+
+    public override string ToJson() => string.Empty;
+}

@@ -1,0 +1,6 @@
+namespace VantoSDK;
+
+public interface IVantoSDKShare
+{
+    void Share(VantoSDKShareOptions shareData);
+}
