@@ -34,6 +34,7 @@ public static class ShellStartup
             : hostQuit;
         Application.OpenUrlHandler = options.OpenUrl;
         options.InstallDevice?.Invoke();
+        PlatformServices.Rebind();
         SceneManager.SceneResolver = options.SceneResolver;
         ResUpgrade.ReportBootUpUrl = options.BootReportUrl ?? DefaultBootReportUrl;
         ResUpgrade.ReportBootUpUrl_Key = options.BootReportKey ?? string.Empty;

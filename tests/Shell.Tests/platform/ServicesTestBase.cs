@@ -32,14 +32,8 @@ public abstract class ServicesTestBase : ShellEngineTestBase
     protected static void Install(DeviceSettings settings)
     {
         JavaRegistry.Reset();
-        DesktopDevice.Install(settings);
+        ShellStartup.Install(new ShellStartupOptions { InstallDevice = () => DesktopDevice.Install(settings) });
         VantoSDKEvent.ClearAll();
-        VantoSDKAUthFaceBook_Android.ResetForTests();
-        VantoSDKAuth_App.ResetForTests();
-        VantoSDKPay_Android_IAB.Instance.ResetForTests();
-        VantoSDKShare_Android_Facebook.Instance.ResetForTests();
-        VantoSDKAnalysis.ResetForTests();
-        VantoSDKAppLinks.ResetForTests();
     }
 
     public override void Dispose()

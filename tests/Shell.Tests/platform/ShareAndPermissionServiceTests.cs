@@ -61,30 +61,33 @@ public sealed class ShareAndPermissionServiceTests : ServicesTestBase
     [Fact]
     public void A_permission_denied_on_the_sheet_can_be_granted_on_the_next_request_and_then_stays_granted()
     {
+        Install(new DeviceSettings { Permissions = new Dictionary<string, string> { ["android.permission.CAMERA"] = "ask" } });
+        Register();
         var permission = new Permission();
         permission.GetPermission("android.permission.CAMERA");
-        Choose(RuntimePermissions.SheetName, "Deny");
+        Choose(DesktopPermissions.SheetName, "Deny");
         StepUntil(() => permissionAnswers.Count == 1);
         permission.GetPermission("android.permission.CAMERA");
-        Choose(RuntimePermissions.SheetName, "Allow");
+        Choose(DesktopPermissions.SheetName, "Allow");
         StepUntil(() => permissionAnswers.Count == 2);
         new Permission().GetPermission("android.permission.CAMERA");
         StepUntil(() => permissionAnswers.Count == 3);
 
         Assert.Equal(["denied android.permission.CAMERA", "granted android.permission.CAMERA", "granted android.permission.CAMERA"], permissionAnswers);
-        Assert.False(SheetOverlay.IsOpen(RuntimePermissions.SheetName));
+        Assert.False(SheetOverlay.IsOpen(DesktopPermissions.SheetName));
+        Assert.True(Orvix.Device.AndroidPermission.HasUserAuthorizedPermission("android.permission.CAMERA"));
     }
 
     [Fact]
     public void Scripted_permissions_answer_without_a_sheet_and_a_mixed_request_gets_both_answers()
     {
-        Install(new DeviceSettings { Permissions = new() { ["android.permission.CAMERA"] = "granted", ["android.permission.RECORD_AUDIO"] = "denied" } });
+        Install(new DeviceSettings { Permissions = new Dictionary<string, string> { ["android.permission.CAMERA"] = "allow", ["android.permission.RECORD_AUDIO"] = "deny" } });
         Register();
         new Permission().GetPermission("android.permission.CAMERA,android.permission.RECORD_AUDIO");
         StepUntil(() => permissionAnswers.Count == 2);
 
         Assert.Equal(["granted android.permission.CAMERA", "denied android.permission.RECORD_AUDIO"], permissionAnswers);
-        Assert.False(SheetOverlay.IsOpen(RuntimePermissions.SheetName));
+        Assert.False(SheetOverlay.IsOpen(DesktopPermissions.SheetName));
         var line = Assert.Single(EventsOf("permissions", "request"));
         Assert.Equal(("android.permission.CAMERA", "android.permission.RECORD_AUDIO"), ((string?)line["granted"], (string?)line["denied"]));
     }
@@ -120,7 +123,7 @@ public sealed class ShareAndPermissionServiceTests : ServicesTestBase
         File.WriteAllText(path, """{ "accounts": { "google": [ { "id": "g-1" } ] }, "signIn": { "google": "g-2" } }""");
         Assert.Contains("signIn.google", Assert.Throws<InvalidDataException>(() => DeviceSettings.FromFile(path)).Message, StringComparison.Ordinal);
 
-        File.WriteAllText(path, """{ "accounts": { "google": [ { "id": "g-1" } ] }, "signIn": { "google": "g-1" }, "permissions": { "CAMERA": "granted" } }""");
+        File.WriteAllText(path, """{ "accounts": { "google": [ { "id": "g-1" } ] }, "signIn": { "google": "g-1" }, "permissions": { "CAMERA": "ask" } }""");
         Assert.Equal("g-1", DeviceSettings.FromFile(path).SignInAnswer("google"));
     }
 }

@@ -9,17 +9,17 @@ public sealed class VantoSDKCallsTests : PlatformTestBase
     public VantoSDKCallsTests()
     {
         VantoSDKEvent.ClearAll();
-        VantoSDKAUthFaceBook_Android.ResetForTests();
-        VantoSDKPay_Android_IAB.Instance.ResetForTests();
-        VantoSDKShare_Android_Facebook.Instance.ResetForTests();
-        VantoSDKAnalysis.ResetForTests();
-        VantoSDKAppLinks.ResetForTests();
+        VantoSDKAUthFaceBook_Android.Rebind();
+        VantoSDKPay_Android_IAB.Instance.Rebind();
+        VantoSDKShare_Android_Facebook.Instance.Rebind();
+        VantoSDKAnalysis.Rebind();
+        VantoSDKAppLinks.Rebind();
         Java.Calls.Clear();
     }
 
     public override void Dispose()
     {
-        VantoSDKAUthFaceBook_Android.ResetForTests();
+        VantoSDKAUthFaceBook_Android.Rebind();
         base.Dispose();
     }
 
@@ -73,7 +73,7 @@ public sealed class VantoSDKCallsTests : PlatformTestBase
     public void Sharing_installs_its_proxy_once_and_an_invitation_sends_two_strings()
     {
         // Obtains the feature object as the singleton's creation does.
-        VantoSDKShare_Android_Facebook.Instance.ResetForTests();
+        VantoSDKShare_Android_Facebook.Instance.Rebind();
         VantoSDKShare.FacebookShare(new VantoSDKShareOptions("p.png", "https://l.test"));
         VantoSDKShare.FacebookInvite(new VantoSDKInviteOptions("T", "M"));
         VantoSDKShare.FacebookShare(new VantoSDKShareOptions("q.png", ""));
@@ -162,7 +162,7 @@ public sealed class VantoSDKCallsTests : PlatformTestBase
     {
         var results = new List<(int Code, string Data)>();
         VantoSDKEvent.SetAuthLoginCallback((c, d) => results.Add((c, d)));
-        VantoSDKAuth_App.ResetForTests();
+        VantoSDKAuth_App.Rebind();
         var apple = new VantoSDKAuth_App(new VantoSDKAuthAppleIdOptions());
         apple.Login();
         Assert.Equal(VantoSDKAuth_App.LoginInProgress, Assert.Throws<InvalidOperationException>(apple.Login).Message);
@@ -179,6 +179,6 @@ public sealed class VantoSDKCallsTests : PlatformTestBase
         VantoSDKAuth_App.LoginCompletedCallback(0, new UserInfo { error = "cancelled" });
         Assert.Equal((-1, "cancelled"), results[1]);
         Assert.Contains("Errors occurred: cancelled", Captured.Entries.Select(e => e.Message));
-        VantoSDKAuth_App.ResetForTests();
+        VantoSDKAuth_App.Rebind();
     }
 }

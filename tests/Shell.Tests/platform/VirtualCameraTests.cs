@@ -168,7 +168,7 @@ public sealed class VirtualCameraTests : ShellEngineTestBase
     [InlineData("""{"cameras":[{"name":"A","width":100}]}""", "keys \"width\" and \"height\" must both be 1 to 8192, or both left out.")]
     [InlineData("""{"cameras":[{"name":"A"},{"name":"A"}]}""", "two cameras are named \"A\".")]
     [InlineData("""{"cameras":[{"name":"A","images":["a.png"],"video":"b.y4m"}]}""", "give \"images\" or \"video\", not both.")]
-    [InlineData("""{"permissions":{"android.permission.CAMERA":"maybe"}}""", "key \"permissions.android.permission.CAMERA\" must be one of granted, allow, deny, denyAlways, not \"maybe\".")]
+    [InlineData("""{"permissions":{"android.permission.CAMERA":"maybe"}}""", "key \"permissions.android.permission.CAMERA\" must be one of granted, allow, deny, denyAlways, ask, not \"maybe\".")]
     [InlineData("""{"location":{"latitude":91}}""", "key \"location.latitude\" must be -90 to 90 degrees, not 91.")]
     [InlineData("""{"location":{"track":[{"time":5},{"time":5}]}}""", "key \"location.track[1].time\" must be seconds after the start")]
     [InlineData("""{"location":{"startupDelay":-1}}""", "key \"location.startupDelay\" must be seconds of 0 or more.")]

@@ -35,7 +35,8 @@ public static class VantoSDKAnalysis
         }
     }
 
-    internal static void ResetForTests()
+    /// <summary>Forgets the feature object of a device installed anew.</summary>
+    internal static void Rebind()
     {
         lock (Gate)
         {

@@ -24,7 +24,8 @@ public static class VantoSDKAppLinks
         }
     }
 
-    internal static void ResetForTests()
+    /// <summary>Forgets the feature object of a device installed anew.</summary>
+    internal static void Rebind()
     {
         lock (Gate)
         {

@@ -38,8 +38,8 @@ public sealed class VantoSDKAUthFaceBook_Android : IVantoSDKAuth
     {
     }
 
-    /// <summary>Forgets the shared feature object, for a test that serves the SDK anew.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the shared feature object, for a device installed anew.</summary>
+    internal static void Rebind()
     {
         lock (Gate)
         {

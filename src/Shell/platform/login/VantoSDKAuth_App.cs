@@ -112,8 +112,8 @@ public sealed class VantoSDKAuth_App : IVantoSDKAuth
 
     public void RestorePreviousLogin() => Log.Info("VantodSDKAuth_APP->RestorePreviousLogin");
 
-    /// <summary>Drops a pending completion and the last result, for a fresh test.</summary>
-    internal static void ResetForTests()
+    /// <summary>Drops a pending completion and the last result, for a device installed anew.</summary>
+    internal static void Rebind()
     {
         lock (Gate)
         {

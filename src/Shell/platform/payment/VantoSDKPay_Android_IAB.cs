@@ -75,12 +75,12 @@ public sealed class VantoSDKPay_Android_IAB : Singleton<VantoSDKPay_Android_IAB>
         }
     }
 
-    /// <summary>Obtains the feature object again and forgets the proxies, for a test that serves the SDK anew.</summary>
-    internal void ResetForTests()
+    /// <summary>Forgets the feature object and proxies of a device installed anew; the next call obtains it again.</summary>
+    internal void Rebind()
     {
         lock (gate)
         {
-            feature = TryObtain();
+            feature = null;
             payProxy = null;
             consumeProxy = null;
         }

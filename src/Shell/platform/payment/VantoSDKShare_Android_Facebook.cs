@@ -57,11 +57,12 @@ public sealed class VantoSDKShare_Android_Facebook : Singleton<VantoSDKShare_And
         }
     }
 
-    internal void ResetForTests()
+    /// <summary>Forgets the feature object of a device installed anew; the next call obtains it and its proxy again.</summary>
+    internal void Rebind()
     {
         lock (gate)
         {
-            feature = TryObtain();
+            feature = null;
         }
     }
 }
