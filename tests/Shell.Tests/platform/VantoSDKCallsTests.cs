@@ -9,17 +9,12 @@ public sealed class VantoSDKCallsTests : PlatformTestBase
     public VantoSDKCallsTests()
     {
         VantoSDKEvent.ClearAll();
-        VantoSDKAUthFaceBook_Android.Rebind();
-        VantoSDKPay_Android_IAB.Instance.Rebind();
-        VantoSDKShare_Android_Facebook.Instance.Rebind();
-        VantoSDKAnalysis.Rebind();
-        VantoSDKAppLinks.Rebind();
-        Java.Calls.Clear();
+        PlatformServices.Rebind();
     }
 
     public override void Dispose()
     {
-        VantoSDKAUthFaceBook_Android.Rebind();
+        PlatformServices.Rebind();
         base.Dispose();
     }
 
@@ -72,8 +67,6 @@ public sealed class VantoSDKCallsTests : PlatformTestBase
     [Fact]
     public void Sharing_installs_its_proxy_once_and_an_invitation_sends_two_strings()
     {
-        // Obtains the feature object as the singleton's creation does.
-        VantoSDKShare_Android_Facebook.Instance.Rebind();
         VantoSDKShare.FacebookShare(new VantoSDKShareOptions("p.png", "https://l.test"));
         VantoSDKShare.FacebookInvite(new VantoSDKInviteOptions("T", "M"));
         VantoSDKShare.FacebookShare(new VantoSDKShareOptions("q.png", ""));

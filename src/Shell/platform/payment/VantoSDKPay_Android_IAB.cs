@@ -11,6 +11,7 @@ public sealed class VantoSDKPay_Android_IAB : Singleton<VantoSDKPay_Android_IAB>
 {
     private readonly object gate = new();
     private JavaObject? feature;
+    private int boundTo = Runtime.PlatformServices.Generation;
     private VantoPayCallbackProxy? payProxy;
     private VantoConsumeCallbackProxy? consumeProxy;
 
@@ -21,6 +22,7 @@ public sealed class VantoSDKPay_Android_IAB : Singleton<VantoSDKPay_Android_IAB>
 
     public void Init()
     {
+        var store = Feature;
         var pay = new VantoPayCallbackProxy();
         lock (gate)
         {
@@ -28,7 +30,7 @@ public sealed class VantoSDKPay_Android_IAB : Singleton<VantoSDKPay_Android_IAB>
             consumeProxy = new VantoConsumeCallbackProxy();
         }
 
-        Feature.Call("init", pay);
+        store.Call("init", pay);
     }
 
     public void Buy(VantoSDKPayOptions options)
@@ -56,6 +58,14 @@ public sealed class VantoSDKPay_Android_IAB : Singleton<VantoSDKPay_Android_IAB>
         {
             lock (gate)
             {
+                if (boundTo != Runtime.PlatformServices.Generation)
+                {
+                    boundTo = Runtime.PlatformServices.Generation;
+                    feature = null;
+                    payProxy = null;
+                    consumeProxy = null;
+                }
+
                 // A build that started without the feature tries again, so the error names what is missing.
                 return feature ??= VantoSDKFeature.Get(nameof(VantoSDKPayType.VantoSDKPayTypeIAP));
             }
@@ -72,17 +82,6 @@ public sealed class VantoSDKPay_Android_IAB : Singleton<VantoSDKPay_Android_IAB>
         {
             Orvix.Log.Warning("VantoSDKPay: " + ex.Message);
             return null;
-        }
-    }
-
-    /// <summary>Forgets the feature object and proxies of a device installed anew; the next call obtains it again.</summary>
-    internal void Rebind()
-    {
-        lock (gate)
-        {
-            feature = null;
-            payProxy = null;
-            consumeProxy = null;
         }
     }
 }

@@ -8,6 +8,7 @@ public sealed class VantoSDKShare_Android_Facebook : Singleton<VantoSDKShare_And
 {
     private readonly object gate = new();
     private JavaObject? feature;
+    private int boundTo = Runtime.PlatformServices.Generation;
 
     private VantoSDKShare_Android_Facebook()
     {
@@ -32,6 +33,12 @@ public sealed class VantoSDKShare_Android_Facebook : Singleton<VantoSDKShare_And
         {
             lock (gate)
             {
+                if (boundTo != Runtime.PlatformServices.Generation)
+                {
+                    boundTo = Runtime.PlatformServices.Generation;
+                    feature = null;
+                }
+
                 return feature ??= Obtain();
             }
         }
@@ -54,15 +61,6 @@ public sealed class VantoSDKShare_Android_Facebook : Singleton<VantoSDKShare_And
         {
             Orvix.Log.Warning("VantoSDKShare: " + ex.Message);
             return null;
-        }
-    }
-
-    /// <summary>Forgets the feature object of a device installed anew; the next call obtains it and its proxy again.</summary>
-    internal void Rebind()
-    {
-        lock (gate)
-        {
-            feature = null;
         }
     }
 }
