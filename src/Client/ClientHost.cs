@@ -105,7 +105,11 @@ public sealed class ClientHost : IDisposable
         {
             Quit = code => exitCode = code,
             OpenUrl = url => opener.Open(url),
-            InstallDevice = () => DesktopDevice.Install(device),
+            InstallDevice = () =>
+            {
+                DesktopDevice.Install(device);
+                Log.Info("Desktop device: the events the game sends to the phone's services are appended to " + DeviceEvents.FilePath);
+            },
         };
     }
 

@@ -51,7 +51,6 @@ public static class DesktopDevice
         JavaRegistry.Register(AppsFlyerLib.JavaName, typeof(AppsFlyerLib));
         VantoSDK.Reset();
         AppsFlyerLib.Reset();
-        Log.Info("Desktop device: the events the game sends to the phone's services are appended to " + DeviceEvents.FilePath);
     }
 
     /// <summary>The cut-out follows the screen's turns: along the top in portrait, the side in landscape.</summary>
