@@ -24,9 +24,10 @@ internal static unsafe class LuaModuleChunk
           if r == E then error(msg, 2) end
           return r
         end
-        local function check(r, ...)
-          if r == E then error((...), 2) end
-          return r, ...
+        local select = select
+        local function check(...)
+          if ... == E then error((select(2, ...)), 2) end
+          return ...
         end
         local function globalname(f)
           for k, v in next, loaded do

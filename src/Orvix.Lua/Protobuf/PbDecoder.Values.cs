@@ -72,14 +72,16 @@ internal sealed unsafe partial class PbDecoder
             case PbKind.SInt64: PbValues.Push64(L, (long)(v >> 1) ^ -(long)(v & 1), false, options.Int64); break;
             case PbKind.Bool: LuaNative.lua_pushboolean(L, v != 0 ? 1 : 0); break;
             case PbKind.Enum:
-                int n = (int)v;
-                if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(n, out PbField? name))
+                // Only a value in the 32-bit range of enum numbers can have a name (lua-protobuf cuts any value to 32
+                // bits first, so 2^40 would read as the name of 0); anything else comes back whole, 64 bits.
+                if (!options.EnumAsValue && target != null && (long)v is >= int.MinValue and <= int.MaxValue &&
+                    target.ByNumber.TryGetValue((int)v, out PbField? name))
                 {
                     PushName(name);
                 }
                 else
                 {
-                    LuaNative.lua_pushinteger(L, n);
+                    PbValues.Push64(L, (long)v, true, options.Int64);
                 }
                 if (target != null)
                 {
@@ -113,6 +115,14 @@ internal sealed unsafe partial class PbDecoder
     }
 
     // After a message's fields: defaults as the option says, empty arrays and messages if asked.
+    // The message types whose default tables are being filled, outermost first: a type that contains itself
+    // (directly or through others) gets an empty table where the expansion would start over.
+    private readonly List<PbType> expanding = [];
+
+    // What a missing field reads as, by lua-protobuf's rules: copied defaults fill scalars (proto3 zero values,
+    // proto2 [default]); repeated fields and maps get empty tables in proto3, or with decode_default_array; message
+    // fields get their type's own default table with decode_default_message, nested as deep as the types go.
+    // Oneof members (proto3 optional included) never get defaults.
     private void Finish(PbType type, int table, int depth)
     {
         DefaultMode mode = options.EffectiveDefaults(type);
@@ -121,11 +131,18 @@ internal sealed unsafe partial class PbDecoder
             PbDefaults.PushTable(L, schema, options, stateIdx, type);
             LuaNative.lua_setmetatable(L, table);
         }
+        bool useField = mode == DefaultMode.Copy;
+        bool useOthers = mode != DefaultMode.None || options.DecodeDefaultArray || options.DecodeDefaultMessage;
+        if (!useField && !useOthers)
+        {
+            return;
+        }
         foreach (PbField f in type.Fields)
         {
-            bool wanted = f.Repeated ? options.DecodeDefaultArray
-                : f.Kind == PbKind.Message ? options.DecodeDefaultMessage
-                : mode == DefaultMode.Copy;
+            bool wanted = f.Repeated ? useOthers && (type.IsProto3 || options.DecodeDefaultArray)
+                : f.OneofName != null ? false
+                : f.Kind == PbKind.Message ? useOthers && options.DecodeDefaultMessage
+                : useField;
             if (!wanted)
             {
                 continue;
@@ -147,14 +164,21 @@ internal sealed unsafe partial class PbDecoder
             }
             if (f.Kind == PbKind.Message)
             {
-                if (schema.Resolve(f) is { } sub && depth < MaxDepth)
+                if (schema.Resolve(f) is { } sub && depth < MaxDepth && LuaNative.lua_checkstack(L, 4) != 0)
                 {
-                    // One level of empty message: a message type may contain itself.
                     PushName(f);
                     LuaNative.lua_createtable(L, 0, 0);
-                    if (depth == 0 || !ReferenceEquals(sub, type))
+                    if (!ReferenceEquals(sub, type) && !expanding.Contains(sub))
                     {
-                        Finish(sub, LuaNative.lua_gettop(L), depth + 1);
+                        expanding.Add(type);
+                        try
+                        {
+                            Finish(sub, LuaNative.lua_gettop(L), depth + 1);
+                        }
+                        finally
+                        {
+                            expanding.RemoveAt(expanding.Count - 1);
+                        }
                     }
                     LuaNative.lua_rawset(L, table);
                 }

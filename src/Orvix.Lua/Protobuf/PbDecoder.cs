@@ -72,7 +72,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         if (wire != expected)
         {
             throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture,
-                $"type mismatch at offset {r.Offset}, {PbField.WireName(expected)} expected for type {TypeLabel(f, target)}, got {PbField.WireName(wire)}"));
+                $"type mismatch for {(f.Packed ? "packed " : "")}{(f.Repeated ? "repeated " : "")}field '{f.Name}' at offset {r.Offset}, {PbField.WireName(expected)} expected for type {TypeLabel(f, target)}, got {PbField.WireName(wire)}"));
         }
         PushName(f);
         if (isMap)
@@ -110,6 +110,13 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             Value(f, target, ref r, depth);
         }
         LuaNative.lua_rawset(L, table);
+        if (f.OneofUtf8 is { } oneof)
+        {
+            // The oneof's own name tells which member came: data.body == "foo".
+            LuaMarshal.PushBytes(L, oneof);
+            PushName(f);
+            LuaNative.lua_rawset(L, table);
+        }
     }
 
     internal void NewTable(PbType t) => LuaNative.lua_createtable(L, 0, t.SizeHint);
@@ -126,8 +133,8 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         }
     }
 
-    private static string TypeLabel(PbField f, PbType? target) =>
-        f.Kind is PbKind.Message or PbKind.Enum ? target?.Name ?? "<unknown>" : PbField.KindName(f.Kind);
+    // The field's protobuf type, as lua-protobuf names it: "message" and "enum", not the type's own name.
+    private static string TypeLabel(PbField f, PbType? target) => PbField.KindName(f.Kind);
 
     private static PbType RequireType(PbField f, PbType? t) =>
         t ?? throw new LuaScriptError("unknown type " + (f.TypeName ?? "<unknown>"));
@@ -188,7 +195,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         origin = r.Offset - 1;
         if (!r.TryBytes((int)len, out ReadOnlySpan<byte> bytes))
         {
-            throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"un-finished bytes (len {len} at offset {r.Offset})"));
+            throw new LuaScriptError(string.Create(CultureInfo.InvariantCulture, $"unfinished bytes (len {len} at offset {r.Offset})"));
         }
         return bytes;
     }

@@ -15,12 +15,12 @@ internal sealed unsafe partial class PbEncoder
             case PbKind.String or PbKind.Bytes:
                 if (LuaNative.lua_type(L, v) != LuaNative.LUA_TSTRING)
                 {
-                    throw new LuaScriptError("string expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+                    throw TypeError(f, "string", v);
                 }
                 w.Delimited(LuaMarshal.StringSpan(L, v));
                 return;
             case PbKind.Enum:
-                w.Varint((ulong)(long)Enum(f, target, v));
+                w.Varint((ulong)Enum(f, target, v));
                 return;
         }
         long n = Integer(f, v);
@@ -42,21 +42,26 @@ internal sealed unsafe partial class PbEncoder
         double d = LuaNative.lua_type(L, v) == LuaNative.LUA_TNUMBER ? LuaNative.lua_tonumberx(L, v, &ok) : 0;
         if (LuaNative.lua_type(L, v) != LuaNative.LUA_TNUMBER)
         {
-            throw new LuaScriptError("number expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+            throw TypeError(f, "number", v);
         }
         return d;
     }
 
+    // A wrong value is the caller's second argument (the message table), as lua-protobuf reports it.
+    private LuaArgumentError TypeError(PbField f, string expected, int v) =>
+        new(2, "encode", expected + " expected for type '" + PbField.KindName(f.Kind) + "', got " + PbValues.LuaTypeName(L, v));
+
     private long Integer(PbField f, int v)
     {
-        if (!PbValues.TryInteger(L, v, out long n))
+        if (!PbValues.TryIntegerValue(L, v, out long n))
         {
-            throw new LuaScriptError("number expected for field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+            throw TypeError(f, "number/'#number'", v);
         }
         return n;
     }
 
-    private int Enum(PbField f, PbType? target, int v)
+    // Enum values are 64-bit on the wire: numbers beyond the 32-bit range pass through whole.
+    private long Enum(PbField f, PbType? target, int v)
     {
         if (target != null && options.EncodeHooks)
         {
@@ -66,22 +71,22 @@ internal sealed unsafe partial class PbEncoder
         if (t == LuaNative.LUA_TNUMBER)
         {
             PbValues.TryInteger(L, v, out long n);
-            return (int)n;
+            return n;
         }
         if (t != LuaNative.LUA_TSTRING)
         {
-            throw new LuaScriptError("number/string expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+            throw new LuaArgumentError(2, "encode", "number/string expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
         }
         string name = Encoding.UTF8.GetString(LuaMarshal.StringSpan(L, v));
         if (target != null && target.ByName.TryGetValue(name, out PbField? value))
         {
             return value.Number;
         }
-        if (name.Length > 0 && (name[0] == '#' || name[0] == '-' || char.IsAsciiDigit(name[0])))
+        if (PbValues.TryParseInteger(LuaMarshal.StringSpan(L, v), out long number))
         {
-            return (int)PbValues.ParseInteger(LuaMarshal.StringSpan(L, v));
+            return number;
         }
-        throw new LuaScriptError("can not encode unknown enum '" + name + "' at field '" + f.Name + "'");
+        throw new LuaArgumentError(2, "encode", "can not encode unknown enum '" + name + "' at field '" + f.Name + "'");
     }
 
     // proto3 fields without presence are not written when they hold their zero value.

@@ -49,7 +49,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
         }
         if (LuaNative.lua_type(L, v) != LuaNative.LUA_TTABLE)
         {
-            throw new LuaScriptError("table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
+            throw new LuaArgumentError(2, "encode", "table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
         }
         if (target is { Kind: PbTypeKind.Map })
         {
@@ -141,7 +141,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             int msg = EncodeHook(t, v);
             if (LuaNative.lua_type(L, msg) != LuaNative.LUA_TTABLE)
             {
-                throw new LuaScriptError("table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, msg));
+                throw new LuaArgumentError(2, "encode", "table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, msg));
             }
             w.Tag(f.Number, 2);
             int start = w.BeginLength();

@@ -5,10 +5,14 @@ namespace Orvix.Lua.Protobuf;
 /// <summary>pb.load, pb.encode, pb.decode and the functions that manage the type database and its settings.</summary>
 internal static unsafe class PbFunctions
 {
+    /// <summary>The type the hooks and defaults name, with lua-protobuf's shorter text for an unknown one.</summary>
+    public static PbType FoundType(LuaArgs args, PbSchema schema, int arg) =>
+        schema.Find(args.CheckString(arg)) ?? throw args.Error(arg, "type not found");
+
     public static PbType CheckType(LuaArgs args, PbSchema schema, int arg)
     {
         string name = args.CheckString(arg);
-        return schema.Find(name) ?? throw new LuaScriptError("type '" + name + "' does not exists");
+        return schema.Find(name) ?? throw args.Error(arg, "type '" + name + "' does not exists");
     }
 
     public static int Load(IntPtr L)
@@ -157,7 +161,7 @@ internal static unsafe class PbFunctions
         var args = new LuaArgs(L, name, 1);
         PbSchema schema = PbContext.PushState(L);
         int state = LuaNative.lua_gettop(L);
-        PbType type = CheckType(args, schema, 1);
+        PbType type = FoundType(args, schema, 1);
         if (args.Count >= 2 && !args.IsNoneOrNil(2))
         {
             args.CheckType(2, LuaNative.LUA_TFUNCTION);
@@ -183,7 +187,7 @@ internal static unsafe class PbFunctions
         int state = LuaNative.lua_gettop(L);
         string name = args.CheckString(1);
         bool special = name is "*map" or "*array";
-        PbType? type = special ? null : CheckType(args, schema, 1);
+        PbType? type = special ? null : FoundType(args, schema, 1);
         byte[] key = special ? System.Text.Encoding.UTF8.GetBytes(name) : type!.Utf8;
         PbContext.PushStateTable(L, state, PbContext.DefaultsCache);
         int cache = LuaNative.lua_gettop(L);

@@ -37,6 +37,7 @@ internal static class PbLuaSource
         local type_name, field_at = w1("type_name"), w("field_at")
         function pb.fields(t)
           local name, i = type_name(t), 0
+          if name == nil then return function() end end
           return function()
             i = i + 1
             return field_at(name, i)

@@ -5,13 +5,6 @@ namespace Orvix.Lua.Protobuf;
 /// <summary>pb.type, pb.types, pb.field, pb.fields, pb.typefmt and pb.enum.</summary>
 internal static unsafe class PbQueries
 {
-    private static readonly (string Type, char Format)[] Formats =
-    [
-        ("double", 'F'), ("float", 'f'), ("int64", 'I'), ("uint64", 'U'), ("int32", 'i'), ("fixed64", 'X'),
-        ("fixed32", 'x'), ("bool", 'b'), ("string", 's'), ("bytes", 's'), ("message", 's'), ("uint32", 'u'),
-        ("enum", 'v'), ("sfixed32", 'y'), ("sfixed64", 'Y'), ("sint32", 'j'), ("sint64", 'J'), ("group", 's'),
-    ];
-
     private static void PushType(IntPtr L, PbType t)
     {
         LuaMarshal.PushBytes(L, t.Utf8);
@@ -26,8 +19,7 @@ internal static unsafe class PbQueries
         PbType? t = schema.Find(args.CheckString(1));
         if (t == null)
         {
-            LuaNative.lua_pushnil(L);
-            return 1;
+            return 0;
         }
         PushType(L, t);
         return 3;
@@ -64,10 +56,16 @@ internal static unsafe class PbQueries
         return 3;
     }
 
+    // An unknown type iterates no fields, as in lua-protobuf.
     public static int TypeName(IntPtr L)
     {
         var args = new LuaArgs(L, "fields", 1);
-        PbType t = PbFunctions.CheckType(args, PbContext.PushState(L), 1);
+        PbType? t = PbContext.PushState(L).Find(args.CheckString(1));
+        if (t == null)
+        {
+            LuaNative.lua_pushnil(L);
+            return 1;
+        }
         LuaMarshal.PushBytes(L, t.Utf8);
         return 1;
     }
@@ -76,14 +74,18 @@ internal static unsafe class PbQueries
     {
         var args = new LuaArgs(L, "field", 1);
         PbSchema schema = PbContext.PushState(L);
-        PbType t = PbFunctions.CheckType(args, schema, 1);
+        // An unknown type has no fields: nothing comes back, as from an unknown field.
+        PbType? t = schema.Find(args.CheckString(1));
+        if (t == null)
+        {
+            return 0;
+        }
         PbField? f = args.Type(2) == LuaNative.LUA_TNUMBER
             ? t.ByNumber.GetValueOrDefault((int)args.CheckInteger(2))
             : t.ByName.GetValueOrDefault(args.CheckString(2));
         if (f == null)
         {
-            LuaNative.lua_pushnil(L);
-            return 1;
+            return 0;
         }
         return PushField(L, schema, t, f);
     }
@@ -138,36 +140,74 @@ internal static unsafe class PbQueries
         return 7;
     }
 
+    // lua-protobuf's type table: name, type number, format character and wire type.
+    private static readonly (string Name, int Id, char Format, int Wire)[] TypeTable =
+    [
+        ("double", 1, 'F', 1), ("float", 2, 'f', 5), ("int64", 3, 'I', 0), ("uint64", 4, 'U', 0), ("int32", 5, 'i', 0),
+        ("fixed64", 6, 'X', 1), ("fixed32", 7, 'x', 5), ("bool", 8, 'b', 0), ("string", 9, 't', 2), ("group", 10, 'g', 3),
+        ("message", 11, 'S', 2), ("bytes", 12, 's', 2), ("uint32", 13, 'u', 0), ("enum", 14, 'v', 0),
+        ("sfixed32", 15, 'y', 5), ("sfixed64", 16, 'Y', 1), ("sint32", 17, 'j', 0), ("sint64", 18, 'J', 0),
+    ];
+
+    private static readonly (string Name, char Format)[] WireTable =
+        [("varint", 'v'), ("64bit", 'q'), ("bytes", 's'), ("gstart", '!'), ("gend", '!'), ("32bit", 'd')];
+
+    /// <summary>
+    /// pb.typefmt: a format character gives its type name and number; a loaded type gives "message" and the
+    /// length-delimited wire type; a type name gives its character and wire type; a wire type name its
+    /// character and number; anything else "!".
+    /// </summary>
     public static int TypeFormat(IntPtr L)
     {
         var args = new LuaArgs(L, "typefmt", 1);
         string name = args.CheckString(1);
-        foreach ((string type, char fmt) in Formats)
+        if (name.Length == 1)
         {
-            if (name == type)
+            foreach ((string type, int id, char fmt, _) in TypeTable)
             {
-                LuaMarshal.PushString(L, fmt.ToString());
-                return 1;
+                if (fmt == name[0])
+                {
+                    return Two(L, type, id);
+                }
+            }
+            return Two(L, "!", -1);
+        }
+        if (PbContext.PushState(L).Find(name) != null)
+        {
+            return Two(L, "message", 2);
+        }
+        foreach ((string type, _, char fmt, int wire) in TypeTable)
+        {
+            if (type == name)
+            {
+                return Two(L, fmt.ToString(), wire);
             }
         }
-        foreach ((string type, char fmt) in Formats)
+        for (int i = 0; i < WireTable.Length; i++)
         {
-            if (name.Length == 1 && name[0] == fmt)
+            if (WireTable[i].Name == name)
             {
-                LuaMarshal.PushString(L, type);
-                return 1;
+                return Two(L, WireTable[i].Format.ToString(), i);
             }
         }
-        // Message and enum type names pack as their wire forms.
-        PbType? t = PbContext.PushState(L).Find(name);
-        LuaMarshal.PushString(L, t == null ? "!" : t.Kind == PbTypeKind.Enum ? "v" : "s");
-        return 1;
+        return Two(L, "!", 11);
+    }
+
+    private static int Two(IntPtr L, string text, int number)
+    {
+        LuaMarshal.PushString(L, text);
+        LuaNative.lua_pushinteger(L, number);
+        return 2;
     }
 
     public static int Enum(IntPtr L)
     {
         var args = new LuaArgs(L, "enum", 1);
-        PbType t = PbFunctions.CheckType(args, PbContext.PushState(L), 1);
+        PbType? t = PbContext.PushState(L).Find(args.CheckString(1));
+        if (t == null)
+        {
+            return 0;
+        }
         if (args.Type(2) == LuaNative.LUA_TNUMBER)
         {
             if (t.ByNumber.TryGetValue((int)args.CheckInteger(2), out PbField? byNumber))
@@ -181,7 +221,6 @@ internal static unsafe class PbQueries
             LuaNative.lua_pushinteger(L, byName.Number);
             return 1;
         }
-        LuaNative.lua_pushnil(L);
-        return 1;
+        return 0;
     }
 }

@@ -150,6 +150,10 @@ internal sealed class PbField
 
     public byte[] Utf8 => utf8 ??= System.Text.Encoding.UTF8.GetBytes(Name);
 
+    private byte[]? oneofUtf8;
+
+    public byte[]? OneofUtf8 => OneofName == null ? null : oneofUtf8 ??= System.Text.Encoding.UTF8.GetBytes(OneofName);
+
     public PbType? Resolved { get; set; }
     public int ResolvedGeneration { get; set; }
 

@@ -35,9 +35,22 @@ internal static unsafe class PbValues
         return false;
     }
 
-    public static long ParseInteger(ReadOnlySpan<byte> s)
+    public static long ParseInteger(ReadOnlySpan<byte> s) =>
+        TryParseInteger(s, out long v) ? v : throw FormatError(s);
+
+    /// <summary>Like <see cref="TryInteger"/>, but a malformed string is a wrong type (false), not an error.</summary>
+    public static bool TryIntegerValue(IntPtr L, int idx, out long value)
     {
-        ReadOnlySpan<byte> text = s;
+        if (LuaNative.lua_type(L, idx) == LuaNative.LUA_TSTRING)
+        {
+            return TryParseInteger(LuaMarshal.StringSpan(L, idx), out value);
+        }
+        return TryInteger(L, idx, out value);
+    }
+
+    public static bool TryParseInteger(ReadOnlySpan<byte> s, out long value)
+    {
+        value = 0;
         if (s.Length > 0 && s[0] == '#')
         {
             s = s[1..];
@@ -56,18 +69,19 @@ internal static unsafe class PbValues
         }
         if (s.Length == 0)
         {
-            throw FormatError(text);
+            return false;
         }
         foreach (byte b in s)
         {
             int d = b is >= (byte)'0' and <= (byte)'9' ? b - '0' : hex && (b | 0x20) is >= 'a' and <= 'f' ? (b | 0x20) - 'a' + 10 : -1;
             if (d < 0)
             {
-                throw FormatError(text);
+                return false;
             }
             v = unchecked((v * (hex ? 16UL : 10UL)) + (ulong)d);
         }
-        return negative ? unchecked(-(long)v) : (long)v;
+        value = negative ? unchecked(-(long)v) : (long)v;
+        return true;
     }
 
     private static LuaScriptError FormatError(ReadOnlySpan<byte> text) =>

@@ -59,7 +59,7 @@ public sealed class PbCodecTests : IDisposable
             assert(pb.tohex(pb.encode('Three', { w = { 1, 2 } })) == '10 01 10 02')
             assert(select(5, pb.field('Three', 'v')) == 'packed' and select(5, pb.field('Three', 'w')) == 'repeated')
             local ok, err = pcall(pb.encode, 'Packed', { v = true })
-            assert(err == "table expected at field 'v', got boolean", err)
+            assert(err == "bad argument #2 to 'pb.encode' (table expected at field 'v', got boolean)", err)
             """);
     }
 
@@ -76,11 +76,11 @@ public sealed class PbCodecTests : IDisposable
                 oneof choice { string name = 3; int32 value = 4; }
               } ]])
             local v = roundtrip('Bag', { counts = { one = 1, two = 2 }, items = { [7] = { id = 7 }, [-1] = { id = 0 } }, name = 'x' },
-              { counts = { one = 1, two = 2 }, items = { [7] = { id = 7 }, [-1] = { id = 0 } }, name = 'x', value = nil })
+              { counts = { one = 1, two = 2 }, items = { [7] = { id = 7 }, [-1] = { id = 0 } }, name = 'x', value = nil, choice = 'name' })
             assert(pb.type '.Bag.CountsEntry' == '.Bag.CountsEntry' and select(3, pb.type 'Bag.CountsEntry') == 'map')
             assert(select(6, pb.field('Bag', 'name')) == 'choice' and select(6, pb.field('Bag', 'counts')) == nil)
             local ok, err = pcall(pb.encode, 'Bag', { counts = { [1] = 1 } })
-            assert(err == "string expected for field 'key', got number", err)
+            assert(err == "bad argument #2 to 'pb.encode' (string expected for type 'string', got number)", err)
             -- an entry whose tag cannot be read is dropped; the map stays
             assert(next(pb.decode('Bag', '\10\4\3\10\1\1').counts) == nil)
             -- a oneof member set to its zero value is still written: it has presence
@@ -107,9 +107,9 @@ public sealed class PbCodecTests : IDisposable
             pb.option 'enum_as_name'
             roundtrip('TestAlias', { e = { 'ZERO', 'FIRST', 'TWO', 23, 'ONE' } }, { e = { 'ZERO', 'FIRST', 'TWO', 23, 'FIRST' } })
             local ok, err = pcall(pb.encode, 'TestEnum', { color = 'foo' })
-            assert(err == "can not encode unknown enum 'foo' at field 'color'", err)
+            assert(err == "bad argument #2 to 'pb.encode' (can not encode unknown enum 'foo' at field 'color')", err)
             ok, err = pcall(pb.encode, 'TestEnum', { color = true })
-            assert(err == "number/string expected at field 'color', got boolean", err)
+            assert(err == "bad argument #2 to 'pb.encode' (number/string expected at field 'color', got boolean)", err)
             local names = {}
             for name, number in pb.fields 'Color' do names[#names + 1] = name .. '=' .. number end
             assert(table.concat(names, ',') == 'Red=0,Green=1,Blue=2')
@@ -139,9 +139,9 @@ public sealed class PbCodecTests : IDisposable
               assert(pb.decode('L', pb.encode('L', { i = form })).i == 0x1234567890ABCDEF)
             end
             local ok, err = pcall(pb.encode, 'L', { i = '#12x' })
-            assert(err == "integer format error: '#12x'", err)
+            assert(err == "bad argument #2 to 'pb.encode' (number/'#number' expected for type 'int64', got string)", err)
             ok, err = pcall(pb.encode, 'L', { i = {} })
-            assert(err == "number expected for field 'i', got table", err)
+            assert(err == "bad argument #2 to 'pb.encode' (number/'#number' expected for type 'int64', got table)", err)
             """);
     }
 
@@ -172,7 +172,8 @@ public sealed class PbCodecTests : IDisposable
             assert(next(pb.decode('D2', '')) == nil)
             local v = pb.decode('D3', '')
             assert(v.i == 0 and v.s == '' and v.b == false and v.d == 0.0 and v.c == 'ZERO')
-            assert(v.n == nil and v.r == nil and v.o == nil and v.k == nil, 'messages, arrays, optional and oneof fields stay absent')
+            assert(v.n == nil and v.o == nil and v.k == nil, 'messages, optional and oneof fields stay absent')
+            assert(type(v.r) == 'table' and next(v.r) == nil, 'proto3 arrays decode as empty tables')
             pb.option 'use_default_metatable'
             v = pb.decode('D2', '')
             assert(rawget(v, 'defaulted_int') == nil and v.defaulted_int == 777 and getmetatable(v) == pb.defaults 'D2')
@@ -236,12 +237,12 @@ public sealed class PbCodecTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\\8\\1", "type mismatch at offset 2, bytes expected for type string, got varint")]
+    [InlineData("\\8\\1", "type mismatch for field 'name' at offset 2, bytes expected for type string, got varint")]
     [InlineData("\\16\\255", "invalid varint value at offset 2")]
     [InlineData("\\10\\255", "invalid bytes length: 0 (at offset 2)")]
-    [InlineData("\\10\\10", "un-finished bytes (len 10 at offset 3)")]
-    [InlineData("\\34\\3\\10\\5a", "un-finished bytes (len 5 at offset 5)")]
-    [InlineData("\\45\\1\\2", "type mismatch at offset 2, varint expected for type int32, got 32bit")]
+    [InlineData("\\10\\10", "unfinished bytes (len 10 at offset 3)")]
+    [InlineData("\\34\\3\\10\\5a", "unfinished bytes (len 5 at offset 5)")]
+    [InlineData("\\45\\1\\2", "type mismatch for field 'n' at offset 2, varint expected for type int32, got 32bit")]
     public void Malformed_wire_data_raises_errors_with_offsets(string data, string message)
     {
         lua.Run("assert(protoc:load 'message Phone { optional string name = 1; } message Person { optional string name = 1; optional int32 age = 2; optional string address = 3; repeated Phone contacts = 4; optional int32 n = 5; }')");
@@ -257,7 +258,7 @@ public sealed class PbCodecTests : IDisposable
             assert(next(pb.decode('Person', '\x71')) == nil)
             assert(next(pb.decode('Person', '\x33\1\2\3\4\x34')) == nil)
             local ok, err = pcall(pb.decode, 'Nope', '')
-            assert(err == "type 'Nope' does not exists", err)
+            assert(err == "bad argument #1 to 'pb.decode' (type 'Nope' does not exists)", err)
             -- a huge random blob never crashes: either an error or a table
             math.randomseed(5)
             for i = 1, 200 do

@@ -1,0 +1,194 @@
+using Google.Protobuf;
+using Orvix.Lua.Tests.Cjson;
+
+namespace Orvix.Lua.Tests.Protobuf;
+
+/// <summary>
+/// Decoding as lua-protobuf shapes tables (oneof names, containers, defaults), 64-bit values in each of its
+/// forms against Google.Protobuf's wire bytes, pb.conv, pb.typefmt and the library's error texts.
+/// </summary>
+public sealed class PbFidelityTests : IDisposable
+{
+    private readonly LuaScript lua = new();
+
+    public PbFidelityTests() => lua.Run("pb = require 'pb' protoc = require 'protoc'");
+
+    public void Dispose() => lua.Dispose();
+
+    [Fact]
+    public void A_oneof_names_its_member_and_proto3_containers_are_tables()
+    {
+        lua.Run("""
+            assert(protoc:load [[
+              syntax = "proto3";
+              message Msg {
+                oneof body { string foo = 1; int32 bar = 2; }
+                repeated int32 list = 3;
+                map<string, int32> m = 4;
+                optional int32 opt = 5;
+              } ]])
+            local data = pb.decode("Msg", pb.encode("Msg", { foo = "hi" }))
+            assert(data.body == "foo" and data.foo == "hi" and data.bar == nil)
+            assert(pb.decode("Msg", pb.encode("Msg", { bar = 0 })).body == "bar")
+            assert(type(data.list) == "table" and next(data.list) == nil and type(data.m) == "table" and next(data.m) == nil)
+            assert(data.opt == nil and data._opt == nil, "optional members get no default")
+            assert(pb.decode("Msg", "").body == nil)
+            """);
+    }
+
+    [Fact]
+    public void Default_messages_nest_with_their_own_defaults()
+    {
+        lua.Run("""
+            assert(protoc:load [[
+              syntax = "proto2";
+              message Leaf { optional int32 n = 1 [default = 7]; repeated int32 r = 2; }
+              message Mid { optional Leaf leaf = 1; optional string s = 2 [default = "x"]; }
+              message Top { optional Mid mid = 1; repeated int32 r = 2; }
+              message Loop { optional Loop next = 1; optional Top top = 2; }
+            ]])
+            -- proto2 without options: nothing is filled in
+            assert(next(pb.decode("Top", "")) == nil)
+            pb.option "decode_default_array"
+            local t = pb.decode("Top", "")
+            assert(type(t.r) == "table" and t.mid == nil)
+            pb.option "decode_default_message"
+            t = pb.decode("Top", "")
+            assert(type(t.mid) == "table" and type(t.mid.leaf) == "table" and type(t.mid.leaf.r) == "table")
+            assert(t.mid.s == nil and t.mid.leaf.n == nil, "scalars only with use_default_values")
+            pb.option "use_default_values"
+            t = pb.decode("Top", "")
+            assert(t.mid.s == "x" and t.mid.leaf.n == 7)
+            -- a present message keeps its data and still gets defaults for what it lacks
+            t = pb.decode("Top", pb.encode("Top", { mid = { s = "y" } }))
+            assert(t.mid.s == "y" and t.mid.leaf.n == 7)
+            -- a type that contains itself ends with an empty table instead of expanding forever
+            local l = pb.decode("Loop", "")
+            assert(type(l.next) == "table" and next(l.next) == nil and l.top.mid.leaf.n == 7)
+            pb.option "no_decode_default_message" pb.option "no_decode_default_array" pb.option "auto_default_values"
+            """);
+    }
+
+    private static byte[] GoogleWire(Action<CodedOutputStream> write)
+    {
+        var ms = new MemoryStream();
+        var o = new CodedOutputStream(ms);
+        write(o);
+        o.Flush();
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Sixty_four_bit_values_match_google_protobuf_in_every_form()
+    {
+        byte[] wire = GoogleWire(o =>
+        {
+            o.WriteTag(1, WireFormat.WireType.Varint); o.WriteUInt64(ulong.MaxValue);
+            o.WriteTag(2, WireFormat.WireType.Varint); o.WriteInt64(long.MinValue);
+            o.WriteTag(3, WireFormat.WireType.Fixed64); o.WriteFixed64(0x8000000000000001);
+            o.WriteTag(4, WireFormat.WireType.Varint); o.WriteSInt64(-3);
+            o.WriteTag(5, WireFormat.WireType.Fixed64); o.WriteSFixed64(1L << 40);
+            o.WriteTag(6, WireFormat.WireType.Varint); o.WriteInt64(-1);
+            o.WriteTag(7, WireFormat.WireType.Varint); o.WriteUInt64(1UL << 40); // an enum value beyond 32 bits
+        });
+        lua.State.PushBuffer(wire);
+        lua.State.SetGlobal("WIRE");
+        object?[] r = lua.Run("""
+            assert(protoc:load [[
+              syntax = "proto3";
+              enum E { Z = 0; }
+              message W { uint64 u = 1; int64 i = 2; fixed64 f = 3; sint64 s = 4; sfixed64 sf = 5; int64 m1 = 6; E e = 7; }
+            ]])
+            local out = {}
+            for _, mode in ipairs { "int64_as_number", "int64_as_string", "int64_as_hexstring" } do
+              pb.option(mode)
+              local w = pb.decode("W", WIRE)
+              out[#out + 1] = table.concat({ tostring(w.u), tostring(w.i), tostring(w.f), tostring(w.s), tostring(w.sf), tostring(w.m1), tostring(w.e) }, " ")
+            end
+            pb.option "int64_as_number"
+            -- every form is taken back on encode and gives Google's bytes
+            local again = pb.encode("W", { u = "#18446744073709551615", i = "#-9223372036854775808", f = "#0x8000000000000001",
+              s = -3, sf = "#1099511627776", m1 = -1, e = 1 << 40 })
+            return out[1], out[2], out[3], pb.tohex(again), pb.tohex(WIRE)
+            """);
+        // The real library looks the name up by the value cut to 32 bits (2^40 would read as Z); a value that
+        // does not fit stays a number.
+        Assert.Equal("-1 -9223372036854775808 -9223372036854775807 -3 1099511627776 -1 1099511627776", r[0]);
+        Assert.Equal("#18446744073709551615 #-9223372036854775808 #9223372036854775809 -3 #1099511627776 -1 #1099511627776", r[1]);
+        Assert.Equal("#0xFFFFFFFFFFFFFFFF #-0x8000000000000000 #0x8000000000000001 -3 #0x10000000000 -1 #0x10000000000", r[2]);
+        Assert.Equal(r[4], r[3]);
+        Assert.Equal(Convert.ToHexString(wire), ((string)r[3]!).Replace(" ", "", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("conv.encode_uint32(-1)", "4294967295")]
+    [InlineData("conv.encode_int32(-1)", "-1")]
+    [InlineData("conv.decode_uint32(-1)", "4294967295")]
+    [InlineData("conv.decode_int32(0xFFFFFFFF)", "-1")]
+    [InlineData("conv.encode_uint32(2^40)", "0")]
+    [InlineData("conv.encode_int32(0x1FFFFFFFF)", "-1")]
+    [InlineData("conv.encode_sint32(-1)", "1")]
+    [InlineData("conv.decode_sint32(1)", "-1")]
+    [InlineData("conv.encode_sint64(-1)", "1")]
+    [InlineData("conv.decode_sint64(3)", "-2")]
+    [InlineData("conv.encode_float(1.5)", "1069547520")]
+    [InlineData("conv.decode_float(1069547520)", "1.5")]
+    [InlineData("conv.decode_double(conv.encode_double(-0.25))", "-0.25")]
+    [InlineData("conv.encode_uint32('#0xFFFFFFFF')", "4294967295")]
+    public void Conv_gives_the_real_results_for_negative_and_out_of_range_input(string call, string expected) =>
+        Assert.Equal(expected, lua.Eval("local conv = require 'pb.conv' return tostring(" + call + ")"));
+
+    [Theory]
+    [InlineData("int32", "i 0")]
+    [InlineData("string", "t 2")]
+    [InlineData("bytes", "s 2")]
+    [InlineData("double", "F 1")]
+    [InlineData("sfixed32", "y 5")]
+    [InlineData("i", "int32 5")]
+    [InlineData("v", "enum 14")]
+    [InlineData("S", "message 11")]
+    [InlineData("d", "! -1")]
+    [InlineData("varint", "v 0")]
+    [InlineData("32bit", "d 5")]
+    [InlineData("Known", "message 2")]
+    [InlineData("bogus", "! 11")]
+    public void Typefmt_maps_names_formats_and_wire_types(string arg, string expected)
+    {
+        lua.Run("assert(protoc:load 'message Known { optional int32 x = 1; }')");
+        Assert.Equal(expected, lua.Eval("local a, b = pb.typefmt('" + arg + "') return a .. ' ' .. b"));
+    }
+
+    [Theory]
+    [InlineData("pb.encode('Nope', {})", "bad argument #1 to 'encode' (type 'Nope' does not exists)")]
+    [InlineData("pb.decode('Nope', '')", "bad argument #1 to 'decode' (type 'Nope' does not exists)")]
+    [InlineData("pb.defaults('Nope')", "bad argument #1 to 'defaults' (type not found)")]
+    [InlineData("pb.hook('Nope')", "bad argument #1 to 'hook' (type not found)")]
+    [InlineData("pb.encode('T', { i = 'abc' })", "bad argument #2 to 'encode' (number/'#number' expected for type 'int32', got string)")]
+    [InlineData("pb.encode('T', { d = 'abc' })", "bad argument #2 to 'encode' (number expected for type 'double', got string)")]
+    [InlineData("pb.encode('T', { s = {} })", "bad argument #2 to 'encode' (string expected for type 'string', got table)")]
+    [InlineData("pb.encode('T', { t = 1 })", "bad argument #2 to 'encode' (table expected at field 't', got number)")]
+    [InlineData("pb.decode('T', '\\8\\1\\16\\1')", "type mismatch for field 's' at offset 4, bytes expected for type string, got varint")]
+    [InlineData("pb.decode('T', '\\32\\1')", "type mismatch for field 't' at offset 2, bytes expected for type message, got varint")]
+    [InlineData("pb.decode('T', '\\41\\1\\2\\3\\4\\5\\6\\7\\8')", "type mismatch for packed repeated field 'r' at offset 2, varint expected for type int32, got 64bit")]
+    [InlineData("pb.decode('T', '\\18\\9ab')", "unfinished bytes (len 9 at offset 3)")]
+    public void Errors_carry_the_real_texts(string code, string message)
+    {
+        lua.Run("""
+            assert(protoc:load [[
+              message T { optional int32 i = 1; optional string s = 2; optional double d = 3; optional T t = 4;
+                          repeated int32 r = 5 [packed = true]; } ]])
+            """);
+        Assert.Equal(message, lua.ErrorOf(code));
+    }
+
+    [Fact]
+    public void Unknown_types_answer_nothing_where_lua_protobuf_does()
+    {
+        object?[] r = lua.Run("""
+            local n = 0
+            for _ in pb.fields 'Nope' do n = n + 1 end
+            return select('#', pb.field('Nope', 'x')), select('#', pb.enum('Nope', 1)), select('#', pb.type('Nope')), n
+            """);
+        Assert.Equal(new object?[] { 0L, 0L, 0L, 0L }, r);
+    }
+}
