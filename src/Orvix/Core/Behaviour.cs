@@ -77,6 +77,11 @@ public abstract partial class Behaviour : Component
     {
     }
 
+    /// <summary>The immediate-mode GUI notification: once per frame, after <c>LateUpdate</c> and before rendering.</summary>
+    protected virtual void OnGUI()
+    {
+    }
+
     protected virtual void OnDisable()
     {
     }
@@ -120,6 +125,8 @@ public abstract partial class Behaviour : Component
     internal void InvokeLateUpdate() => LateUpdate();
 
     internal void InvokeOnDisable() => OnDisable();
+
+    internal void InvokeOnGUI() => OnGUI();
 
     internal void InvokeOnDestroy() => OnDestroy();
 

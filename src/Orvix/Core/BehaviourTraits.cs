@@ -12,11 +12,14 @@ internal sealed class BehaviourTraits
     {
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
+        HasOnGUI = Overrides(type, "OnGUI");
     }
 
     public bool HasUpdate { get; }
 
     public bool HasLateUpdate { get; }
+
+    public bool HasOnGUI { get; }
 
     public static BehaviourTraits Of(Type type) => Cache.GetOrAdd(type, static t => new BehaviourTraits(t));
 

@@ -7,6 +7,10 @@ public sealed partial class Engine
     private readonly BehaviourList updateList = new(late: false);
     private readonly BehaviourList lateUpdateList = new(late: true);
 
+    // Few behaviours take GUI notifications, so a plain list (and a reused copy to call them from) is enough.
+    private readonly List<Behaviour> guiList = [];
+    private Behaviour[] guiCalls = [];
+
     /// <summary>Wakes the behaviour if it never woke and enables it if it wants to be.</summary>
     internal void ActivateBehaviour(Behaviour behaviour)
     {
@@ -134,12 +138,21 @@ public sealed partial class Engine
         {
             lateUpdateList.Add(behaviour);
         }
+
+        if (behaviour.traits.HasOnGUI && !guiList.Contains(behaviour))
+        {
+            guiList.Add(behaviour);
+        }
     }
 
     private void LeaveFrameLists(Behaviour behaviour)
     {
         updateList.Remove(behaviour);
         lateUpdateList.Remove(behaviour);
+        if (behaviour.traits.HasOnGUI)
+        {
+            guiList.Remove(behaviour);
+        }
     }
 
     /// <summary>Sends an application notification to every enabled behaviour of every loaded scene.</summary>

@@ -9,7 +9,7 @@ public sealed partial class Engine
     /// <summary>
     /// Advances the world by one frame of <paramref name="deltaSeconds"/> (game time is scaled by the time scale):
     /// scene activation, main-thread posts, new camera pictures, input dispatch, first-frame <c>Start</c>, <c>Update</c> (then tweens), frame-task
-    /// resumption, <c>LateUpdate</c>, render, end-of-frame waits, deferred destruction.
+    /// resumption, <c>LateUpdate</c>, <c>OnGUI</c>, render, end-of-frame waits, deferred destruction.
     /// </summary>
     public void Step(double deltaSeconds)
     {
@@ -38,6 +38,7 @@ public sealed partial class Engine
             Tweens.Update(DeltaTime, UnscaledDeltaTime);
             Tasks.ResumeWaiting();
             RunLateUpdatePhase();
+            RunGuiPhase();
             Render();
             Tasks.ResumeEndOfFrame();
             RunDeferredDestruction();
@@ -148,6 +149,31 @@ public sealed partial class Engine
         }
 
         lateUpdateList.Compact();
+    }
+
+    private void RunGuiPhase()
+    {
+        var count = guiList.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (guiCalls.Length < count)
+        {
+            guiCalls = new Behaviour[Math.Max(count, guiCalls.Length * 2)];
+        }
+
+        guiList.CopyTo(guiCalls);
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = guiCalls[i];
+            guiCalls[i] = null!;
+            if (!behaviour.IsDestroyed && behaviour.isActiveAndEnabled)
+            {
+                Safely(behaviour, static b => b.InvokeOnGUI(), "OnGUI");
+            }
+        }
     }
 
     private void Render()

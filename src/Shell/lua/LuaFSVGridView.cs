@@ -1,0 +1,105 @@
+using System.Collections;
+using Orvix;
+using Orvix.Lua;
+using Orvix.UI.Virtual;
+
+namespace Runtime;
+
+/// <summary>
+/// A virtualised grid of cells whose scripts and items are Lua's. Selection (<see cref="SelectedIndex"/>)
+/// follows scrolls and jumps; calls made before the view has set itself up run at the end of that frame.
+/// </summary>
+public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridViewContext>
+{
+    public const ScrollEase DefaultEase = ScrollEase.OutCubic;
+
+    public LuaFSVGridViewCell? cellTemplate;
+
+    public List<LuaFSVItemData>? itemDatas;
+
+    protected override void SetupCellTemplate()
+    {
+        if (cellTemplate is not null)
+        {
+            Setup<CellGroup>(cellTemplate.sceneObject);
+        }
+    }
+
+    public void SetLuaInstance(LuaTable? t) => Context.LuaGridViewInstance = t;
+
+    public void SetCellClicked(Action<int>? callback) => Context.OnCellClicked = callback;
+
+    public void SetStartDrag(Action? callback) => onBeginDrag = callback;
+
+    public void SetEndDrag(Action? callback) => onEndDrag = callback;
+
+    public void ReloadData(LuaTable datas)
+    {
+        itemDatas = LuaFSVItemData.FromLua(datas);
+        var items = itemDatas;
+        WhenSetUp(() => UpdateContents(items));
+    }
+
+    public void ScrollTo(int index, float duration, Action? onComplete) =>
+        ScrollTo(index, duration, DefaultEase, Alignment.Middle, onComplete);
+
+    public void ScrollTo(int index, float duration, ScrollEase ease, Action? onComplete) =>
+        ScrollTo(index, duration, ease, Alignment.Middle, onComplete);
+
+    public void ScrollTo(int index, float duration, Alignment alignment, Action? onComplete) =>
+        ScrollTo(index, duration, DefaultEase, alignment, onComplete);
+
+    /// <summary>Scrolls to <paramref name="index"/> unless it is negative or already selected (then
+    /// <paramref name="onComplete"/> is not called either).</summary>
+    public void ScrollTo(int index, float duration, ScrollEase ease, Alignment alignment, Action? onComplete)
+    {
+        if (index < 0 || index == Context.SelectedIndex)
+        {
+            return;
+        }
+
+        WhenSetUp(() =>
+        {
+            Select(index);
+            ScrollTo(index, duration, ease, AlignmentPositions.Of(alignment), onComplete);
+        });
+    }
+
+    public void JumpTo(int index, Alignment alignment) => WhenSetUp(() =>
+    {
+        Select(index);
+        JumpTo(index, AlignmentPositions.Of(alignment));
+    });
+
+    /// <summary>The row group the grid lays its cells out in.</summary>
+    public sealed class CellGroup : GridRowGroup
+    {
+    }
+
+    private void Select(int index)
+    {
+        if (index != Context.SelectedIndex)
+        {
+            Context.SelectedIndex = index;
+            Refresh();
+        }
+    }
+
+    private void WhenSetUp(Action action)
+    {
+        if (IsInitialized)
+        {
+            action();
+        }
+        else
+        {
+            StartTask(AtEndOfFrame(action), "LuaFSVGridView.deferred");
+        }
+    }
+
+    private static IEnumerator AtEndOfFrame(Action action)
+    {
+        yield return Wait.EndOfFrame;
+        action();
+    }
+}
