@@ -153,7 +153,7 @@ public abstract partial class RecyclingAdapter<TParams, TViewsHolder> : UIBehavi
 
     /// <summary>Moves at once so that the item's pivot point (<paramref name="normalizedPositionOfItemPivotToUse"/>, 0 its
     /// start) sits at <paramref name="normalizedOffsetFromViewportStart"/> of the viewport.</summary>
-    public void ScrollTo(int itemIndex, float normalizedOffsetFromViewportStart = 0f, float normalizedPositionOfItemPivotToUse = 0f)
+    public void JumpToItem(int itemIndex, float normalizedOffsetFromViewportStart = 0f, float normalizedPositionOfItemPivotToUse = 0f)
     {
         var target = OffsetFor(itemIndex, normalizedOffsetFromViewportStart, normalizedPositionOfItemPivotToUse);
         CancelAnimation();

@@ -23,7 +23,7 @@ public sealed class RecyclingGridAndTableTests : UITestBase
         var cells = grid.VisibleItems.SelectMany(g => g.ContainingCellViewsHolders).Where(c => c.root.sceneObject.activeSelf).OrderBy(c => c.ItemIndex).ToArray();
         Assert.Equal(["t0", "t1", "t2", "t3", "t4", "t5", "t6", "t7", "t8"], cells.Select(c => c.Label!.text));
 
-        grid.ScrollTo(9);
+        grid.JumpToItem(9);
         Step();
         var last = grid.VisibleItems.Single(g => g.ItemIndex == 3);
         Assert.Equal([true, false, false], last.ContainingCellViewsHolders.Select(c => c.root.sceneObject.activeSelf));

@@ -74,7 +74,7 @@ public sealed class RecyclingListAdapterTests : UITestBase
     public void Appending_with_the_end_edge_frozen_keeps_the_end_in_view_and_counts_follow_the_data()
     {
         var adapter = CreateList(10);
-        adapter.ScrollTo(9, 1f, 1f);
+        adapter.JumpToItem(9, 1f, 1f);
         var content = adapter.ScrollRect.content!;
         Assert.Equal(400f, content.anchoredPosition.Y, 3);
 
@@ -90,7 +90,7 @@ public sealed class RecyclingListAdapterTests : UITestBase
         Assert.Equal(10, adapter.GetItemsCount());
         Assert.Throws<ArgumentOutOfRangeException>(() => adapter.Data.RemoveItems(8, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => adapter.Data.InsertItems(11, [Message(0, 80f)]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => adapter.ScrollTo(10));
+        Assert.Throws<ArgumentOutOfRangeException>(() => adapter.JumpToItem(10));
         Assert.Equal(10, adapter.GetItemsCount());
     }
 
@@ -112,7 +112,7 @@ public sealed class RecyclingListAdapterTests : UITestBase
         Assert.Equal(20, Shown(adapter)[0].ItemIndex);
 
         // Item pivot at its middle, placed at the middle of the view.
-        adapter.ScrollTo(30, 0.5f, 0.5f);
+        adapter.JumpToItem(30, 0.5f, 0.5f);
         Assert.Equal((30 * 80f) + 40f - 200f, content.anchoredPosition.Y, 2);
     }
 
@@ -121,7 +121,7 @@ public sealed class RecyclingListAdapterTests : UITestBase
     {
         var adapter = CreateList(6, loop: true);
         Assert.Equal(ScrollRect.MovementType.Unrestricted, adapter.ScrollRect.movementType);
-        adapter.ScrollTo(5);
+        adapter.JumpToItem(5);
         Step();
         Assert.Equal([5, 0, 1, 2, 3], adapter.VisibleItems.Select(h => h.ItemIndex));
         Drag(-500f);
