@@ -121,6 +121,15 @@ public abstract partial class VirtualScrollRectView<TItem, TContext> : UIBehavio
         if (IsInitialized)
         {
             ResizeContent();
+
+            // Fewer items may end before the old position: keep the view on the content.
+            var limit = Math.Max(0f, ContentLength - ViewportLength);
+            if (CurrentOffset() > limit)
+            {
+                animation.Stop();
+                SetOffset(limit);
+            }
+
             Relayout(force: true);
         }
     }
