@@ -110,10 +110,36 @@ internal static unsafe class PbConvIo
         }
     }
 
+    // luaL_fileresult's three results: nil, "name: reason" in C's words, and the errno.
     private static int Failure(IntPtr L, string? path, Exception e)
     {
+        (string reason, int errno) = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
+            UnauthorizedAccessException when path != null && Directory.Exists(path) => ("Is a directory", 21),
+            UnauthorizedAccessException => ("Permission denied", 13),
+            PathTooLongException => ("File name too long", 36),
+            _ => (e.Message, 5),
+        };
         LuaNative.lua_pushnil(L);
-        LuaMarshal.PushString(L, (path == null ? "" : path + ": ") + e.Message);
+        LuaMarshal.PushString(L, (path == null ? "" : path + ": ") + reason);
+        LuaNative.lua_pushinteger(L, errno);
+        return 3;
+    }
+
+    /// <summary>
+    /// pb.unsafe.touserdata's address of a string, buffer or slice, and its length. The address only names the
+    /// data: the Lua side keeps the data alive and reads it through the value itself, never through the address.
+    /// </summary>
+    public static int Address(IntPtr L)
+    {
+        var args = new LuaArgs(L, "touserdata", 1);
+        ReadOnlySpan<byte> data = PbData.Check(args, 1, out _);
+        IntPtr p = args.Type(1) == LuaNative.LUA_TSTRING
+            ? (IntPtr)LuaNative.StringPointer(L, args.Index(1), null)
+            : LuaNative.lua_touserdata(L, args.Index(1));
+        LuaNative.lua_pushlightuserdata(L, p);
+        LuaNative.lua_pushinteger(L, data.Length);
         return 2;
     }
 }

@@ -187,5 +187,36 @@ internal static class PbLuaSource
         package.preload["pb.conv"] = function() return conv end
         package.preload["pb.io"] = function() return pbio end
         package.preload["protoc"] = function() return protoc end
+
+        -- pb.unsafe, in a safe form: an address is only good if touserdata handed it out and the data behind it is
+        -- still alive (a weak table keeps the link), so no script can make pb read memory it does not own.
+        local address = w("unsafe_address")
+        local handed = setmetatable({}, { __mode = "v" })
+        local function region(p, n, argp)
+          if type(p) ~= "userdata" then error(("bad argument #%d to 'unsafe' (userdata expected, got %s)"):format(argp, type(p)), 3) end
+          local data = handed[p]
+          if data == nil then error("pb.unsafe: address was not handed out by pb.unsafe.touserdata, or its data is gone", 3) end
+          n = math.tointeger(n)
+          if n == nil or n < 0 or n > #data then error("pb.unsafe: length outside the data at that address", 3) end
+          if n == #data then return data end
+          return pb.result(data, 1, n)
+        end
+        local pbunsafe = {}
+        function pbunsafe.touserdata(data)
+          local p, n = address(data)
+          handed[p] = data
+          return p, n
+        end
+        function pbunsafe.decode(t, p, n, into) return pb.decode(t, region(p, n, 2), into) end
+        function pbunsafe.slice(p, n) return slice.new(region(p, n, 1)) end
+        -- Types live in one state per Lua state here, so "global" and "local" name the same one.
+        local function use(which)
+          if which ~= "global" and which ~= "local" then
+            error(("bad argument #1 to 'use' (invalid option '%s')"):format(tostring(which)), 2)
+          end
+          return true
+        end
+        pbunsafe.use, pbunsafe.use_state = use, use
+        package.preload["pb.unsafe"] = function() return pbunsafe end
         """;
 }

@@ -25,7 +25,7 @@ public static class PbModule
         ("buffer_new", PbBufferFunctions.New), ("buffer_reset", PbBufferFunctions.Reset), ("buffer_delete", PbBufferFunctions.Delete),
         ("buffer_len", PbBufferFunctions.Length), ("buffer_pack", PbBufferFunctions.Pack),
         ("conv", PbConvIo.Convert), ("io_read", PbConvIo.Read), ("io_write", PbConvIo.Write), ("io_dump", PbConvIo.Dump),
-        ("protoc_compile", Protoc.ProtocFunctions.Compile),
+        ("protoc_compile", Protoc.ProtocFunctions.Compile), ("unsafe_address", PbConvIo.Address),
     ];
 
     /// <summary>Installs package.preload entries for "pb", its submodules and "protoc" in <paramref name="state"/>.</summary>

@@ -191,4 +191,44 @@ public sealed class PbFidelityTests : IDisposable
             """);
         Assert.Equal(new object?[] { 0L, 0L, 0L, 0L }, r);
     }
+
+    [Fact]
+    public void Io_reports_failures_as_luaL_fileresult_does()
+    {
+        string dir = Directory.CreateTempSubdirectory("pbio").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "out.bin");
+            object?[] r = lua.Run($$"""
+                local io = require 'pb.io'
+                local ok = io.dump('{{file}}', 'a\0', 'b')
+                local back = io.read('{{file}}')
+                local n1, e1, c1 = io.read('{{dir}}/missing')
+                local n2, e2, c2 = io.read('{{dir}}')
+                return ok, #back, n1, e1, c1, n2, e2, c2
+                """);
+            Assert.Equal(new object?[] { true, 3L, null, dir + "/missing: No such file or directory", 2L, null, dir + ": Is a directory", 21L }, r);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Unsafe_reads_only_what_touserdata_handed_out()
+    {
+        object?[] r = lua.Run("""
+            assert(protoc:load 'message U { optional int32 x = 1; }')
+            local u = require 'pb.unsafe'
+            local data = pb.encode('U', { x = 5 }) .. '\8\9'
+            local p, n = u.touserdata(data)
+            local whole, part = u.decode('U', p, n).x, u.decode('U', p, 2).x
+            local okLong, errLong = pcall(u.decode, 'U', p, n + 1)
+            local okForeign, errForeign = pcall(u.slice, io.stdout, 1)
+            return whole, part, #u.slice(p, n), okLong, errLong, okForeign, errForeign, u.use_state('local')
+            """);
+        Assert.Equal(new object?[] { 9L, 5L, 4L, false, "pb.unsafe: length outside the data at that address", false,
+            "pb.unsafe: address was not handed out by pb.unsafe.touserdata, or its data is gone", true }, r);
+    }
 }
