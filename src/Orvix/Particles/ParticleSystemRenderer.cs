@@ -78,6 +78,69 @@ public sealed class ParticleSystemRenderer : MaskableGraphic
         }
     }
 
+    internal override bool DrawsItself => true;
+
+    /// <summary>One textured quad per particle, mapped straight to the screen: no mesh is built for a cloud that changes every frame.</summary>
+    internal override int DrawSelf(IRenderer renderer, in Matrix3x2 localToScreen, Color tint)
+    {
+        var ps = System;
+        if (ps is null || ps.particleCount == 0)
+        {
+            return 0;
+        }
+
+        var handle = texture is not null && IsAlive(texture) ? texture.GetNativeHandle() : TextureHandle.None;
+        var tilesX = Math.Max(1, ps.sheetTilesX);
+        var tilesY = Math.Max(1, ps.sheetTilesY);
+        var tile = new Vector2(1f / tilesX, 1f / tilesY);
+        var drawn = 0;
+        tint *= color;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            ps.Appearance(p, out var colour, out var size, out var frame);
+            if (size <= 0f || colour.a <= 0f)
+            {
+                continue;
+            }
+
+            var half = size * 0.5f;
+            Vector2 ex;
+            Vector2 ey;
+            if (p.rotation == 0f)
+            {
+                ex = new Vector2(half, 0f);
+                ey = new Vector2(0f, half);
+            }
+            else
+            {
+                var (sin, cos) = MathF.SinCos(p.rotation * (MathF.PI / 180f));
+                ex = new Vector2(cos * half, sin * half);
+                ey = new Vector2(-sin * half, cos * half);
+            }
+
+            // The quad's origin is its top-left corner, its axes run right and down: in local space (y up) those are
+            // p - ex + ey, 2ex and -2ey.
+            var origin = Vector2.Transform(p.position - ex + ey, localToScreen);
+            var xAxis = Vector2.TransformNormal(ex * 2f, localToScreen);
+            var yAxis = Vector2.TransformNormal(ey * -2f, localToScreen);
+            var quad = new Matrix3x2(xAxis.X, xAxis.Y, yAxis.X, yAxis.Y, origin.X, origin.Y);
+            var c = colour * tint;
+            if (handle.IsValid)
+            {
+                var uv = new Rect(frame % tilesX * tile.X, frame / tilesX * tile.Y, tile.X, tile.Y);
+                renderer.DrawTexturedQuad(handle, quad, uv, c);
+            }
+            else
+            {
+                renderer.DrawColoredQuad(quad, c);
+            }
+
+            drawn++;
+        }
+
+        return drawn;
+    }
+
     internal override ShaderParameters ParametersForDraw(Material material, in ScreenMapping mapping)
     {
         var source = material.parametersForRenderer;

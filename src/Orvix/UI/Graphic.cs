@@ -169,6 +169,16 @@ public abstract partial class Graphic : UIBehaviour
     /// <summary>The shader inputs one draw of this graphic uses: its material's, unless the graphic adds per-draw values.</summary>
     internal virtual Rendering.ShaderParameters ParametersForDraw(Material material, in ScreenMapping mapping) => material.parametersForRenderer;
 
+    /// <summary>
+    /// Whether this graphic issues its own quads (<see cref="DrawSelf"/>) instead of a mesh: graphics that change
+    /// every frame, such as particle clouds, skip building vertices only to have them read back at once.
+    /// Mesh effects do not apply to them.
+    /// </summary>
+    internal virtual bool DrawsItself => false;
+
+    /// <summary>Issues this graphic's quads; <paramref name="localToScreen"/> maps its local space to target pixels.</summary>
+    internal virtual int DrawSelf(Rendering.IRenderer renderer, in System.Numerics.Matrix3x2 localToScreen, Color tint) => 0;
+
     /// <summary>The texture for the quad at <paramref name="quadIndex"/>; labels spread over atlas pages override it.</summary>
     internal virtual Texture? GetQuadTexture(int quadIndex) => mainTexture;
 

@@ -32,6 +32,14 @@ public sealed class EraseHandler : Behaviour
     // Alpha at or below this counts as cleared (the engine's 8-bit channel, "approximately 0").
     private const byte ClearAlpha = 0;
 
+    // Pixels of the centre square cleared so far, counted as the brush clears them so the finish check needs no
+    // scan; exact because only the brush clears pixels and reset() makes every one opaque.
+    private int centerCleared;
+
+    // Scratching changes the CPU copy; the picture goes to the renderer once per frame, however many points the
+    // finger (and the curve filling) touched in it.
+    private bool uploadPending;
+
     /// <summary>
     /// Takes the parameters and makes the writable copy of the cover's texture. A cover whose texture cannot be read,
     /// or a brush or centre square that does not fit the picture, is refused with the reason.
@@ -113,6 +121,8 @@ public sealed class EraseHandler : Behaviour
             data[i] = 255;
         }
 
+        centerCleared = 0;
+        uploadPending = false;
         eraseTexture.Apply();
     }
 
@@ -135,6 +145,9 @@ public sealed class EraseHandler : Behaviour
 
         var data = eraseTexture.GetPixelData();
         var rr = r * r;
+        var c = centerAreaRadius;
+        var mx = textureWidth / 2;
+        var my = textureHeight / 2;
         var y0 = Math.Max(-r, -cy);
         var y1 = Math.Min(r, textureHeight - 1 - cy);
         for (var j = y0; j <= y1; j++)
@@ -143,18 +156,41 @@ public sealed class EraseHandler : Behaviour
             var reach = (int)MathF.Sqrt(rr - (j * j));
             var x0 = Math.Max(-reach, -cx);
             var x1 = Math.Min(reach, textureWidth - 1 - cx);
+            var inCenterRow = Math.Abs(cy + j - my) <= c;
             for (var i = x0; i <= x1; i++)
             {
                 ref var alpha = ref data[row + ((cx + i) * 4) + 3];
                 if (alpha != ClearAlpha)
                 {
                     alpha = ClearAlpha;
+                    if (inCenterRow && Math.Abs(cx + i - mx) <= c)
+                    {
+                        centerCleared++;
+                    }
                 }
             }
         }
 
-        eraseTexture.Apply();
+        uploadPending = true;
         RefreshFinish();
+    }
+
+    /// <summary>Sends the scratched picture to the renderer now (the engine does it once per frame on its own).</summary>
+    public void ApplyPending()
+    {
+        if (uploadPending && eraseTexture is not null)
+        {
+            uploadPending = false;
+            eraseTexture.Apply();
+        }
+    }
+
+    protected override void LateUpdate() => ApplyPending();
+
+    protected override void OnDisable()
+    {
+        ApplyPending();
+        base.OnDisable();
     }
 
     private void RefreshFinish()
@@ -164,30 +200,8 @@ public sealed class EraseHandler : Behaviour
             return;
         }
 
-        var data = eraseTexture.GetPixelData();
         var r = centerAreaRadius;
-        var mx = textureWidth / 2;
-        var my = textureHeight / 2;
-        var count = 0;
-        for (var j = -r; j <= r; j++)
-        {
-            var y = my + j;
-            if ((uint)y >= (uint)textureHeight)
-            {
-                continue;
-            }
-
-            var row = (textureHeight - 1 - y) * textureWidth * 4;
-            for (var i = -r; i <= r; i++)
-            {
-                var x = mx + i;
-                if ((uint)x < (uint)textureWidth && data[row + (x * 4) + 3] == ClearAlpha)
-                {
-                    count++;
-                }
-            }
-        }
-
+        var count = centerCleared;
         eraseCenterLength = count;
         tempPercent = (float)Math.Round(count / (4.0 * r * r), 2, MidpointRounding.ToEven);
         if (finishPercent <= tempPercent)

@@ -140,6 +140,41 @@ public sealed class EraseHandlerTests : PointerTestBase
     }
 
     [Fact]
+    public void The_centre_count_matches_a_scan_of_the_picture_after_strokes_across_its_edges()
+    {
+        var cover = Cover("A", Vector2.Zero, 160);
+        manager.brushRadius = 9;
+        manager.centerAreaRadius = 30;
+        manager.finishPercent = 5f;
+        manager.isUserBeizierSmooth = true;
+        manager.InitEraseHandlerManager();
+        var random = new Random(5);
+
+        for (var stroke = 0; stroke < 12; stroke++)
+        {
+            Press(At(random.Next(-100, 100), random.Next(-100, 100)));
+            for (var step = 0; step < 4; step++)
+            {
+                Move(At(random.Next(-100, 100), random.Next(-100, 100)));
+            }
+
+            Release(At(random.Next(-100, 100), random.Next(-100, 100)));
+            var scanned = 0;
+            for (var y = 80 - 30; y <= 80 + 30; y++)
+            {
+                for (var x = 80 - 30; x <= 80 + 30; x++)
+                {
+                    scanned += Alpha(cover, x, 159 - y) == 0 ? 1 : 0;
+                }
+            }
+
+            Assert.Equal(scanned, cover.eraseCenterLength);
+        }
+
+        Assert.InRange(cover.eraseCenterLength, 1, (61 * 61) - 1);
+    }
+
+    [Fact]
     public void A_centre_square_short_of_the_percentage_does_not_finish()
     {
         var cover = Cover("A", Vector2.Zero);

@@ -121,6 +121,12 @@ internal sealed class CanvasDrawer
             text.SetVerticesDirty();
         }
 
+        if (graphic.DrawsItself)
+        {
+            DrawSelfDrawing(graphic, alpha);
+            return;
+        }
+
         var vertices = graphic.Mesh.Vertices;
         if (vertices.Count < 4)
         {
@@ -174,6 +180,30 @@ internal sealed class CanvasDrawer
             QuadCount++;
         }
 
+        if (shaded)
+        {
+            renderer!.EndShader();
+        }
+    }
+
+    private void DrawSelfDrawing(Graphic graphic, float alpha)
+    {
+        var tint = graphic.fade.Current;
+        tint.a *= alpha;
+        if (tint.a <= 0f)
+        {
+            return;
+        }
+
+        var map = mapping.LocalToScreen(graphic.transform.localToWorldMatrix);
+        var material = graphic.materialForRendering;
+        var shaded = !material.shader.IsDefault;
+        if (shaded)
+        {
+            renderer!.BeginShader(material.shader.name, graphic.ParametersForDraw(material, mapping));
+        }
+
+        QuadCount += graphic.DrawSelf(renderer!, map, tint);
         if (shaded)
         {
             renderer!.EndShader();
