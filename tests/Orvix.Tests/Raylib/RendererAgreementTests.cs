@@ -83,6 +83,38 @@ public sealed class RendererAgreementTests(WindowFixture fixture)
         Assert.Equal([gpu[opaque], gpu[opaque]], [gpu[opaque + 1], gpu[opaque + 2]]);
     }
 
+    [Fact]
+    public void The_particle_shader_clips_to_the_same_rectangle_in_the_window_and_headless()
+    {
+        // Registered in the shared library by the particle types; neither renderer is given the shader directly.
+        _ = Orvix.Particles.ParticleShaders.Shader;
+        var clip = new ShaderParameters()
+            .SetFloat("_ClipOn", 1f).SetFloat("_ClipMinX", 100f).SetFloat("_ClipMinY", 200f).SetFloat("_ClipMaxX", 300f).SetFloat("_ClipMaxY", 260f)
+            .SetFloat("_TargetHeight", 1280f);
+        byte[] Draw(IRenderer renderer)
+        {
+            renderer.BeginFrame(Color.black);
+            renderer.BeginShader(Orvix.Particles.ParticleShaders.Name, clip);
+            renderer.DrawColoredQuad(Matrix3x2.CreateScale(400, 200) * Matrix3x2.CreateTranslation(0, 150), new Color(0.2f, 0.9f, 0.3f));
+            renderer.EndShader();
+            renderer.EndFrame();
+            return renderer.CaptureScreen(out _, out _);
+        }
+
+        var gpu = Draw(fixture.Renderer);
+        var cpu = Draw(new HeadlessRenderer(720, 1280) { Rasterize = true });
+
+        foreach (var (x, y, inside) in new[] { (150, 230, true), (295, 205, true), (90, 230, false), (150, 190, false), (150, 270, false), (310, 230, false) })
+        {
+            var i = ((y * 720) + x) * 4;
+            Assert.True(gpu[i + 1] > 200 == inside, $"window pixel ({x}, {y}) green {gpu[i + 1]}");
+            for (var c = 0; c < 3; c++)
+            {
+                Assert.True(Math.Abs(gpu[i + c] - cpu[i + c]) <= 2, $"pixel ({x}, {y}) channel {c}: window {gpu[i + c]}, CPU {cpu[i + c]}");
+            }
+        }
+    }
+
     private static byte[] Render(IRenderer renderer)
     {
         var checker = renderer.CreateTexture(2, 2, TextureFormat.RGBA32, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128]);
