@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Orvix;
 using Runtime;
-using Shell.Tests.Cards;
+using Orvix.Testing;
 
 namespace Orvix.Bench;
 

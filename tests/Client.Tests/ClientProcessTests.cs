@@ -1,0 +1,115 @@
+using Orvix.Client;
+
+namespace Client.Tests;
+
+public sealed class ClientProcessTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_succeeds()
+    {
+        var (exitCode, output, _) = ClientProcess.Run("--help");
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains(CommandLine.Usage, output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "orvix-client: unknown option \"--bogus\"")]
+    [InlineData("--scene=nowhere", "orvix-client: no scene is called \"nowhere\"; the built-in scenes are: demo")]
+    public void Bad_arguments_fail_with_the_reason_on_standard_error(string arg, string message)
+    {
+        var (exitCode, _, error) = ClientProcess.Run(arg, "--headless");
+
+        Assert.Equal(2, exitCode);
+        Assert.StartsWith(message, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_run_without_a_frame_count_runs_until_told_to_stop_and_then_quits_cleanly()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("SIGTERM is a POSIX signal");
+        }
+
+        using var client = ClientProcess.Start("--scene", "demo", "--headless", "--data-dir", Path.Combine(folder, "data"));
+        client.WaitForOutput("[info] Running scene \"demo\" headless");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", client.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            Assert.True(kill.WaitForExit(TimeSpan.FromSeconds(10)));
+        }
+
+        var (exitCode, output, error) = client.Finish();
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("[info] Stopped after ", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
+    {
+        // A path below an existing file can never be created.
+        Directory.CreateDirectory(folder);
+        var blocker = Path.Combine(folder, "file");
+        File.WriteAllText(blocker, "");
+        var shot = Path.Combine(blocker, "shot.png");
+
+        var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--headless", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("Could not write the screenshot to " + shot, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_writes_the_screenshot_and_exits()
+    {
+        var shot = Path.Combine(folder, "shots", "headless.png");
+        var (exitCode, output, error) = ClientProcess.Run("--scene", "demo", "--headless", "--frames", "5", "--screenshot", shot,
+            "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(exitCode == 0, error);
+        Assert.Contains("Screenshot of frame 5 written to " + shot, output, StringComparison.Ordinal);
+        // Without a window the frame is rasterised on the CPU: the picture still shows the scene.
+        DemoPixels.AssertShowsDemo(ClientProcess.ReadPng(shot));
+    }
+
+    [Fact]
+    public void The_screen_shape_sizes_the_frame_and_a_notch_blacks_out_the_strip_above_the_safe_area()
+    {
+        Directory.CreateDirectory(folder);
+        var settings = Path.Combine(folder, "phone.json");
+        File.WriteAllText(settings, "{\"screen\": \"900x1600\", \"notchHeight\": 60}");
+        var shot = Path.Combine(folder, "shape.png");
+        var (exitCode, _, error) = ClientProcess.Run("--scene", "gallery", "--headless", "--frames", "3", "--screenshot", shot,
+            "--settings", settings, "--screen", "1200x1600", "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(exitCode == 0, error);
+        var image = ClientProcess.ReadPng(shot);
+        Assert.Equal((1200, 1600), (image.Width, image.Height));
+        bool Black(int x, int y) => ClientProcess.Pixel(image, x, y) is { r: 0, g: 0, b: 0 };
+        Assert.All(new[] { 0, 600, 1199 }, x => Assert.True(Black(x, 30)));
+        Assert.False(Enumerable.Range(0, image.Width).All(x => Black(x, 70)));
+    }
+
+    [Fact]
+    public void A_settings_file_with_an_absurd_screen_is_refused_before_a_window_opens()
+    {
+        Directory.CreateDirectory(folder);
+        var settings = Path.Combine(folder, "phone.json");
+        File.WriteAllText(settings, "{\"screen\": \"0x0\"}");
+
+        var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--headless", "--settings", settings);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("\"screen\": 0x0 is not a phone screen", error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,64 @@
+using Orvix.LuaRun;
+
+namespace Tools.Tests.LuaRun;
+
+public sealed class LuaRunnerTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orvix-lua-run", Guid.NewGuid().ToString("N"));
+
+    public LuaRunnerTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Out, string Err) Run(string script, string[] args, string stdin = "")
+    {
+        string path = Path.Combine(_dir, "script.lua");
+        File.WriteAllText(path, script);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = LuaRunner.Run([args.Length > 0 && args[0] == "-" ? "-" : path, .. args.Skip(args.Length > 0 && args[0] == "-" ? 1 : 0)], new StringReader(stdin), stdout, stderr);
+        return (code, stdout.ToString().ReplaceLineEndings("\n"), stderr.ToString().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void Runs_a_script_with_arg_varargs_and_the_built_in_modules()
+    {
+        (int code, string output, string err) = Run(
+            "#!/usr/bin/env orvix-lua\nlocal cjson = require('cjson')\nprint(#arg, arg[1], arg[2], select('#', ...), ...)\nprint(cjson.encode({ n = tonumber(arg[2]) }))",
+            ["first", "2"]);
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        string[] lines = output.Split('\n');
+        Assert.Equal("2\tfirst\t2\t2\tfirst\t2", lines[0]);
+        Assert.Equal("{\"n\":2}", lines[1]);
+    }
+
+    [Fact]
+    public void An_error_prints_the_message_with_its_traceback_and_exits_non_zero()
+    {
+        (int code, string output, string err) = Run("print('before')\nlocal function f() error('stopped here') end\nf()", []);
+        Assert.Equal(1, code);
+        Assert.Equal("before\n", output);
+        Assert.StartsWith("orvix-lua: ", err, StringComparison.Ordinal);
+        Assert.Contains("script.lua:2: stopped here", err, StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Syntax_errors_missing_scripts_and_no_script_exit_non_zero()
+    {
+        Assert.Equal(1, Run("return +", []).Code);
+        var err = new StringWriter();
+        Assert.Equal(1, LuaRunner.Run([Path.Combine(_dir, "absent.lua")], TextReader.Null, TextWriter.Null, err));
+        Assert.Contains("cannot open", err.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, LuaRunner.Run([], TextReader.Null, TextWriter.Null, TextWriter.Null));
+    }
+
+    [Fact]
+    public void A_dash_reads_the_script_from_standard_input()
+    {
+        (int code, string output, _) = Run("", ["-", "x"], stdin: "print('stdin', ...)");
+        Assert.Equal(0, code);
+        Assert.Equal("stdin\tx\n", output);
+    }
+}
