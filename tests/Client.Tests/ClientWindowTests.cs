@@ -3,6 +3,7 @@ using Orvix.Raylib;
 namespace Client.Tests;
 
 /// <summary>The client in its real window, as a person would start it, checked through its screenshot.</summary>
+[Collection(DisplayCollection.Name)]
 public sealed class ClientWindowTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));

@@ -15,6 +15,7 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 
 public sealed class WindowFixture : IDisposable
 {
+    private readonly DisplayLock display = new();
     private readonly Lazy<RaylibWindow?> window;
     private string? unavailable = RaylibWindow.DisplayUnavailableReason;
 
@@ -31,6 +32,8 @@ public sealed class WindowFixture : IDisposable
         {
             window.Value?.Dispose();
         }
+
+        display.Dispose();
     }
 
     private RaylibWindow? Open()

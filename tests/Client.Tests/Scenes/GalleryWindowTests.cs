@@ -5,6 +5,7 @@ using Client.Tests;
 namespace Client.Tests.Scenes;
 
 /// <summary>The widget gallery in the real window, checked through its screenshot.</summary>
+[Collection(DisplayCollection.Name)]
 public sealed class GalleryWindowTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));
