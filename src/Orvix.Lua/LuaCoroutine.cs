@@ -11,12 +11,12 @@ namespace Orvix.Lua;
 /// </summary>
 public sealed unsafe class LuaCoroutine : LuaHandle
 {
-    private readonly IntPtr _thread;
-    private bool _dead;
+    private readonly IntPtr thread;
+    private bool dead;
 
     internal LuaCoroutine(LuaEnv env, int reference, IntPtr thread) : base(env, reference)
     {
-        _thread = thread;
+        this.thread = thread;
     }
 
     /// <summary>True once the body has returned or failed; a dead coroutine cannot be resumed.</summary>
@@ -24,17 +24,17 @@ public sealed unsafe class LuaCoroutine : LuaHandle
     {
         get
         {
-            if (_dead || IsDisposed)
+            if (dead || IsDisposed)
             {
                 return true;
             }
             // A coroutine that is neither suspended in a yield nor holding its unstarted body has finished.
-            return lua_status(_thread) == LUA_OK && lua_gettop(_thread) == 0;
+            return lua_status(thread) == LUA_OK && lua_gettop(thread) == 0;
         }
     }
 
     /// <summary>True while the coroutine waits in a yield (as opposed to not started yet or finished).</summary>
-    public bool IsSuspendedInYield => !IsDisposed && !_dead && lua_status(_thread) == LUA_YIELD;
+    public bool IsSuspendedInYield => !IsDisposed && !dead && lua_status(thread) == LUA_YIELD;
 
     /// <summary>Starts or continues the coroutine; returns what it yielded or, when it finished, what it
     /// returned (tables and functions as handles the caller owns).</summary>
@@ -47,7 +47,7 @@ public sealed unsafe class LuaCoroutine : LuaHandle
             throw new InvalidOperationException("cannot resume a dead coroutine");
         }
         IntPtr L = Env.L;
-        IntPtr co = _thread;
+        IntPtr co = thread;
         if (lua_checkstack(co, args.Length + 4) == 0)
         {
             throw new InvalidOperationException("the coroutine's stack cannot grow");
@@ -79,7 +79,7 @@ public sealed unsafe class LuaCoroutine : LuaHandle
             return results;
         }
 
-        _dead = true;
+        dead = true;
         string message = LuaMarshal.ToString(co, -1) ?? "(error object is not a string)";
         string trace = Traceback(L, co, message);
         lua_resetthread(co);
@@ -89,10 +89,10 @@ public sealed unsafe class LuaCoroutine : LuaHandle
     /// <summary>Ends a suspended coroutine without running the rest of its body.</summary>
     public void Close()
     {
-        if (!IsDisposed && !_dead)
+        if (!IsDisposed && !dead)
         {
-            _dead = true;
-            lua_resetthread(_thread);
+            dead = true;
+            lua_resetthread(thread);
         }
     }
 

@@ -34,11 +34,11 @@ public sealed partial class LuaEnv : IDisposable
         "local function set(t, k, v) t[k] = v end " +
         "return handler, get, set";
 
-    private readonly KeraLua.Lua _state;
-    private readonly ConcurrentQueue<int> _released = new();
-    private readonly Thread _owner;
-    private int _handleCount;
-    private bool _disposed;
+    private readonly KeraLua.Lua state;
+    private readonly ConcurrentQueue<int> released = new();
+    private readonly Thread owner;
+    private int handleCount;
+    private bool disposed;
 
     internal readonly int TracebackRef;
     internal readonly int GetRef;
@@ -48,19 +48,19 @@ public sealed partial class LuaEnv : IDisposable
     /// <c>print</c> that writes through <see cref="Print"/>.</summary>
     public LuaEnv()
     {
-        _owner = Thread.CurrentThread;
-        _state = new KeraLua.Lua(openLibs: true);
+        owner = Thread.CurrentThread;
+        state = new KeraLua.Lua(openLibs: true);
 
         // KeraLua's own string conversions default to ASCII; Lua strings here are UTF-8 throughout.
-        _state.Encoding = System.Text.Encoding.UTF8;
-        L = _state.Handle;
+        state.Encoding = System.Text.Encoding.UTF8;
+        L = state.Handle;
         Objects = new ObjectTranslator(this);
 
         lua_checkstack(L, 8);
         if (LuaMarshal.LoadChunk(L, HelpersSource, "=env") != LUA_OK || lua_pcallk(L, 0, 3, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
         {
             string message = LuaMarshal.ToString(L, -1) ?? "unknown error";
-            _state.Close();
+            state.Close();
             throw new LuaException("Lua environment set-up failed: " + message);
         }
         SetRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -74,7 +74,7 @@ public sealed partial class LuaEnv : IDisposable
     }
 
     /// <summary>The raw KeraLua state, for native modules that register themselves on the stack API.</summary>
-    public KeraLua.Lua State => _state;
+    public KeraLua.Lua State => state;
 
     internal IntPtr L { get; }
 
@@ -86,10 +86,10 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Where Lua's <c>print</c> writes; the engine log by default.</summary>
     public Action<string> Print { get; set; } = Log.Info;
 
-    public bool IsDisposed => _disposed;
+    public bool IsDisposed => disposed;
 
     /// <summary>Live handles (tables, functions, userdata) held by managed code, the global table included.</summary>
-    public int HandleCount => Volatile.Read(ref _handleCount);
+    public int HandleCount => Volatile.Read(ref handleCount);
 
     /// <summary>Managed objects that Lua currently holds (each freed when Lua collects its userdata).</summary>
     public int LiveObjects => Objects.LiveObjects;
@@ -129,7 +129,7 @@ public sealed partial class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         DrainReleased();
-        _state.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        state.GarbageCollector(KeraLua.LuaGC.Step, 0);
     }
 
     /// <summary>Runs a full collection (for tests and memory warnings).</summary>
@@ -137,43 +137,43 @@ public sealed partial class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         DrainReleased();
-        _state.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        state.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 
     public void Dispose()
     {
-        if (_disposed)
+        if (disposed)
         {
             return;
         }
-        _disposed = true;
-        _state.Close();
+        disposed = true;
+        state.Close();
         Objects.Clear();
         GC.SuppressFinalize(this);
     }
 
-    internal void OnHandleCreated() => Interlocked.Increment(ref _handleCount);
+    internal void OnHandleCreated() => Interlocked.Increment(ref handleCount);
 
     internal void ReleaseReference(int reference)
     {
-        if (_disposed)
+        if (disposed)
         {
             return;
         }
-        if (Thread.CurrentThread != _owner)
+        if (Thread.CurrentThread != owner)
         {
             QueueRelease(reference);
             return;
         }
         luaL_unref(L, LUA_REGISTRYINDEX, reference);
-        Interlocked.Decrement(ref _handleCount);
+        Interlocked.Decrement(ref handleCount);
     }
 
     internal void QueueRelease(int reference)
     {
-        if (!_disposed)
+        if (!disposed)
         {
-            _released.Enqueue(reference);
+            released.Enqueue(reference);
         }
     }
 
@@ -185,7 +185,7 @@ public sealed partial class LuaEnv : IDisposable
         }
     }
 
-    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
     /// <summary>Reads the error of a failed protected call at the top of the stack, restores the stack to
     /// <paramref name="top"/> and returns the exception to throw.</summary>
@@ -198,10 +198,10 @@ public sealed partial class LuaEnv : IDisposable
 
     private void DrainReleased()
     {
-        while (_released.TryDequeue(out int reference))
+        while (released.TryDequeue(out int reference))
         {
             luaL_unref(L, LUA_REGISTRYINDEX, reference);
-            Interlocked.Decrement(ref _handleCount);
+            Interlocked.Decrement(ref handleCount);
         }
     }
 

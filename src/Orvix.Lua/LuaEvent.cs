@@ -9,28 +9,28 @@ namespace Orvix.Lua;
 /// </summary>
 public sealed class LuaEvent
 {
-    private readonly ObjectTranslator _t;
-    private readonly object? _target;
-    private readonly EventInfo _event;
+    private readonly ObjectTranslator translator;
+    private readonly object? target;
+    private readonly EventInfo eventInfo;
 
     internal LuaEvent(ObjectTranslator t, object? target, EventInfo info)
     {
-        _t = t;
-        _target = target;
-        _event = info;
+        translator = t;
+        this.target = target;
+        eventInfo = info;
     }
 
-    public string Name => _event.Name;
+    public string Name => eventInfo.Name;
 
     /// <summary>Functions added from Lua and not yet removed.</summary>
-    public int Count => _t.EventHandlers(_target, _event).Count;
+    public int Count => translator.EventHandlers(target, eventInfo).Count;
 
     public void Add(LuaFunction handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        Delegate d = handler.ToDelegate(_event.EventHandlerType!);
-        _event.AddEventHandler(_target, d);
-        _t.EventHandlers(_target, _event).Add((handler, d));
+        Delegate d = handler.ToDelegate(eventInfo.EventHandlerType!);
+        eventInfo.AddEventHandler(target, d);
+        translator.EventHandlers(target, eventInfo).Add((handler, d));
     }
 
     /// <summary>Removes the first handler that refers to the same Lua function. The handle passed in is
@@ -38,20 +38,20 @@ public sealed class LuaEvent
     public void Remove(LuaFunction handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        List<(LuaFunction Fn, Delegate D)> list = _t.EventHandlers(_target, _event);
+        List<(LuaFunction Fn, Delegate D)> list = translator.EventHandlers(target, eventInfo);
         int i = list.FindIndex(e => e.Fn.Equals(handler));
         if (i >= 0)
         {
-            _event.RemoveEventHandler(_target, list[i].D);
+            eventInfo.RemoveEventHandler(target, list[i].D);
             list[i].Fn.Dispose();
             list.RemoveAt(i);
             if (list.Count == 0)
             {
-                _t.ForgetEvent(_target, _event);
+                translator.ForgetEvent(target, eventInfo);
             }
         }
         handler.Dispose();
     }
 
-    public override string ToString() => "event " + _event.Name;
+    public override string ToString() => "event " + eventInfo.Name;
 }

@@ -14,7 +14,7 @@ namespace Orvix.Lua;
 /// </summary>
 public sealed partial class LuaFunction : LuaHandle
 {
-    private static readonly ConditionalWeakTable<Delegate, LuaFunction> s_general = new();
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> GeneralWrappers = new();
 
     internal LuaFunction(LuaEnv env, int reference) : base(env, reference)
     {
@@ -63,7 +63,7 @@ public sealed partial class LuaFunction : LuaHandle
             return Delegate.CreateDelegate(delegateType, this, shape);
         }
         Delegate general = Binding.DelegateFactory.Create(delegateType, this);
-        s_general.AddOrUpdate(general, this);
+        GeneralWrappers.AddOrUpdate(general, this);
         return general;
     }
 
@@ -80,7 +80,7 @@ public sealed partial class LuaFunction : LuaHandle
         {
             return direct;
         }
-        return s_general.TryGetValue(d, out LuaFunction? f) ? f : null;
+        return GeneralWrappers.TryGetValue(d, out LuaFunction? f) ? f : null;
     }
 
     /// <summary>Releases the handle behind a delegate made by <see cref="ToDelegate"/>; other delegates are

@@ -6,14 +6,14 @@ namespace Orvix.Lua;
 /// <summary>Finds the call shape of <see cref="LuaFunction"/> whose signature a delegate type has.</summary>
 internal static class LuaFunctionShapes
 {
-    private static readonly MethodInfo[] s_shapes = typeof(LuaFunction)
+    private static readonly MethodInfo[] Shapes = typeof(LuaFunction)
         .GetMethods(BindingFlags.Public | BindingFlags.Instance)
         .Where(m => m.IsDefined(typeof(LuaShapeAttribute)))
         .ToArray();
 
-    private static readonly ConcurrentDictionary<Type, MethodInfo?> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, MethodInfo?> Cache = new();
 
-    public static MethodInfo? Find(Type delegateType) => s_cache.GetOrAdd(delegateType, Resolve);
+    public static MethodInfo? Find(Type delegateType) => Cache.GetOrAdd(delegateType, Resolve);
 
     private static MethodInfo? Resolve(Type delegateType)
     {
@@ -23,7 +23,7 @@ internal static class LuaFunctionShapes
         {
             return null;
         }
-        foreach (MethodInfo shape in s_shapes)
+        foreach (MethodInfo shape in Shapes)
         {
             MethodInfo candidate = shape;
             ParameterInfo[] ps = shape.GetParameters();

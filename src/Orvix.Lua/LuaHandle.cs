@@ -11,28 +11,28 @@ namespace Orvix.Lua;
 /// </summary>
 public abstract class LuaHandle : IDisposable
 {
-    private int _ref;
+    private int reference;
 
     private protected LuaHandle(LuaEnv env, int reference)
     {
         Env = env;
-        _ref = reference;
+        this.reference = reference;
         env.OnHandleCreated();
     }
 
     /// <summary>The environment this handle belongs to.</summary>
     public LuaEnv Env { get; }
 
-    public bool IsDisposed => _ref <= 0 || Env.IsDisposed;
+    public bool IsDisposed => reference <= 0 || Env.IsDisposed;
 
-    internal int Reference => _ref;
+    internal int Reference => reference;
 
     public void Dispose()
     {
-        int r = _ref;
+        int r = reference;
         if (r > 0)
         {
-            _ref = 0;
+            reference = 0;
             Env.ReleaseReference(r);
             GC.SuppressFinalize(this);
         }
@@ -40,10 +40,10 @@ public abstract class LuaHandle : IDisposable
 
     ~LuaHandle()
     {
-        int r = _ref;
+        int r = reference;
         if (r > 0)
         {
-            _ref = 0;
+            reference = 0;
             Env.QueueRelease(r);
         }
     }
@@ -55,7 +55,7 @@ public abstract class LuaHandle : IDisposable
         {
             throw new ObjectDisposedException(GetType().Name, "The Lua handle has been released.");
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
     }
 
     /// <summary>Two handles are equal when they refer to the same Lua value.</summary>
@@ -92,7 +92,7 @@ public abstract class LuaHandle : IDisposable
         return p.GetHashCode();
     }
 
-    public override string ToString() => IsDisposed ? GetType().Name + " (released)" : GetType().Name + "#" + _ref.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public override string ToString() => IsDisposed ? GetType().Name + " (released)" : GetType().Name + "#" + reference.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     internal static void PushOrNil(IntPtr L, LuaHandle? handle)
     {

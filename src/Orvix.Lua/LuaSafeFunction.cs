@@ -17,12 +17,12 @@ public sealed class LuaSafeFunction : ILuaCallable
     /// thread), pushes its results and returns how many it pushed.</summary>
     public delegate int Body(KeraLua.Lua state);
 
-    private readonly Body _body;
+    private readonly Body body;
 
     public LuaSafeFunction(Body body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        _body = body;
+        this.body = body;
     }
 
     /// <summary>Pushes a function that runs <paramref name="body"/> onto the stack of <paramref name="state"/>.</summary>
@@ -40,5 +40,5 @@ public sealed class LuaSafeFunction : ILuaCallable
         lua_rawset(L, table);
     }
 
-    int ILuaCallable.Invoke(IntPtr L) => _body(KeraLua.Lua.FromIntPtr(L));
+    int ILuaCallable.Invoke(IntPtr L) => body(KeraLua.Lua.FromIntPtr(L));
 }

@@ -11,7 +11,7 @@ namespace Orvix.Lua.Binding;
 /// </summary>
 internal static class DelegateFactory
 {
-    private static readonly MethodInfo s_call = typeof(DelegateFactory).GetMethod(nameof(CallAndConvert), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CallAndConvertMethod = typeof(DelegateFactory).GetMethod(nameof(CallAndConvert), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static Delegate Create(Type delegateType, LuaFunction fn)
     {
@@ -22,7 +22,7 @@ internal static class DelegateFactory
             throw new NotSupportedException("a Lua function cannot become a " + delegateType.FullName + ": it has by-reference parameters");
         }
         Expression args = Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object))));
-        Expression call = Expression.Call(s_call, Expression.Constant(fn), args, Expression.Constant(invoke.ReturnType));
+        Expression call = Expression.Call(CallAndConvertMethod, Expression.Constant(fn), args, Expression.Constant(invoke.ReturnType));
         Expression body = invoke.ReturnType == typeof(void)
             ? Expression.Block(typeof(void), call)
             : Expression.Convert(call, invoke.ReturnType);

@@ -11,14 +11,14 @@ namespace Orvix.Lua.Binding;
 /// </summary>
 internal static class InvokerCompiler
 {
-    private static readonly ParameterExpression s_t = Expression.Parameter(typeof(ObjectTranslator), "t");
-    private static readonly ParameterExpression s_L = Expression.Parameter(typeof(IntPtr), "L");
-    private static readonly ParameterExpression s_first = Expression.Parameter(typeof(int), "first");
-    private static readonly ParameterExpression s_top = Expression.Parameter(typeof(int), "top");
-    private static readonly ParameterExpression s_target = Expression.Parameter(typeof(object), "target");
+    private static readonly ParameterExpression TranslatorParam = Expression.Parameter(typeof(ObjectTranslator), "t");
+    private static readonly ParameterExpression StateParam = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression FirstParam = Expression.Parameter(typeof(int), "first");
+    private static readonly ParameterExpression TopParam = Expression.Parameter(typeof(int), "top");
+    private static readonly ParameterExpression TargetParam = Expression.Parameter(typeof(object), "target");
 
-    private static readonly MethodInfo s_convert = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Convert), [typeof(IntPtr), typeof(int), typeof(Type), typeof(ArgKind)])!;
-    private static readonly MethodInfo s_params = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadParams))!;
+    private static readonly MethodInfo ConvertMethod = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.Convert), [typeof(IntPtr), typeof(int), typeof(Type), typeof(ArgKind)])!;
+    private static readonly MethodInfo ReadParamsMethod = typeof(ObjectTranslator).GetMethod(nameof(ObjectTranslator.ReadParams))!;
 
     public static bool NeedsReflection(MethodBase m) => m.GetParameters().Any(p => p.ParameterType.IsByRef);
 
@@ -32,11 +32,11 @@ internal static class InvokerCompiler
         var args = new Expression[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
-            Expression idx = Expression.Add(s_first, Expression.Constant(i));
+            Expression idx = Expression.Add(FirstParam, Expression.Constant(i));
             if (i == ps.Length - 1 && ps[i].IsDefined(typeof(ParamArrayAttribute)))
             {
                 Type element = ps[i].ParameterType.GetElementType()!;
-                args[i] = Expression.Convert(Expression.Call(s_t, s_params, s_L, idx, s_top, Expression.Constant(element)), ps[i].ParameterType);
+                args[i] = Expression.Convert(Expression.Call(TranslatorParam, ReadParamsMethod, StateParam, idx, TopParam, Expression.Constant(element)), ps[i].ParameterType);
                 continue;
             }
             Expression read = Read(ps[i].ParameterType, idx);
@@ -46,7 +46,7 @@ internal static class InvokerCompiler
                 Expression fallback = dv is null || dv == DBNull.Value
                     ? Expression.Default(ps[i].ParameterType)
                     : Expression.Convert(Expression.Constant(dv), ps[i].ParameterType);
-                read = Expression.Condition(Expression.LessThanOrEqual(idx, s_top), read, fallback);
+                read = Expression.Condition(Expression.LessThanOrEqual(idx, TopParam), read, fallback);
             }
             args[i] = read;
         }
@@ -55,7 +55,7 @@ internal static class InvokerCompiler
         {
             ConstructorInfo ctor => Expression.New(ctor, args),
             MethodInfo { IsStatic: true } mi => Expression.Call(mi, args),
-            MethodInfo mi => Expression.Call(Expression.Convert(s_target, mi.DeclaringType!), mi, args),
+            MethodInfo mi => Expression.Call(Expression.Convert(TargetParam, mi.DeclaringType!), mi, args),
             _ => throw new NotSupportedException(method.ToString()),
         };
         return Finish(call);
@@ -66,7 +66,7 @@ internal static class InvokerCompiler
     {
         Expression value = field.IsLiteral
             ? Expression.Constant(field.GetValue(null), field.FieldType)
-            : field.IsStatic ? Expression.Field(null, field) : Expression.Field(Expression.Convert(s_target, field.DeclaringType!), field);
+            : field.IsStatic ? Expression.Field(null, field) : Expression.Field(Expression.Convert(TargetParam, field.DeclaringType!), field);
         return Finish(value);
     }
 
@@ -82,8 +82,8 @@ internal static class InvokerCompiler
                 return 0;
             };
         }
-        Expression owner = field.IsStatic ? null! : Expression.Convert(s_target, field.DeclaringType!);
-        Expression assign = Expression.Assign(Expression.Field(owner, field), Read(field.FieldType, s_first));
+        Expression owner = field.IsStatic ? null! : Expression.Convert(TargetParam, field.DeclaringType!);
+        Expression assign = Expression.Assign(Expression.Field(owner, field), Read(field.FieldType, FirstParam));
         return Finish(Expression.Block(typeof(void), assign));
     }
 
@@ -92,7 +92,7 @@ internal static class InvokerCompiler
         Expression body = call.Type == typeof(void)
             ? Expression.Block(call, Expression.Constant(0))
             : Push(call);
-        return Expression.Lambda<StackInvoker>(body, s_t, s_L, s_first, s_top, s_target).Compile();
+        return Expression.Lambda<StackInvoker>(body, TranslatorParam, StateParam, FirstParam, TopParam, TargetParam).Compile();
     }
 
     private static Expression Read(Type type, Expression idx)
@@ -101,15 +101,15 @@ internal static class InvokerCompiler
         switch (kind)
         {
             case ArgKind.Bool:
-                return Expression.Call(typeof(StackIO), nameof(StackIO.ReadBool), null, s_L, idx);
+                return Expression.Call(typeof(StackIO), nameof(StackIO.ReadBool), null, StateParam, idx);
             case ArgKind.Integer:
-                return Expression.ConvertChecked(Expression.Call(typeof(StackIO), nameof(StackIO.ReadInteger), null, s_L, idx), type);
+                return Expression.ConvertChecked(Expression.Call(typeof(StackIO), nameof(StackIO.ReadInteger), null, StateParam, idx), type);
             case ArgKind.Float:
-                return Expression.Convert(Expression.Call(typeof(StackIO), nameof(StackIO.ReadNumber), null, s_L, idx), type);
+                return Expression.Convert(Expression.Call(typeof(StackIO), nameof(StackIO.ReadNumber), null, StateParam, idx), type);
             case ArgKind.String:
-                return Expression.Call(typeof(StackIO), nameof(StackIO.ReadString), null, s_L, idx);
+                return Expression.Call(typeof(StackIO), nameof(StackIO.ReadString), null, StateParam, idx);
             default:
-                Expression boxed = Expression.Call(s_t, s_convert, s_L, idx, Expression.Constant(type), Expression.Constant(kind));
+                Expression boxed = Expression.Call(TranslatorParam, ConvertMethod, StateParam, idx, Expression.Constant(type), Expression.Constant(kind));
                 return Expression.Convert(boxed, type);
         }
     }
@@ -119,13 +119,13 @@ internal static class InvokerCompiler
         Type t = value.Type;
         if (t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(string))
         {
-            return Expression.Call(typeof(StackIO), nameof(StackIO.Push), null, s_t, s_L, value);
+            return Expression.Call(typeof(StackIO), nameof(StackIO.Push), null, TranslatorParam, StateParam, value);
         }
         if (t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint))
         {
-            return Expression.Call(typeof(StackIO), nameof(StackIO.Push), null, s_t, s_L, Expression.Convert(value, typeof(long)));
+            return Expression.Call(typeof(StackIO), nameof(StackIO.Push), null, TranslatorParam, StateParam, Expression.Convert(value, typeof(long)));
         }
-        return Expression.Call(typeof(StackIO), nameof(StackIO.PushObject), null, s_t, s_L, Expression.Convert(value, typeof(object)));
+        return Expression.Call(typeof(StackIO), nameof(StackIO.PushObject), null, TranslatorParam, StateParam, Expression.Convert(value, typeof(object)));
     }
 
     private static StackInvoker ReflectionInvoker(MethodBase method)

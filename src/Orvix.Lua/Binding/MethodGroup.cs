@@ -11,21 +11,21 @@ namespace Orvix.Lua.Binding;
 /// </summary>
 internal sealed class MethodGroup : ILuaCallable
 {
-    private readonly ObjectTranslator _t;
-    private readonly Type _type;
-    private readonly MethodOverload[] _overloads;
-    private readonly bool _isStatic;
-    private readonly MethodInfo[] _generics;
-    private readonly Dictionary<(MethodInfo Definition, string TypeArgs), MethodOverload?> _closed = [];
+    private readonly ObjectTranslator translator;
+    private readonly Type type;
+    private readonly MethodOverload[] overloads;
+    private readonly bool isStatic;
+    private readonly MethodInfo[] generics;
+    private readonly Dictionary<(MethodInfo Definition, string TypeArgs), MethodOverload?> closed = [];
 
     public MethodGroup(ObjectTranslator t, Type type, string name, MethodOverload[] overloads, bool isStatic, MethodInfo[]? generics = null)
     {
-        _t = t;
-        _type = type;
+        translator = t;
+        this.type = type;
         Name = name;
-        _overloads = overloads;
-        _isStatic = isStatic;
-        _generics = generics ?? [];
+        this.overloads = overloads;
+        this.isStatic = isStatic;
+        this.generics = generics ?? [];
     }
 
     public string Name { get; }
@@ -37,18 +37,18 @@ internal sealed class MethodGroup : ILuaCallable
         get
         {
             int arity = -1;
-            if (_generics.Length > 0)
+            if (generics.Length > 0)
             {
                 return -1;
             }
-            foreach (MethodOverload o in _overloads)
+            foreach (MethodOverload o in overloads)
             {
                 ParameterInfo[] ps = o.Method.GetParameters();
                 if (ps.Any(p => p.IsOptional || p.IsDefined(typeof(ParamArrayAttribute)) || p.ParameterType.IsByRef))
                 {
                     return -1;
                 }
-                int n = ps.Length + (_isStatic ? 0 : 1);
+                int n = ps.Length + (isStatic ? 0 : 1);
                 if (arity >= 0 && n != arity)
                 {
                     return -1;
@@ -56,22 +56,22 @@ internal sealed class MethodGroup : ILuaCallable
                 arity = n;
             }
             // A static group also accepts a colon call on its type, which adds an argument.
-            return _isStatic ? -1 : arity;
+            return isStatic ? -1 : arity;
         }
     }
 
     /// <summary>True when no overload has by-reference parameters, so every call returns at most one value.</summary>
-    public bool SingleResult => _overloads.All(o => !InvokerCompiler.NeedsReflection(o.Method)) && !_generics.Any(InvokerCompiler.NeedsReflection);
+    public bool SingleResult => overloads.All(o => !InvokerCompiler.NeedsReflection(o.Method)) && !generics.Any(InvokerCompiler.NeedsReflection);
 
     public int Invoke(IntPtr L)
     {
         int top = lua_gettop(L);
         object? target = null;
-        if (!_isStatic)
+        if (!isStatic)
         {
-            if (!_t.TryGetObject(L, 1, out target) || !_type.IsInstanceOfType(target))
+            if (!translator.TryGetObject(L, 1, out target) || !type.IsInstanceOfType(target))
             {
-                throw new ArgumentException("method '" + Name + "' needs a " + _type.FullName + " as self: call it with ':'");
+                throw new ArgumentException("method '" + Name + "' needs a " + type.FullName + " as self: call it with ':'");
             }
             return Call(L, 2, top, target) ?? throw new ArgumentException(NoMatch(L, 2, top));
         }
@@ -81,7 +81,7 @@ internal sealed class MethodGroup : ILuaCallable
             return Call(L, 2, top, null) ?? throw new ArgumentException(NoMatch(L, 2, top));
         }
         int? pushed = Call(L, 1, top, null);
-        if (pushed is null && top >= 1 && _t.TryGetObject(L, 1, out object? self) && self is TypeProxy proxy && proxy.Type == _type)
+        if (pushed is null && top >= 1 && translator.TryGetObject(L, 1, out object? self) && self is TypeProxy proxy && proxy.Type == type)
         {
             // A colon call on the type: Type:Method(...).
             pushed = Call(L, 2, top, null);
@@ -95,9 +95,9 @@ internal sealed class MethodGroup : ILuaCallable
         lua_checkstack(L, 8);
         MethodOverload? best = null;
         int bestScore = -1;
-        foreach (MethodOverload o in _overloads)
+        foreach (MethodOverload o in overloads)
         {
-            int s = o.Score(_t, L, first, top);
+            int s = o.Score(translator, L, first, top);
             if (s > bestScore)
             {
                 best = o;
@@ -106,11 +106,11 @@ internal sealed class MethodGroup : ILuaCallable
         }
         if (best is not null)
         {
-            return best.Invoke(_t, L, first, top, target);
+            return best.Invoke(translator, L, first, top, target);
         }
-        if (_generics.Length > 0 && TryGeneric(L, first, top, out MethodOverload? closed, out int typeArgs))
+        if (generics.Length > 0 && TryGeneric(L, first, top, out MethodOverload? closed, out int typeArgs))
         {
-            return closed!.Invoke(_t, L, first + typeArgs, top, target);
+            return closed!.Invoke(translator, L, first + typeArgs, top, target);
         }
         return null;
     }
@@ -120,14 +120,14 @@ internal sealed class MethodGroup : ILuaCallable
     private bool TryGeneric(IntPtr L, int first, int top, out MethodOverload? chosen, out int typeArgs)
     {
         var types = new List<Type>();
-        for (int i = first; i <= top && _t.TryGetObject(L, i, out object? o) && o is TypeProxy p; i++)
+        for (int i = first; i <= top && translator.TryGetObject(L, i, out object? o) && o is TypeProxy p; i++)
         {
             types.Add(p.Type);
         }
         chosen = null;
         typeArgs = 0;
         int bestScore = -1;
-        foreach (MethodInfo def in _generics)
+        foreach (MethodInfo def in generics)
         {
             int k = def.GetGenericArguments().Length;
             if (k > types.Count)
@@ -135,7 +135,7 @@ internal sealed class MethodGroup : ILuaCallable
                 continue;
             }
             MethodOverload? closed = Close(def, types.GetRange(0, k));
-            int s = closed?.Score(_t, L, first + k, top) ?? -1;
+            int s = closed?.Score(translator, L, first + k, top) ?? -1;
             if (s > bestScore)
             {
                 chosen = closed;
@@ -149,7 +149,7 @@ internal sealed class MethodGroup : ILuaCallable
     private MethodOverload? Close(MethodInfo def, List<Type> args)
     {
         (MethodInfo, string) key = (def, string.Join(",", args.Select(a => a.AssemblyQualifiedName)));
-        if (!_closed.TryGetValue(key, out MethodOverload? closed))
+        if (!this.closed.TryGetValue(key, out MethodOverload? closed))
         {
             try
             {
@@ -160,7 +160,7 @@ internal sealed class MethodGroup : ILuaCallable
                 // The type arguments break the method's constraints: this definition does not apply.
                 closed = null;
             }
-            _closed[key] = closed;
+            this.closed[key] = closed;
         }
         return closed;
     }
@@ -172,7 +172,7 @@ internal sealed class MethodGroup : ILuaCallable
         {
             got.Add(ObjectTranslator.LuaTypeName(L, i));
         }
-        return "no overload of " + _type.FullName + "." + Name + " takes (" + string.Join(", ", got) + "); candidates: "
-            + string.Join("; ", _overloads.Select(o => o.Signature()).Concat(_generics.Select(g => g.ToString() ?? g.Name)));
+        return "no overload of " + type.FullName + "." + Name + " takes (" + string.Join(", ", got) + "); candidates: "
+            + string.Join("; ", overloads.Select(o => o.Signature()).Concat(generics.Select(g => g.ToString() ?? g.Name)));
     }
 }

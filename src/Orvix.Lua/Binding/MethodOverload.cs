@@ -5,27 +5,27 @@ namespace Orvix.Lua.Binding;
 /// <summary>One overload of a method group: its parameter kinds for matching and its compiled call.</summary>
 internal sealed class MethodOverload
 {
-    private readonly Type[] _types;
-    private readonly ArgKind[] _kinds;
-    private readonly int _required;
-    private readonly bool _hasParams;
-    private readonly Type? _paramsElement;
-    private readonly ArgKind _paramsKind;
-    private StackInvoker? _invoker;
+    private readonly Type[] types;
+    private readonly ArgKind[] kinds;
+    private readonly int required;
+    private readonly bool hasParams;
+    private readonly Type? paramsElement;
+    private readonly ArgKind paramsKind;
+    private StackInvoker? invoker;
 
     public MethodOverload(MethodBase method)
     {
         Method = method;
         ParameterInfo[] ps = method.GetParameters().Where(p => !p.IsOut).ToArray();
-        _hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
-        int fixedCount = _hasParams ? ps.Length - 1 : ps.Length;
-        _types = ps.Take(fixedCount).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
-        _kinds = _types.Select(ObjectTranslator.KindOf).ToArray();
-        _required = ps.Take(fixedCount).Count(p => !p.IsOptional);
-        if (_hasParams)
+        hasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute));
+        int fixedCount = hasParams ? ps.Length - 1 : ps.Length;
+        types = ps.Take(fixedCount).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        kinds = types.Select(ObjectTranslator.KindOf).ToArray();
+        required = ps.Take(fixedCount).Count(p => !p.IsOptional);
+        if (hasParams)
         {
-            _paramsElement = ps[^1].ParameterType.GetElementType()!;
-            _paramsKind = ObjectTranslator.KindOf(_paramsElement);
+            paramsElement = ps[^1].ParameterType.GetElementType()!;
+            paramsKind = ObjectTranslator.KindOf(paramsElement);
         }
     }
 
@@ -35,23 +35,23 @@ internal sealed class MethodOverload
     public int Score(ObjectTranslator t, IntPtr L, int first, int top)
     {
         int count = top - first + 1;
-        if (count < _required || (count > _types.Length && !_hasParams))
+        if (count < required || (count > types.Length && !hasParams))
         {
             return -1;
         }
         int total = 1;
-        for (int i = 0; i < _types.Length && first + i <= top; i++)
+        for (int i = 0; i < types.Length && first + i <= top; i++)
         {
-            int s = t.Score(L, first + i, _types[i], _kinds[i]);
+            int s = t.Score(L, first + i, types[i], kinds[i]);
             if (s == 0)
             {
                 return -1;
             }
             total += s;
         }
-        for (int slot = first + _types.Length; _hasParams && slot <= top; slot++)
+        for (int slot = first + types.Length; hasParams && slot <= top; slot++)
         {
-            int s = t.Score(L, slot, _paramsElement!, _paramsKind);
+            int s = t.Score(L, slot, paramsElement!, paramsKind);
             if (s == 0)
             {
                 return -1;
@@ -59,13 +59,13 @@ internal sealed class MethodOverload
             total += s;
         }
         // Prefer the overload that uses its parameters exactly over one that fills in defaults or params.
-        return total * 4 - (_types.Length - count > 0 ? _types.Length - count : 0) - (_hasParams ? 1 : 0);
+        return total * 4 - (types.Length - count > 0 ? types.Length - count : 0) - (hasParams ? 1 : 0);
     }
 
     public int Invoke(ObjectTranslator t, IntPtr L, int first, int top, object? target)
     {
-        _invoker ??= InvokerCompiler.Compile(Method);
-        return _invoker(t, L, first, top, target);
+        invoker ??= InvokerCompiler.Compile(Method);
+        return invoker(t, L, first, top, target);
     }
 
     public string Signature() =>

@@ -249,7 +249,7 @@ internal sealed unsafe partial class ObjectTranslator
             TryGetValue(L, idx, out object? o);
             return (Delegate?)o;
         }
-        var fn = new LuaFunction(_env, NewRef(L, idx));
+        var fn = new LuaFunction(env, NewRef(L, idx));
         return fn.ToDelegate(t);
     }
 

@@ -33,16 +33,16 @@ internal sealed unsafe partial class ObjectTranslator
         "end " +
         "return namespace('')";
 
-    private readonly Dictionary<Type, TypeProxy> _proxies = [];
-    private readonly Dictionary<(object? Target, EventInfo Event), List<(LuaFunction Fn, Delegate D)>> _events = [];
-    private int _metaFactoryRef;
+    private readonly Dictionary<Type, TypeProxy> proxies = [];
+    private readonly Dictionary<(object? Target, EventInfo Event), List<(LuaFunction Fn, Delegate D)>> events = [];
+    private int metaFactoryRef;
 
     public TypeProxy Proxy(Type type)
     {
-        if (!_proxies.TryGetValue(type, out TypeProxy? proxy))
+        if (!proxies.TryGetValue(type, out TypeProxy? proxy))
         {
             proxy = new TypeProxy(type);
-            _proxies[type] = proxy;
+            proxies[type] = proxy;
         }
         return proxy;
     }
@@ -51,7 +51,7 @@ internal sealed unsafe partial class ObjectTranslator
     /// public type: <c>CS.Orvix.Log.Info("x")</c>.</summary>
     public void InstallRoot()
     {
-        IntPtr L = _env.L;
+        IntPtr L = env.L;
         lua_checkstack(L, 8);
         CreateCache(L);
 
@@ -61,7 +61,7 @@ internal sealed unsafe partial class ObjectTranslator
             LuaMarshal.PushGlobal(L, "error");
             return 2;
         });
-        _metaFactoryRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        metaFactoryRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         RunSetup(L, RootSource, "=CS", () =>
         {
@@ -79,20 +79,20 @@ internal sealed unsafe partial class ObjectTranslator
         Pop(L, 1);
     }
 
-    public void PushMetaFactory(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _metaFactoryRef);
+    public void PushMetaFactory(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, metaFactoryRef);
 
     public List<(LuaFunction Fn, Delegate D)> EventHandlers(object? target, EventInfo ev)
     {
-        if (!_events.TryGetValue((target, ev), out List<(LuaFunction, Delegate)>? list))
+        if (!events.TryGetValue((target, ev), out List<(LuaFunction, Delegate)>? list))
         {
             list = [];
-            _events[(target, ev)] = list;
+            events[(target, ev)] = list;
         }
         return list;
     }
 
     /// <summary>Drops the bookkeeping of an event that has no Lua handlers left, so its object can be collected.</summary>
-    public void ForgetEvent(object? target, EventInfo ev) => _events.Remove((target, ev));
+    public void ForgetEvent(object? target, EventInfo ev) => events.Remove((target, ev));
 
     /// <summary>The trailing arguments of a params call, as an array of <paramref name="element"/>.</summary>
     public Array ReadParams(IntPtr L, int from, int top, Type element)

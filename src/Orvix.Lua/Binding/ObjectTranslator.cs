@@ -14,26 +14,26 @@ internal sealed unsafe partial class ObjectTranslator
     /// <summary>Marks the metatables of the binding's userdata (key in the metatable).</summary>
     internal static readonly IntPtr ObjectMark = (IntPtr)NativeMemory.Alloc(1);
 
-    private readonly LuaEnv _env;
-    private object?[] _slots = new object?[64];
-    private readonly Stack<int> _free = new();
-    private int _nextSlot = 1;
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Type, TypeBinding> _bindings = [];
-    private int _cacheRef;
+    private readonly LuaEnv env;
+    private object?[] slots = new object?[64];
+    private readonly Stack<int> free = new();
+    private int nextSlot = 1;
+    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, TypeBinding> bindings = [];
+    private int cacheRef;
 
     public ObjectTranslator(LuaEnv env)
     {
-        _env = env;
+        this.env = env;
         ObjectGc = new GcCallable(this);
     }
 
-    public LuaEnv Env => _env;
+    public LuaEnv Env => env;
 
     internal ILuaCallable ObjectGc { get; }
 
     /// <summary>Managed objects Lua currently holds.</summary>
-    public int LiveObjects => _nextSlot - 1 - _free.Count;
+    public int LiveObjects => nextSlot - 1 - free.Count;
 
     public void Push(IntPtr L, object? value)
     {
@@ -61,7 +61,7 @@ internal sealed unsafe partial class ObjectTranslator
                 lua_pushnumber(L, f);
                 return;
             case LuaHandle h:
-                _env.CheckOwner(h);
+                env.CheckOwner(h);
                 h.Push(L);
                 return;
             case ILuaCallable c:
@@ -81,7 +81,7 @@ internal sealed unsafe partial class ObjectTranslator
                 TypeProxy typeProxy = Proxy(t);
                 PushObject(L, typeProxy, Bind(t).StaticMetaRef);
                 return;
-            case Delegate d when LuaFunction.FromDelegate(d) is { } fn && fn.Env == _env && !fn.IsDisposed:
+            case Delegate d when LuaFunction.FromDelegate(d) is { } fn && fn.Env == env && !fn.IsDisposed:
                 fn.Push(L);
                 return;
         }
@@ -128,17 +128,17 @@ internal sealed unsafe partial class ObjectTranslator
             case LUA_TSTRING:
                 return LuaMarshal.ToString(L, idx);
             case LUA_TTABLE:
-                return new LuaTable(_env, NewRef(L, idx));
+                return new LuaTable(env, NewRef(L, idx));
             case LUA_TFUNCTION:
-                return new LuaFunction(_env, NewRef(L, idx));
+                return new LuaFunction(env, NewRef(L, idx));
             case LUA_TLIGHTUSERDATA:
                 return lua_touserdata(L, idx);
             case LUA_TUSERDATA when TryGetValue(L, idx, out object? o):
                 return o;
             case LUA_TTHREAD:
-                return new LuaCoroutine(_env, NewRef(L, idx), lua_tothread(L, idx));
+                return new LuaCoroutine(env, NewRef(L, idx), lua_tothread(L, idx));
             default:
-                return new LuaUserData(_env, NewRef(L, idx));
+                return new LuaUserData(env, NewRef(L, idx));
         }
     }
 
@@ -157,7 +157,7 @@ internal sealed unsafe partial class ObjectTranslator
             return false;
         }
         int slot = *(int*)lua_touserdata(L, idx);
-        value = slot > 0 && slot < _slots.Length ? _slots[slot] : null;
+        value = slot > 0 && slot < slots.Length ? slots[slot] : null;
         return value is not null;
     }
 
@@ -189,7 +189,7 @@ internal sealed unsafe partial class ObjectTranslator
         {
             if (lua_rawgeti(L, idx, i) == LUA_TTABLE)
             {
-                list.Add(new LuaTable(_env, luaL_ref(L, LUA_REGISTRYINDEX)));
+                list.Add(new LuaTable(env, luaL_ref(L, LUA_REGISTRYINDEX)));
             }
             else
             {
@@ -201,11 +201,11 @@ internal sealed unsafe partial class ObjectTranslator
 
     public TypeBinding Bind(Type type)
     {
-        if (!_bindings.TryGetValue(type, out TypeBinding? binding))
+        if (!bindings.TryGetValue(type, out TypeBinding? binding))
         {
             binding = new TypeBinding(this, type);
-            _bindings[type] = binding;
-            binding.Build(_env.L);
+            bindings[type] = binding;
+            binding.Build(env.L);
         }
         return binding;
     }
@@ -214,9 +214,9 @@ internal sealed unsafe partial class ObjectTranslator
     {
         lua_checkstack(L, 4);
         bool cached = !value.GetType().IsValueType;
-        if (cached && _ids.TryGetValue(value, out int known))
+        if (cached && ids.TryGetValue(value, out int known))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
             if (lua_rawgeti(L, -1, known) == LUA_TUSERDATA)
             {
                 lua_rotate(L, -2, 1);
@@ -229,7 +229,7 @@ internal sealed unsafe partial class ObjectTranslator
         int slot = AllocateSlot(value);
         if (cached)
         {
-            _ids[value] = slot;
+            ids[value] = slot;
         }
         int* cell = (int*)lua_newuserdatauv(L, sizeof(int), 0);
         *cell = slot;
@@ -237,7 +237,7 @@ internal sealed unsafe partial class ObjectTranslator
         lua_setmetatable(L, -2);
         if (cached)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
             lua_pushvalue(L, -2);
             lua_rawseti(L, -2, slot);
             Pop(L, 1);
@@ -246,11 +246,11 @@ internal sealed unsafe partial class ObjectTranslator
 
     internal void Clear()
     {
-        Array.Clear(_slots);
-        _ids.Clear();
-        _bindings.Clear();
-        _proxies.Clear();
-        _events.Clear();
+        Array.Clear(slots);
+        ids.Clear();
+        bindings.Clear();
+        proxies.Clear();
+        events.Clear();
     }
 
     internal int NewRef(IntPtr L, int idx)
@@ -267,28 +267,28 @@ internal sealed unsafe partial class ObjectTranslator
         LuaMarshal.PushString(L, "v");
         lua_rawset(L, -3);
         lua_setmetatable(L, -2);
-        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     private int AllocateSlot(object value)
     {
-        int slot = _free.Count > 0 ? _free.Pop() : _nextSlot++;
-        if (slot >= _slots.Length)
+        int slot = free.Count > 0 ? free.Pop() : nextSlot++;
+        if (slot >= slots.Length)
         {
-            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref slots, slots.Length * 2);
         }
-        _slots[slot] = value;
+        slots[slot] = value;
         return slot;
     }
 
     private void FreeSlot(int slot)
     {
-        object? value = _slots[slot];
-        _slots[slot] = null;
-        _free.Push(slot);
-        if (value is not null && _ids.TryGetValue(value, out int current) && current == slot)
+        object? value = slots[slot];
+        slots[slot] = null;
+        free.Push(slot);
+        if (value is not null && ids.TryGetValue(value, out int current) && current == slot)
         {
-            _ids.Remove(value);
+            ids.Remove(value);
         }
     }
 
@@ -320,7 +320,7 @@ internal sealed unsafe partial class ObjectTranslator
             if (lua_type(L, 1) == LUA_TUSERDATA)
             {
                 int* cell = (int*)lua_touserdata(L, 1);
-                if (*cell > 0 && !owner._env.IsDisposed)
+                if (*cell > 0 && !owner.env.IsDisposed)
                 {
                     owner.FreeSlot(*cell);
                 }

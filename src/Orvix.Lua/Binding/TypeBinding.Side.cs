@@ -9,30 +9,30 @@ internal sealed partial class TypeBinding
     /// <summary>One side of a type (instances or the type object): its metatable and member caches.</summary>
     private sealed class Side
     {
-        private readonly TypeBinding _owner;
-        private readonly bool _isStatic;
-        private readonly BindingFlags _flags;
-        private readonly Dictionary<string, MethodGroup?> _groups = new(StringComparer.Ordinal);
-        private int _methodsRef;
-        private int _gettersRef;
-        private int _settersRef;
-        private PropertyInfo? _indexer;
-        private bool _indexerLooked;
-        private MethodOverload? _indexGet;
-        private MethodOverload? _indexSet;
+        private readonly TypeBinding owner;
+        private readonly bool isStatic;
+        private readonly BindingFlags flags;
+        private readonly Dictionary<string, MethodGroup?> groups = new(StringComparer.Ordinal);
+        private int methodsRef;
+        private int gettersRef;
+        private int settersRef;
+        private PropertyInfo? indexer;
+        private bool indexerLooked;
+        private MethodOverload? indexGet;
+        private MethodOverload? indexSet;
 
         public Side(TypeBinding owner, bool isStatic)
         {
-            _owner = owner;
-            _isStatic = isStatic;
-            _flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+            this.owner = owner;
+            this.isStatic = isStatic;
+            flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
         }
 
         public int MetaRef { get; private set; }
 
-        private ObjectTranslator T => _owner._t;
+        private ObjectTranslator T => owner.translator;
 
-        private Type Type => _owner.Type;
+        private Type Type => owner.Type;
 
         public void Build(IntPtr L)
         {
@@ -48,10 +48,10 @@ internal sealed partial class TypeBinding
             // factory(mt, methods, getters, slowget, setters, slowset)
             T.PushMetaFactory(L);
             lua_rotate(L, -2, 1);
-            _methodsRef = NewTable(L);
-            _gettersRef = NewTable(L);
+            methodsRef = NewTable(L);
+            gettersRef = NewTable(L);
             LuaCallables.PushRaw(L, new SlowGet(this));
-            _settersRef = NewTable(L);
+            settersRef = NewTable(L);
             LuaCallables.PushRaw(L, new SlowSet(this));
             if (lua_pcallk(L, 6, 0, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
             {
@@ -63,17 +63,17 @@ internal sealed partial class TypeBinding
 
         public MethodGroup? Methods(string name)
         {
-            if (_groups.TryGetValue(name, out MethodGroup? group))
+            if (groups.TryGetValue(name, out MethodGroup? group))
             {
                 return group;
             }
-            MethodInfo[] named = Type.GetMethods(_flags)
+            MethodInfo[] named = Type.GetMethods(flags)
                 .Where(m => m.Name == name && (!m.IsSpecialName || name.StartsWith("op_", StringComparison.Ordinal)))
                 .ToArray();
             MethodOverload[] overloads = named.Where(m => !m.IsGenericMethodDefinition).Select(m => new MethodOverload(m)).ToArray();
             MethodInfo[] generics = named.Where(m => m.IsGenericMethodDefinition).ToArray();
-            group = overloads.Length == 0 && generics.Length == 0 ? null : new MethodGroup(T, Type, name, overloads, _isStatic, generics);
-            _groups[name] = group;
+            group = overloads.Length == 0 && generics.Length == 0 ? null : new MethodGroup(T, Type, name, overloads, isStatic, generics);
+            groups[name] = group;
             return group;
         }
 
@@ -89,7 +89,7 @@ internal sealed partial class TypeBinding
 
         private StackInvoker? Accessor(string name, bool set)
         {
-            PropertyInfo? p = Type.GetProperty(name, _flags | BindingFlags.DeclaredOnly) ?? SafeProperty(name);
+            PropertyInfo? p = Type.GetProperty(name, flags | BindingFlags.DeclaredOnly) ?? SafeProperty(name);
             if (p is not null && p.GetIndexParameters().Length == 0)
             {
                 MethodInfo? m = set ? p.GetSetMethod() : p.GetGetMethod();
@@ -99,7 +99,7 @@ internal sealed partial class TypeBinding
                 }
                 return InvokerCompiler.Compile(m);
             }
-            FieldInfo? f = Type.GetField(name, _flags);
+            FieldInfo? f = Type.GetField(name, flags);
             if (f is null)
             {
                 return null;
@@ -114,7 +114,7 @@ internal sealed partial class TypeBinding
         private PropertyInfo? SafeProperty(string name)
         {
             // Hidden (new) properties make GetProperty ambiguous; take the most derived one.
-            return Type.GetProperties(_flags).Where(p => p.Name == name).OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault();
+            return Type.GetProperties(flags).Where(p => p.Name == name).OrderByDescending(p => Depth(p.DeclaringType)).FirstOrDefault();
         }
 
         private static int Depth(Type? t)
@@ -129,17 +129,17 @@ internal sealed partial class TypeBinding
 
         private PropertyInfo? Indexer()
         {
-            if (!_indexerLooked)
+            if (!indexerLooked)
             {
-                _indexerLooked = true;
-                _indexer = _isStatic ? null : Type.GetProperties(_flags).FirstOrDefault(p => p.GetIndexParameters().Length == 1);
+                indexerLooked = true;
+                indexer = isStatic ? null : Type.GetProperties(flags).FirstOrDefault(p => p.GetIndexParameters().Length == 1);
             }
-            return _indexer;
+            return indexer;
         }
 
         private object? Target(IntPtr L)
         {
-            if (_isStatic)
+            if (isStatic)
             {
                 return null;
             }
@@ -175,32 +175,32 @@ internal sealed partial class TypeBinding
                 if (side.Methods(name) is { } group)
                 {
                     LuaCallables.Push(L, group, group.SingleResult, group.FixedArity);
-                    CacheIn(L, side._methodsRef, 2, -1);
+                    CacheIn(L, side.methodsRef, 2, -1);
                     return 1;
                 }
                 if (side.Accessor(name, set: false) is { } getter)
                 {
                     LuaCallables.PushRaw(L, new Accessor1(side, getter));
-                    CacheIn(L, side._gettersRef, 2, -1);
+                    CacheIn(L, side.gettersRef, 2, -1);
                     Pop(L, 1);
                     return getter(side.T, L, 3, 2, target);
                 }
-                if (side.Type.GetEvent(name, side._flags) is { } ev)
+                if (side.Type.GetEvent(name, side.flags) is { } ev)
                 {
                     side.T.Push(L, new LuaEvent(side.T, target, ev));
                     return 1;
                 }
-                if (side._isStatic && side.Type.GetNestedType(name, BindingFlags.Public) is { } nested)
+                if (side.isStatic && side.Type.GetNestedType(name, BindingFlags.Public) is { } nested)
                 {
                     side.T.Push(L, side.T.Proxy(nested));
-                    CacheIn(L, side._methodsRef, 2, -1);
+                    CacheIn(L, side.methodsRef, 2, -1);
                     return 1;
                 }
                 if (side.Indexer() is { } ix && ix.GetIndexParameters()[0].ParameterType == typeof(string))
                 {
                     return side.Index(L, target, set: false);
                 }
-                throw new MissingMemberException("'" + name + "' is not a public " + (side._isStatic ? "static" : "instance") + " member of " + side.Type.FullName);
+                throw new MissingMemberException("'" + name + "' is not a public " + (side.isStatic ? "static" : "instance") + " member of " + side.Type.FullName);
             }
         }
 
@@ -218,7 +218,7 @@ internal sealed partial class TypeBinding
                 if (side.Accessor(name, set: true) is { } setter)
                 {
                     LuaCallables.PushRaw(L, new Accessor1(side, setter));
-                    CacheIn(L, side._settersRef, 2, -1);
+                    CacheIn(L, side.settersRef, 2, -1);
                     Pop(L, 1);
                     return setter(side.T, L, 3, 3, target);
                 }
@@ -226,7 +226,7 @@ internal sealed partial class TypeBinding
                 {
                     return side.Index(L, target, set: true);
                 }
-                throw new MissingMemberException("'" + name + "' is not a writable public " + (side._isStatic ? "static" : "instance") + " member of " + side.Type.FullName);
+                throw new MissingMemberException("'" + name + "' is not a writable public " + (side.isStatic ? "static" : "instance") + " member of " + side.Type.FullName);
             }
         }
 
@@ -234,8 +234,8 @@ internal sealed partial class TypeBinding
         {
             PropertyInfo ix = Indexer() ?? throw new MissingMemberException(Type.FullName + " cannot be indexed with a " + ObjectTranslator.LuaTypeName(L, 2));
             MethodOverload access = set
-                ? _indexSet ??= new MethodOverload(ix.GetSetMethod() ?? throw new InvalidOperationException("the indexer of " + Type.FullName + " is read-only"))
-                : _indexGet ??= new MethodOverload(ix.GetGetMethod()!);
+                ? indexSet ??= new MethodOverload(ix.GetSetMethod() ?? throw new InvalidOperationException("the indexer of " + Type.FullName + " is read-only"))
+                : indexGet ??= new MethodOverload(ix.GetGetMethod()!);
             if (access.Score(T, L, 2, set ? 3 : 2) < 0)
             {
                 throw new ArgumentException(Type.FullName + " cannot be indexed with a " + ObjectTranslator.LuaTypeName(L, 2));

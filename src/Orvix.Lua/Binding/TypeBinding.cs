@@ -11,62 +11,62 @@ namespace Orvix.Lua.Binding;
 /// </summary>
 internal sealed partial class TypeBinding
 {
-    private static readonly (string Meta, string Method)[] s_operators =
+    private static readonly (string Meta, string Method)[] Operators =
     [
         ("__add", "op_Addition"), ("__sub", "op_Subtraction"), ("__mul", "op_Multiply"), ("__div", "op_Division"),
         ("__mod", "op_Modulus"), ("__lt", "op_LessThan"), ("__le", "op_LessThanOrEqual"),
     ];
 
-    private readonly ObjectTranslator _t;
-    private readonly Side _instance;
-    private readonly Side _static;
+    private readonly ObjectTranslator translator;
+    private readonly Side instanceSide;
+    private readonly Side staticSide;
 
     public TypeBinding(ObjectTranslator t, Type type)
     {
-        _t = t;
+        translator = t;
         Type = type;
-        _instance = new Side(this, isStatic: false);
-        _static = new Side(this, isStatic: true);
+        instanceSide = new Side(this, isStatic: false);
+        staticSide = new Side(this, isStatic: true);
     }
 
     public Type Type { get; }
 
-    public int InstanceMetaRef => _instance.MetaRef;
+    public int InstanceMetaRef => instanceSide.MetaRef;
 
-    public int StaticMetaRef => _static.MetaRef;
+    public int StaticMetaRef => staticSide.MetaRef;
 
     public void Build(IntPtr L)
     {
         lua_checkstack(L, 10);
-        _instance.Build(L);
+        instanceSide.Build(L);
         if (!Type.ContainsGenericParameters)
         {
             AddInstanceMetamethods(L);
         }
-        _static.Build(L);
+        staticSide.Build(L);
         AddStaticMetamethods(L);
     }
 
     private void AddInstanceMetamethods(IntPtr L)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _instance.MetaRef);
-        SetMeta(L, "__tostring", new ToStringCallable(_t));
-        SetMeta(L, "__eq", new EqualsCallable(_t));
+        lua_rawgeti(L, LUA_REGISTRYINDEX, instanceSide.MetaRef);
+        SetMeta(L, "__tostring", new ToStringCallable(translator));
+        SetMeta(L, "__eq", new EqualsCallable(translator));
         if (typeof(System.Collections.ICollection).IsAssignableFrom(Type) || Type.GetProperty("Count")?.PropertyType == typeof(int))
         {
-            SetMeta(L, "__len", _instance.ResolveCallable("Count") ?? new ToStringCallable(_t));
+            SetMeta(L, "__len", instanceSide.ResolveCallable("Count") ?? new ToStringCallable(translator));
         }
         if (typeof(System.Collections.IEnumerable).IsAssignableFrom(Type) && Type != typeof(string))
         {
-            SetMeta(L, "__pairs", new PairsCallable(_t));
+            SetMeta(L, "__pairs", new PairsCallable(translator));
         }
-        if (typeof(Delegate).IsAssignableFrom(Type) && _instance.Methods("Invoke") is { } invoke)
+        if (typeof(Delegate).IsAssignableFrom(Type) && instanceSide.Methods("Invoke") is { } invoke)
         {
             SetMeta(L, "__call", invoke);
         }
-        foreach ((string meta, string method) in s_operators)
+        foreach ((string meta, string method) in Operators)
         {
-            if (_static.Methods(method) is { } op)
+            if (staticSide.Methods(method) is { } op)
             {
                 SetMeta(L, meta, op);
             }
@@ -76,9 +76,9 @@ internal sealed partial class TypeBinding
 
     private void AddStaticMetamethods(IntPtr L)
     {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, _static.MetaRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, staticSide.MetaRef);
         SetMeta(L, "__tostring", new TypeNameCallable(Type));
-        ILuaCallable? call = Type.IsGenericTypeDefinition ? new GenericMaker(_t, Type) : Constructors();
+        ILuaCallable? call = Type.IsGenericTypeDefinition ? new GenericMaker(translator, Type) : Constructors();
         if (call is not null)
         {
             SetMeta(L, "__call", call);
@@ -97,7 +97,7 @@ internal sealed partial class TypeBinding
         {
             overloads.Add(new MethodOverload(typeof(ValueDefaults).GetMethod(nameof(ValueDefaults.Create))!.MakeGenericMethod(Type)));
         }
-        return overloads.Count == 0 ? null : new MethodGroup(_t, Type, ".ctor", [.. overloads], isStatic: true);
+        return overloads.Count == 0 ? null : new MethodGroup(translator, Type, ".ctor", [.. overloads], isStatic: true);
     }
 
     private static void SetMeta(IntPtr L, string name, ILuaCallable callable)
@@ -146,7 +146,7 @@ internal sealed partial class TypeBinding
 
         private sealed class Step(ObjectTranslator t, System.Collections.IEnumerator items, bool dictionary) : ILuaCallable
         {
-            private long _index = -1;
+            private long index = -1;
 
             public int Invoke(IntPtr L)
             {
@@ -156,7 +156,7 @@ internal sealed partial class TypeBinding
                     lua_pushnil(L);
                     return 1;
                 }
-                _index++;
+                index++;
                 if (dictionary && items.Current is System.Collections.DictionaryEntry entry)
                 {
                     t.Push(L, entry.Key);
@@ -164,7 +164,7 @@ internal sealed partial class TypeBinding
                 }
                 else
                 {
-                    lua_pushinteger(L, _index);
+                    lua_pushinteger(L, index);
                     t.Push(L, items.Current);
                 }
                 return 2;

@@ -6,26 +6,26 @@ namespace Orvix.Lua.Binding;
 /// their arity suffix), rebuilt when new assemblies have loaded.</summary>
 internal static class TypeIndex
 {
-    private static readonly Lock s_gate = new();
-    private static Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
-    private static int s_assemblies;
+    private static readonly Lock Gate = new();
+    private static Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    private static int assemblyCount;
 
     public static Type? Find(string fullName)
     {
-        lock (s_gate)
+        lock (Gate)
         {
-            if (s_types.TryGetValue(fullName, out Type? t))
+            if (byFullName.TryGetValue(fullName, out Type? t))
             {
                 return t;
             }
             Assembly[] loaded = AppDomain.CurrentDomain.GetAssemblies();
-            if (loaded.Length == s_assemblies)
+            if (loaded.Length == assemblyCount)
             {
                 return null;
             }
-            s_assemblies = loaded.Length;
-            s_types = Build(loaded);
-            return s_types.GetValueOrDefault(fullName);
+            assemblyCount = loaded.Length;
+            byFullName = Build(loaded);
+            return byFullName.GetValueOrDefault(fullName);
         }
     }
 

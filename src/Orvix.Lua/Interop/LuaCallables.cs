@@ -20,19 +20,19 @@ namespace Orvix.Lua.Interop;
 /// </summary>
 internal static unsafe class LuaCallables
 {
-    private static readonly Lock s_gate = new();
-    private static ILuaCallable?[] s_table = new ILuaCallable?[256];
-    private static readonly Stack<int> s_free = new();
-    private static int s_next = 1;
+    private static readonly Lock Gate = new();
+    private static ILuaCallable?[] table = new ILuaCallable?[256];
+    private static readonly Stack<int> FreeSlots = new();
+    private static int nextSlot = 1;
 
     /// <summary>The error marker: a light userdata whose address nothing else in the process uses.</summary>
     public static readonly IntPtr ErrorMarker = LuaKeys.New();
 
     // Registry keys (light userdata addresses): the trampoline factory and the upvalue metatable.
-    private static readonly IntPtr s_wrapKey = LuaKeys.New();
-    private static readonly IntPtr s_slotMetaKey = LuaKeys.New();
+    private static readonly IntPtr WrapKey = LuaKeys.New();
+    private static readonly IntPtr SlotMetaKey = LuaKeys.New();
 
-    private static readonly IntPtr s_wrapOneKey = LuaKeys.New();
+    private static readonly IntPtr WrapOneKey = LuaKeys.New();
 
     // Two trampolines: one that keeps every result, and a cheaper one for functions that return at most
     // one value (most members), which needs one Lua call fewer.
@@ -42,12 +42,12 @@ internal static unsafe class LuaCallables
         "return function(f) return function(...) return pass(f(...)) end end, " +
         "function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end";
 
-    [ThreadStatic] private static Exception? t_lastException;
-    [ThreadStatic] private static string? t_lastText;
+    [ThreadStatic] private static Exception? lastException;
+    [ThreadStatic] private static string? lastText;
 
     public static int Count
     {
-        get { lock (s_gate) { return s_next - 1 - s_free.Count; } }
+        get { lock (Gate) { return nextSlot - 1 - FreeSlots.Count; } }
     }
 
     /// <summary>Pushes a Lua function that calls <paramref name="callable"/> and raises its errors in Lua.
@@ -93,8 +93,8 @@ internal static unsafe class LuaCallables
     public static int PushError(IntPtr L, Exception e)
     {
         string text = Describe(e);
-        t_lastException = e;
-        t_lastText = text;
+        lastException = e;
+        lastText = text;
         lua_pushlightuserdata(L, ErrorMarker);
         LuaMarshal.PushString(L, text);
         if (e is LuaArgumentError arg)
@@ -117,10 +117,10 @@ internal static unsafe class LuaCallables
     /// <summary>The managed exception behind a Lua error text, when that error started in managed code.</summary>
     public static Exception? TakeExceptionFor(string luaMessage)
     {
-        Exception? e = t_lastException;
-        string? text = t_lastText;
-        t_lastException = null;
-        t_lastText = null;
+        Exception? e = lastException;
+        string? text = lastText;
+        lastException = null;
+        lastText = null;
         return e is not null && text is not null && luaMessage.Contains(text, StringComparison.Ordinal) ? e : null;
     }
 
@@ -146,7 +146,7 @@ internal static unsafe class LuaCallables
         try
         {
             int slot = *(int*)lua_touserdata(L, UpvalueIndex(1));
-            ILuaCallable? callable = Volatile.Read(ref s_table)[slot];
+            ILuaCallable? callable = Volatile.Read(ref table)[slot];
             if (callable is null)
             {
                 return PushError(L, "managed function was released");
@@ -180,16 +180,16 @@ internal static unsafe class LuaCallables
 
     public const int MaxFixedArity = 8;
 
-    private static readonly IntPtr s_fixedKey = LuaKeys.New();
+    private static readonly IntPtr FixedKey = LuaKeys.New();
 
     private static void PushFixedFactory(IntPtr L, int arity)
     {
-        if (lua_rawgetp(L, LUA_REGISTRYINDEX, s_fixedKey) != LUA_TTABLE)
+        if (lua_rawgetp(L, LUA_REGISTRYINDEX, FixedKey) != LUA_TTABLE)
         {
             Pop(L, 1);
             lua_createtable(L, MaxFixedArity + 1, 0);
             lua_pushvalue(L, -1);
-            lua_rawsetp(L, LUA_REGISTRYINDEX, s_fixedKey);
+            lua_rawsetp(L, LUA_REGISTRYINDEX, FixedKey);
         }
         if (lua_rawgeti(L, -1, arity + 1) == LUA_TFUNCTION)
         {
@@ -213,7 +213,7 @@ internal static unsafe class LuaCallables
 
     private static void PushWrapFactory(IntPtr L, bool singleResult)
     {
-        IntPtr key = singleResult ? s_wrapOneKey : s_wrapKey;
+        IntPtr key = singleResult ? WrapOneKey : WrapKey;
         if (lua_rawgetp(L, LUA_REGISTRYINDEX, key) == LUA_TFUNCTION)
         {
             return;
@@ -223,14 +223,14 @@ internal static unsafe class LuaCallables
         lua_pushlightuserdata(L, ErrorMarker);
         LuaMarshal.PushGlobal(L, "error");
         lua_pcallk(L, 2, 2, 0, IntPtr.Zero, IntPtr.Zero);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, s_wrapOneKey);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, s_wrapKey);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, WrapOneKey);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, WrapKey);
         lua_rawgetp(L, LUA_REGISTRYINDEX, key);
     }
 
     private static void PushSlotMetatable(IntPtr L)
     {
-        if (lua_rawgetp(L, LUA_REGISTRYINDEX, s_slotMetaKey) == LUA_TTABLE)
+        if (lua_rawgetp(L, LUA_REGISTRYINDEX, SlotMetaKey) == LUA_TTABLE)
         {
             return;
         }
@@ -240,31 +240,31 @@ internal static unsafe class LuaCallables
         lua_pushcclosure(L, &SlotGc, 0);
         lua_rawset(L, -3);
         lua_pushvalue(L, -1);
-        lua_rawsetp(L, LUA_REGISTRYINDEX, s_slotMetaKey);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, SlotMetaKey);
     }
 
     private static int Allocate(ILuaCallable callable)
     {
-        lock (s_gate)
+        lock (Gate)
         {
-            int slot = s_free.Count > 0 ? s_free.Pop() : s_next++;
-            if (slot >= s_table.Length)
+            int slot = FreeSlots.Count > 0 ? FreeSlots.Pop() : nextSlot++;
+            if (slot >= table.Length)
             {
-                var bigger = new ILuaCallable?[s_table.Length * 2];
-                Array.Copy(s_table, bigger, s_table.Length);
-                Volatile.Write(ref s_table, bigger);
+                var bigger = new ILuaCallable?[table.Length * 2];
+                Array.Copy(table, bigger, table.Length);
+                Volatile.Write(ref table, bigger);
             }
-            s_table[slot] = callable;
+            table[slot] = callable;
             return slot;
         }
     }
 
     private static void Free(int slot)
     {
-        lock (s_gate)
+        lock (Gate)
         {
-            s_table[slot] = null;
-            s_free.Push(slot);
+            table[slot] = null;
+            FreeSlots.Push(slot);
         }
     }
 }

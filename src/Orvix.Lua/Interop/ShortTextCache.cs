@@ -12,11 +12,11 @@ internal static unsafe class ShortTextCache
     public const int MaxLength = 64;
     private const int Size = 512;
 
-    [ThreadStatic] private static Entry[]? t_entries;
+    [ThreadStatic] private static Entry[]? threadEntries;
 
     public static string Get(byte* p, int len)
     {
-        Entry[] entries = t_entries ??= new Entry[Size];
+        Entry[] entries = threadEntries ??= new Entry[Size];
         ulong h = (ulong)p;
         int slot = (int)((h >> 4) ^ (h >> 13) ^ (uint)len) & (Size - 1);
         ref Entry e = ref entries[slot];

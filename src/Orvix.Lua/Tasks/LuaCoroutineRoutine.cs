@@ -5,39 +5,39 @@ namespace Orvix.Lua.Tasks;
 /// <summary>The frame-task step function over one Lua coroutine: each step resumes it until it yields.</summary>
 internal sealed class LuaCoroutineRoutine : IEnumerator, IDisposable
 {
-    private readonly LuaFunction _body;
-    private object?[]? _startArgs;
-    private LuaCoroutine? _coroutine;
-    private bool _finished;
+    private readonly LuaFunction body;
+    private object?[]? startArgs;
+    private LuaCoroutine? coroutine;
+    private bool finished;
 
     public LuaCoroutineRoutine(LuaFunction body, object?[] args)
     {
-        _body = body;
-        _startArgs = args;
+        this.body = body;
+        startArgs = args;
     }
 
     public object? Current { get; private set; }
 
     public bool MoveNext()
     {
-        if (_finished)
+        if (finished)
         {
             return false;
         }
-        _coroutine ??= _body.Env.NewCoroutine(_body);
-        object?[] args = _startArgs ?? [];
-        _startArgs = null;
+        coroutine ??= body.Env.NewCoroutine(body);
+        object?[] args = startArgs ?? [];
+        startArgs = null;
         object?[] results;
         try
         {
-            results = _coroutine.Resume(args);
+            results = coroutine.Resume(args);
         }
         catch
         {
             Dispose();
             throw;
         }
-        if (_coroutine.IsDead)
+        if (coroutine.IsDead)
         {
             Release(results, keep: -1);
             Dispose();
@@ -53,15 +53,15 @@ internal sealed class LuaCoroutineRoutine : IEnumerator, IDisposable
 
     public void Dispose()
     {
-        if (_finished)
+        if (finished)
         {
             return;
         }
-        _finished = true;
+        finished = true;
         Current = null;
-        _coroutine?.Close();
-        _coroutine?.Dispose();
-        _body.Dispose();
+        coroutine?.Close();
+        coroutine?.Dispose();
+        body.Dispose();
     }
 
     private static object? Translate(object? yielded)

@@ -15,23 +15,23 @@ public sealed class Flag : IWaitable
 [Collection(EngineStateCollection.Name)]
 public sealed class LuaFrameTaskTests : IDisposable
 {
-    private readonly ManualClock _clock = new();
-    private readonly CaptureLogSink _log = new();
-    private readonly Engine _engine;
-    private readonly LuaEnv _env = new();
+    private readonly ManualClock clock = new();
+    private readonly CaptureLogSink log = new();
+    private readonly Engine engine;
+    private readonly LuaEnv env = new();
 
     public LuaFrameTaskTests()
     {
         Log.Enabled = true;
-        Log.SetSinks(_log);
-        _engine = Engine.Reset(new EngineOptions { Clock = _clock });
-        _env.DoString("steps = {} function mark(what) steps[#steps + 1] = what .. '@' .. CS.Orvix.Time.frameCount end");
+        Log.SetSinks(log);
+        engine = Engine.Reset(new EngineOptions { Clock = clock });
+        env.DoString("steps = {} function mark(what) steps[#steps + 1] = what .. '@' .. CS.Orvix.Time.frameCount end");
     }
 
     public void Dispose()
     {
-        _env.Dispose();
-        _engine.Dispose();
+        env.Dispose();
+        engine.Dispose();
         Log.SetSinks(new ConsoleLogSink());
     }
 
@@ -39,22 +39,22 @@ public sealed class LuaFrameTaskTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            _clock.AdvanceSeconds(seconds);
-            _engine.Step(seconds);
+            clock.AdvanceSeconds(seconds);
+            engine.Step(seconds);
         }
     }
 
     private string[] Steps()
     {
-        using LuaTable steps = _env.GetGlobal<LuaTable>("steps")!;
+        using LuaTable steps = env.GetGlobal<LuaTable>("steps")!;
         return [.. steps.ToList().Select(p => (string)p.Value!)];
     }
 
     private FrameTask Start(string body)
     {
         var runner = new SceneObject("runner").AddComponent<Runner>();
-        _env.SetGlobal("runner", runner);
-        return (FrameTask)_env.DoString("return CS.Orvix.Lua.Tasks.LuaFrameTask.Start(runner, function(...) " + body + " end, 'arg')")[0]!;
+        env.SetGlobal("runner", runner);
+        return (FrameTask)env.DoString("return CS.Orvix.Lua.Tasks.LuaFrameTask.Start(runner, function(...) " + body + " end, 'arg')")[0]!;
     }
 
     [Fact]
@@ -78,8 +78,8 @@ public sealed class LuaFrameTaskTests : IDisposable
     {
         var flag = new Flag();
         var tcs = new TaskCompletionSource();
-        _env.SetGlobal("flag", flag);
-        _env.SetGlobal("job", tcs.Task);
+        env.SetGlobal("flag", flag);
+        env.SetGlobal("job", tcs.Task);
         FrameTask task = Start("coroutine.yield(flag) mark('flag') coroutine.yield(job) mark('job')");
         Step(3);
         Assert.Empty(Steps());
@@ -99,7 +99,7 @@ public sealed class LuaFrameTaskTests : IDisposable
         Step();
         Assert.True(task.IsDone);
         Assert.IsType<LuaException>(task.Exception);
-        string logged = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error).Message;
+        string logged = Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Message;
         Assert.Contains("attempt to index a nil value (local 't')", logged, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", logged, StringComparison.Ordinal);
     }
@@ -115,15 +115,15 @@ public sealed class LuaFrameTaskTests : IDisposable
     [Fact]
     public void Destroying_the_host_stops_the_task_and_releases_its_coroutine()
     {
-        int baseline = _env.HandleCount;
+        int baseline = env.HandleCount;
         FrameTask task = Start("while true do mark('tick') coroutine.yield() end");
         Step(2);
-        var runner = _env.GetGlobal<Runner>("runner")!;
+        var runner = env.GetGlobal<Runner>("runner")!;
         EngineObject.DestroyImmediate(runner.sceneObject);
         Step(2);
         Assert.True(task.IsDone);
         Assert.Equal(["tick@0", "tick@1", "tick@2"], Steps());
-        _env.FullCollect();
-        Assert.Equal(baseline, _env.HandleCount);
+        env.FullCollect();
+        Assert.Equal(baseline, env.HandleCount);
     }
 }

@@ -4,15 +4,15 @@ namespace Tools.Tests.LuaRun;
 
 public sealed class LuaRunnerTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orvix-lua-run", Guid.NewGuid().ToString("N"));
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "orvix-lua-run", Guid.NewGuid().ToString("N"));
 
-    public LuaRunnerTests() => Directory.CreateDirectory(_dir);
+    public LuaRunnerTests() => Directory.CreateDirectory(dir);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private (int Code, string Out, string Err) Run(string script, string[] args, string stdin = "")
     {
-        string path = Path.Combine(_dir, "script.lua");
+        string path = Path.Combine(dir, "script.lua");
         File.WriteAllText(path, script);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -49,7 +49,7 @@ public sealed class LuaRunnerTests : IDisposable
     {
         Assert.Equal(1, Run("return +", []).Code);
         var err = new StringWriter();
-        Assert.Equal(1, LuaRunner.Run([Path.Combine(_dir, "absent.lua")], TextReader.Null, TextWriter.Null, err));
+        Assert.Equal(1, LuaRunner.Run([Path.Combine(dir, "absent.lua")], TextReader.Null, TextWriter.Null, err));
         Assert.Contains("cannot open", err.ToString(), StringComparison.Ordinal);
         Assert.Equal(1, LuaRunner.Run([], TextReader.Null, TextWriter.Null, TextWriter.Null));
     }
