@@ -104,7 +104,7 @@ public class DownloadParallelBench
     private bool Run()
     {
         bool? ok = null;
-        var batch = new Runtime.FileDownloadParallel(
+        var batch = new FileDownloadParallel(
             [new DownloadItem { name = "pack", url = server!.BaseUrl + "/" + PackPath, savePath = target, size = PackBytes }],
             _ => ok = true, (_, _) => ok ??= false, null);
         batch.StartDownload(Math.Min(Environment.ProcessorCount, 4));

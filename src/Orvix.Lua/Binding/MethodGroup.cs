@@ -66,10 +66,9 @@ internal sealed class MethodGroup : ILuaCallable
     public int Invoke(IntPtr L)
     {
         int top = lua_gettop(L);
-        object? target = null;
         if (!isStatic)
         {
-            if (!translator.TryGetObject(L, 1, out target) || !type.IsInstanceOfType(target))
+            if (!translator.TryGetObject(L, 1, out object? target) || !type.IsInstanceOfType(target))
             {
                 throw new ArgumentException("method '" + Name + "' needs a " + type.FullName + " as self: call it with ':'");
             }

@@ -16,7 +16,9 @@ internal sealed unsafe partial class JsonDecoder
 
     [ThreadStatic] private static JsonDecoder? cached;
 
+#pragma warning disable IDE1006 // L is the Lua state, as the C API names it
     private IntPtr L;
+#pragma warning restore IDE1006
     private CjsonConfig* cfg;
     private byte* data;
     private int size;
@@ -62,8 +64,8 @@ internal sealed unsafe partial class JsonDecoder
             pos = 0;
             depth = 0;
             arrayMtIndex = 0;
-            System.Array.Clear(hints);
-            System.Array.Clear(keyCache);
+            Array.Clear(hints);
+            Array.Clear(keyCache);
             keySlots = 0;
             if (length >= 2 && (json[0] == 0 || json[1] == 0))
             {
@@ -157,7 +159,7 @@ internal sealed unsafe partial class JsonDecoder
     {
         if (depth >= hints.Length)
         {
-            System.Array.Resize(ref hints, Math.Max(depth + 1, hints.Length * 2));
+            Array.Resize(ref hints, Math.Max(depth + 1, hints.Length * 2));
         }
         return ref hints[depth];
     }
@@ -209,7 +211,7 @@ internal sealed unsafe partial class JsonDecoder
     /// Reads what follows a member: true when the container closes; false after a comma, with the next member's
     /// first token read. Compact text ("},{" or "],") is taken without the tokenizer.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool EndOfMember(char close, Token end, string expected)
     {
         if (pos < size && data[pos] == close)

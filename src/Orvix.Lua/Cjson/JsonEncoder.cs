@@ -20,7 +20,9 @@ internal sealed unsafe class JsonEncoder
 
     private byte[] buffer = new byte[256];
     private int length;
+#pragma warning disable IDE1006 // L is the Lua state, as the C API names it
     private IntPtr L;
+#pragma warning restore IDE1006
     private CjsonConfig* cfg;
     private bool busy;
 
@@ -176,7 +178,15 @@ internal sealed unsafe class JsonEncoder
             case LuaNative.LUA_TSTRING: AppendString(-1); break;
             case LuaNative.LUA_TNUMBER: AppendNumber(-1); break;
             case LuaNative.LUA_TBOOLEAN:
-                if (LuaNative.lua_toboolean(L, -1) != 0) Append("true"u8); else Append("false"u8);
+                if (LuaNative.lua_toboolean(L, -1) != 0)
+                {
+                    Append("true"u8);
+                }
+                else
+                {
+                    Append("false"u8);
+                }
+
                 break;
             case LuaNative.LUA_TNIL: Append("null"u8); break;
             case LuaNative.LUA_TTABLE: Table(depth + 1); break;
@@ -497,10 +507,10 @@ internal sealed unsafe class JsonEncoder
     private void Grow(int n)
     {
         long want = Math.Max((long)buffer.Length * 2, (long)length + n);
-        if (want > System.Array.MaxLength)
+        if (want > Array.MaxLength)
         {
             throw new LuaScriptError("Cannot serialise: output too large");
         }
-        System.Array.Resize(ref buffer, (int)want);
+        Array.Resize(ref buffer, (int)want);
     }
 }

@@ -7,7 +7,9 @@ namespace Orvix.Lua.Interop;
 /// </summary>
 internal readonly struct CollectorPause : IDisposable
 {
+#pragma warning disable IDE1006 // L is the Lua state, as the C API names it
     private readonly IntPtr L;
+#pragma warning restore IDE1006
     private readonly bool wasRunning;
     private readonly int kilobytes;
 

@@ -169,7 +169,14 @@ internal static class DescriptorLoader
                     while (!opts.AtEnd)
                     {
                         (int of, int ow) = Tag(ref opts);
-                        if (of == 7) mapEntry = Varint(ref opts, ow) != 0; else Skip(ref opts, ow, of);
+                        if (of == 7)
+                        {
+                            mapEntry = Varint(ref opts, ow) != 0;
+                        }
+                        else
+                        {
+                            Skip(ref opts, ow, of);
+                        }
                     }
                     break;
                 case 8 when wire == 2:
@@ -178,7 +185,14 @@ internal static class DescriptorLoader
                     while (!decl.AtEnd)
                     {
                         (int df, int dw) = Tag(ref decl);
-                        if (df == 1) oneof = Text(ref decl, dw); else Skip(ref decl, dw, df);
+                        if (df == 1)
+                        {
+                            oneof = Text(ref decl, dw);
+                        }
+                        else
+                        {
+                            Skip(ref decl, dw, df);
+                        }
                     }
                     oneofs.Add(oneof);
                     break;
@@ -239,7 +253,14 @@ internal static class DescriptorLoader
                     while (!opts.AtEnd)
                     {
                         (int of, int ow) = Tag(ref opts);
-                        if (of == 2) packed = Varint(ref opts, ow) != 0; else Skip(ref opts, ow, of);
+                        if (of == 2)
+                        {
+                            packed = Varint(ref opts, ow) != 0;
+                        }
+                        else
+                        {
+                            Skip(ref opts, ow, of);
+                        }
                     }
                     break;
                 default: Skip(ref r, wire, field); break;

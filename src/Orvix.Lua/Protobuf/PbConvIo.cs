@@ -20,8 +20,15 @@ internal static unsafe class PbConvIo
         if (which is 9 or 11)
         {
             double d = args.CheckNumber(1);
-            if (which == 9) LuaNative.lua_pushinteger(L, BitConverter.SingleToUInt32Bits((float)d));
-            else PbValues.Push64(L, (long)BitConverter.DoubleToUInt64Bits(d), true, mode);
+            if (which == 9)
+            {
+                LuaNative.lua_pushinteger(L, BitConverter.SingleToUInt32Bits((float)d));
+            }
+            else
+            {
+                PbValues.Push64(L, (long)BitConverter.DoubleToUInt64Bits(d), true, mode);
+            }
+
             return 1;
         }
         if (!PbValues.TryInteger(L, args.Index(1), out long n) || args.Count < 1)

@@ -255,7 +255,15 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         }
         if (LuaNative.lua_type(L, map + 2) == LuaNative.LUA_TNIL)
         {
-            if (vf.Kind == PbKind.Message) LuaNative.lua_createtable(L, 0, 0); else PushZero(vf, vt);
+            if (vf.Kind == PbKind.Message)
+            {
+                LuaNative.lua_createtable(L, 0, 0);
+            }
+            else
+            {
+                PushZero(vf, vt);
+            }
+
             LuaNative.lua_copy(L, -1, map + 2);
             LuaNative.Pop(L, 1);
         }

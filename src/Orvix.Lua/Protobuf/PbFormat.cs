@@ -12,9 +12,22 @@ internal static unsafe class PbFormat
 {
     private static string TypeOf(char c) => c switch
     {
-        'v' => "varint", 'd' => "fixed32", 'q' => "fixed64", 'i' => "int32", 'j' => "sint32", 'u' => "uint32",
-        'x' => "fixed32", 'y' => "sfixed32", 'I' => "int64", 'J' => "sint64", 'U' => "uint64", 'X' => "fixed64",
-        'Y' => "sfixed64", 'f' => "float", 'F' => "double", _ => "?",
+        'v' => "varint",
+        'd' => "fixed32",
+        'q' => "fixed64",
+        'i' => "int32",
+        'j' => "sint32",
+        'u' => "uint32",
+        'x' => "fixed32",
+        'y' => "sfixed32",
+        'I' => "int64",
+        'J' => "sint64",
+        'U' => "uint64",
+        'X' => "fixed64",
+        'Y' => "sfixed64",
+        'f' => "float",
+        'F' => "double",
+        _ => "?",
     };
 
     private static LuaScriptError BadFormat(char c) => new("invalid formater: '" + c + "'");
@@ -64,7 +77,15 @@ internal static unsafe class PbFormat
                 {
                     throw new LuaScriptError("string expected for type 'bytes', got " + PbValues.LuaTypeName(L, idx));
                 }
-                if (c == 's') w.Delimited(bytes); else w.Bytes(bytes);
+                if (c == 's')
+                {
+                    w.Delimited(bytes);
+                }
+                else
+                {
+                    w.Bytes(bytes);
+                }
+
                 return;
             case 'b':
                 w.Varint(LuaNative.lua_toboolean(L, idx) != 0 ? 1UL : 0UL);
@@ -75,7 +96,15 @@ internal static unsafe class PbFormat
                     throw new LuaScriptError("number expected for type '" + TypeOf(c) + "', got " + PbValues.LuaTypeName(L, idx));
                 }
                 double d = LuaNative.lua_tonumberx(L, idx, null);
-                if (c == 'f') w.Fixed32(BitConverter.SingleToUInt32Bits((float)d)); else w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                if (c == 'f')
+                {
+                    w.Fixed32(BitConverter.SingleToUInt32Bits((float)d));
+                }
+                else
+                {
+                    w.Fixed64(BitConverter.DoubleToUInt64Bits(d));
+                }
+
                 return;
             case '#':
                 if (!PbValues.TryInteger(L, idx, out long at))
@@ -164,17 +193,34 @@ internal static unsafe class PbFormat
                     {
                         throw Invalid("fixed32", at);
                     }
-                    if (c == 'f') LuaNative.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(u32));
-                    else if (c == 'y') LuaNative.lua_pushinteger(L, (int)u32);
-                    else LuaNative.lua_pushinteger(L, u32);
+                    if (c == 'f')
+                    {
+                        LuaNative.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(u32));
+                    }
+                    else if (c == 'y')
+                    {
+                        LuaNative.lua_pushinteger(L, (int)u32);
+                    }
+                    else
+                    {
+                        LuaNative.lua_pushinteger(L, u32);
+                    }
+
                     break;
                 case 'q' or 'X' or 'Y' or 'F':
                     if (!r.TryFixed64(out ulong u64))
                     {
                         throw Invalid("fixed64", at);
                     }
-                    if (c == 'F') LuaNative.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(u64));
-                    else PbValues.Push64(L, (long)u64, c != 'Y', mode);
+                    if (c == 'F')
+                    {
+                        LuaNative.lua_pushnumber(L, BitConverter.UInt64BitsToDouble(u64));
+                    }
+                    else
+                    {
+                        PbValues.Push64(L, (long)u64, c != 'Y', mode);
+                    }
+
                     break;
                 default:
                     if (!r.TryVarint(out ulong v))

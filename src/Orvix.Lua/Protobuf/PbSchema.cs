@@ -172,15 +172,35 @@ internal sealed class PbField
 
     public static string KindName(PbKind k) => k switch
     {
-        PbKind.Double => "double", PbKind.Float => "float", PbKind.Int64 => "int64", PbKind.UInt64 => "uint64",
-        PbKind.Int32 => "int32", PbKind.Fixed64 => "fixed64", PbKind.Fixed32 => "fixed32", PbKind.Bool => "bool",
-        PbKind.String => "string", PbKind.Group => "group", PbKind.Message => "message", PbKind.Bytes => "bytes",
-        PbKind.UInt32 => "uint32", PbKind.Enum => "enum", PbKind.SFixed32 => "sfixed32", PbKind.SFixed64 => "sfixed64",
-        PbKind.SInt32 => "sint32", PbKind.SInt64 => "sint64", _ => "<unknown>",
+        PbKind.Double => "double",
+        PbKind.Float => "float",
+        PbKind.Int64 => "int64",
+        PbKind.UInt64 => "uint64",
+        PbKind.Int32 => "int32",
+        PbKind.Fixed64 => "fixed64",
+        PbKind.Fixed32 => "fixed32",
+        PbKind.Bool => "bool",
+        PbKind.String => "string",
+        PbKind.Group => "group",
+        PbKind.Message => "message",
+        PbKind.Bytes => "bytes",
+        PbKind.UInt32 => "uint32",
+        PbKind.Enum => "enum",
+        PbKind.SFixed32 => "sfixed32",
+        PbKind.SFixed64 => "sfixed64",
+        PbKind.SInt32 => "sint32",
+        PbKind.SInt64 => "sint64",
+        _ => "<unknown>",
     };
 
     public static string WireName(int wire) => wire switch
     {
-        0 => "varint", 1 => "64bit", 2 => "bytes", 3 => "gstart", 4 => "gend", 5 => "32bit", _ => "<unknown>",
+        0 => "varint",
+        1 => "64bit",
+        2 => "bytes",
+        3 => "gstart",
+        4 => "gend",
+        5 => "32bit",
+        _ => "<unknown>",
     };
 }

@@ -151,10 +151,24 @@ internal static unsafe class PbValues
     /// <summary>Lua's string.sub range rule: 1-based, negative from the end, inclusive, clamped.</summary>
     public static (int Start, int Length) Range(int length, long i, long j)
     {
-        if (i < 0) i = Math.Max(length + i + 1, 1);
-        else if (i == 0) i = 1;
-        if (j < 0) j = length + j + 1;
-        else if (j > length) j = length;
+        if (i < 0)
+        {
+            i = Math.Max(length + i + 1, 1);
+        }
+        else if (i == 0)
+        {
+            i = 1;
+        }
+
+        if (j < 0)
+        {
+            j = length + j + 1;
+        }
+        else if (j > length)
+        {
+            j = length;
+        }
+
         return i > j ? (0, 0) : ((int)i - 1, (int)(j - i + 1));
     }
 }

@@ -11,7 +11,7 @@ internal static class HttpClients
     /// </summary>
     public static HttpClient Shared { get; } = new(CreateHandler(), disposeHandler: true)
     {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        Timeout = Timeout.InfiniteTimeSpan,
     };
 
     /// <summary>
@@ -24,7 +24,7 @@ internal static class HttpClients
         sockets.PooledConnectionLifetime = TimeSpan.Zero;
         sockets.SslOptions.RemoteCertificateValidationCallback =
             (_, certificate, _, errors) => handler.Judge(certificate, errors);
-        return new HttpClient(sockets, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        return new HttpClient(sockets, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     private static SocketsHttpHandler CreateHandler() => new()

@@ -9,7 +9,9 @@ public abstract class Singleton<T>
     where T : Singleton<T>
 {
     // The runtime runs this initialiser once, under its type-initialisation lock, before any other use of the type.
+#pragma warning disable IDE1006 // the name subclasses and scripts know
     private static readonly T ms_Instance = Create();
+#pragma warning restore IDE1006
 
     protected Singleton()
     {

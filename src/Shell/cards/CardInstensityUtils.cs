@@ -28,7 +28,7 @@ public partial class CardInstensityUtils
             (total, excluded) = CountWithoutCommonCards(vcurrCards);
         }
 
-        var share = (float)(total - excluded) * 100f / (float)total;
+        var share = (total - excluded) * 100f / total;
         var result = float.IsNaN(share) ? 0 : (int)MathF.Floor(share);
         if (Log.Enabled)
         {

@@ -137,7 +137,7 @@ public sealed partial class MoFile
         }
 
         // Checked in 64 bits: a hostile count must not overflow into a table that seems to fit.
-        if ((long)offset + ((long)count * TableEntrySize) > reader.Length)
+        if (offset + ((long)count * TableEntrySize) > reader.Length)
         {
             throw new MoFormatException($"the {what} table of {count} entries at offset {offset} runs past the end of the catalogue ({reader.Length} bytes)");
         }

@@ -32,7 +32,7 @@ public static class MoWriter
         var originalsTable = HeaderSize;
         var translationsTable = originalsTable + (count * 8);
         var stringsStart = translationsTable + (count * 8);
-        var size = (long)stringsStart + encoded.Sum(e => (long)e.Original.Length + 1 + e.Translation.Length + 1);
+        var size = stringsStart + encoded.Sum(e => (long)e.Original.Length + 1 + e.Translation.Length + 1);
         if (size > int.MaxValue)
         {
             throw new ArgumentException("catalogue too large", nameof(entries));

@@ -17,7 +17,9 @@ public static partial class LuaEngine
         fullLuaDir + "logics/commonlp/",
     ];
 
+#pragma warning disable IDE1006 // the name scripts and logs know
     private static readonly List<string> luaSearchPaths = [.. DefaultSearchPaths];
+#pragma warning restore IDE1006
 
     /// <summary>Where script files are looked for, first match first.</summary>
     public static IReadOnlyList<string> LuaSearchPaths => luaSearchPaths;

@@ -12,6 +12,7 @@ public class FileDownloader
     public const string CANCELLED_ERROR = "Cancelled";
     private const string FailureText = "download cancelled or network interruption";
 
+#pragma warning disable IDE1006 // these field names are the ones the scripts and logs know
     private readonly string _savePath;
     private readonly string _url;
     private readonly bool _isAutoDeleteWrongFile;
@@ -23,6 +24,7 @@ public class FileDownloader
     private long _loadedSize;
     private Action<string, string, string?>? _onFinish;
     private Action<string, int, int>? _onProgress;
+#pragma warning restore IDE1006
 
     /// <param name="isAutoDeleteWrongFile">On failure, delete the partial file before reporting the failure.</param>
     public FileDownloader(string url, string savePath, int rangeLength, bool isAutoDeleteWrongFile)

@@ -20,13 +20,13 @@ public static partial class ZipUtility
             throw new DirectoryNotFoundException($"There is no folder {srcDir} to pack.");
         }
 
-        using var zip = new Runtime.Zip();
+        using var zip = new Zip();
         zip.Open(outputZip);
         Walk(zip, srcDir, prefix, Path.GetFullPath(outputZip));
         zip.Close();
     }
 
-    private static void Walk(Runtime.Zip zip, string folder, string prefix, string outputZip)
+    private static void Walk(Zip zip, string folder, string prefix, string outputZip)
     {
         foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
         {

@@ -43,7 +43,7 @@ public class BundleFileCorpusTests
         { "table past the end", f => U32(f, 16, uint.MaxValue), 16, "runs past the end" },
         { "huge entry count", f => U32(f, 12, uint.MaxValue), 12, "cannot fit" },
         { "fewer entries than rows", f => U32(f, 12, 1), Row1, "unused bytes" },
-        { "last row cut off", f => U32(f, 16, (uint)(Row1 + 31 - 32 - 1)), Row1, "cut off" },
+        { "last row cut off", f => U32(f, 16, Row1 + 31 - 32 - 1), Row1, "cut off" },
         { "empty name", f => U16(f, Row0, 0), Row0, "name of 0 bytes" },
         { "huge name", f => U16(f, Row0, ushort.MaxValue), Row0, "name of 65535 bytes" },
         { "name not UTF-8", f => f[Row0 + 2] = 0xFF, Row0 + 2, "not valid UTF-8" },

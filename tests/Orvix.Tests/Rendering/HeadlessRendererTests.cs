@@ -4,7 +4,7 @@ using Orvix.Rendering;
 
 namespace Orvix.Tests.Rendering;
 
-[Collection(Orvix.Tests.Core.EngineCollection.Name)]
+[Collection(Core.EngineCollection.Name)]
 public sealed class HeadlessRendererTests
 {
     private readonly HeadlessRenderer renderer = new(10, 10) { Rasterize = true };

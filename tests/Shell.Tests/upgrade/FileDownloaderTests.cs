@@ -20,7 +20,7 @@ public sealed class FileDownloaderTests : DownloadTestBase
     {
         var url = Server.BaseUrl + "/" + PackPath;
         var finished = RunOne(url, autoDelete: false);
-        Assert.Equal((url, Target, (string?)null), finished);
+        Assert.Equal((url, Target, null), finished);
         Assert.Equal(Pack, File.ReadAllBytes(Target));
         Assert.Contains($"<color=green>filedowmloader url, url:{url}, rangeLength:0</color>", Captured.Messages);
         Assert.Contains("Download Complete url: " + url, Captured.Messages);

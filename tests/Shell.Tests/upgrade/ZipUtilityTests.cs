@@ -7,7 +7,7 @@ using Shell.Tests.Utils;
 
 namespace Shell.Tests.Upgrade;
 
-[Collection(Shell.Tests.Cards.CardLogCollection.Name)]
+[Collection(Cards.CardLogCollection.Name)]
 public sealed class ZipUtilityTests : IDisposable
 {
     private readonly TempDir dir = new();
@@ -182,7 +182,7 @@ public sealed class ZipUtilityTests : IDisposable
         WriteSourceTree();
         var target = dir.File("one.zip");
         File.WriteAllText(target, "old contents that are not a zip");
-        using (var zip = new Runtime.Zip())
+        using (var zip = new Zip())
         {
             zip.Open(target);
             zip.AddFile(Path.Combine(Source, "sub", "b.bin"), "assets/");

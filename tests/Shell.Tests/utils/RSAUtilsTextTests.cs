@@ -4,7 +4,7 @@ using Runtime;
 
 namespace Shell.Tests.Utils;
 
-[Collection(Shell.Tests.Cards.CardLogCollection.Name)]
+[Collection(Cards.CardLogCollection.Name)]
 public class RSAUtilsTextTests
 {
     private static readonly RSAUtils Tool = RSAUtils.Instance;

@@ -70,9 +70,20 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
         {
             packages.Add(p);
         }
-        foreach (MessageDef m in f.Messages) DeclareMessage(f, m, f.Scope);
-        foreach (EnumDef e in f.Enums) DeclareEnum(e, f.Scope);
-        foreach (FieldDef x in f.Extensions) extensions[f.Scope + "." + x.Name] = (x, f, f.Scope);
+        foreach (MessageDef m in f.Messages)
+        {
+            DeclareMessage(f, m, f.Scope);
+        }
+
+        foreach (EnumDef e in f.Enums)
+        {
+            DeclareEnum(e, f.Scope);
+        }
+
+        foreach (FieldDef x in f.Extensions)
+        {
+            extensions[f.Scope + "." + x.Name] = (x, f, f.Scope);
+        }
     }
 
     private void DeclareEnum(EnumDef e, string scope)
@@ -85,9 +96,20 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     {
         string full = scope + "." + m.Name;
         symbols[full] = false;
-        foreach (MessageDef n in m.Nested) DeclareMessage(f, n, full);
-        foreach (EnumDef e in m.Enums) DeclareEnum(e, full);
-        foreach (FieldDef x in m.Extensions) extensions[full + "." + x.Name] = (x, f, full);
+        foreach (MessageDef n in m.Nested)
+        {
+            DeclareMessage(f, n, full);
+        }
+
+        foreach (EnumDef e in m.Enums)
+        {
+            DeclareEnum(e, full);
+        }
+
+        foreach (FieldDef x in m.Extensions)
+        {
+            extensions[full + "." + x.Name] = (x, f, full);
+        }
     }
 
     public EnumDef? FindEnum(string? fullName) => fullName != null ? enums.GetValueOrDefault(fullName) : null;
@@ -112,8 +134,16 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
 
     private void Resolve(ProtoFile f)
     {
-        foreach (MessageDef m in f.Messages) ResolveMessage(f, m, f.Scope);
-        foreach (FieldDef x in f.Extensions) ResolveField(f, x, f.Scope);
+        foreach (MessageDef m in f.Messages)
+        {
+            ResolveMessage(f, m, f.Scope);
+        }
+
+        foreach (FieldDef x in f.Extensions)
+        {
+            ResolveField(f, x, f.Scope);
+        }
+
         foreach (ServiceDef s in f.Services)
         {
             foreach (MethodDef md in s.Methods)
@@ -127,9 +157,20 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     private void ResolveMessage(ProtoFile f, MessageDef m, string scope)
     {
         string full = scope + "." + m.Name;
-        foreach (FieldDef x in m.Fields) ResolveField(f, x, full);
-        foreach (FieldDef x in m.Extensions) ResolveField(f, x, full);
-        foreach (MessageDef n in m.Nested) ResolveMessage(f, n, full);
+        foreach (FieldDef x in m.Fields)
+        {
+            ResolveField(f, x, full);
+        }
+
+        foreach (FieldDef x in m.Extensions)
+        {
+            ResolveField(f, x, full);
+        }
+
+        foreach (MessageDef n in m.Nested)
+        {
+            ResolveMessage(f, n, full);
+        }
     }
 
     private void ResolveField(ProtoFile f, FieldDef x, string scope)

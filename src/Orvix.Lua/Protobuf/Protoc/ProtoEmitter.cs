@@ -38,14 +38,41 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
     {
         file = f;
         Text(1, f.Name);
-        if (f.Package.Length > 0) Text(2, f.Package);
-        foreach (string d in f.Imports) Text(3, d);
-        foreach (MessageDef m in f.Messages) Message(4, m, f.Scope);
-        foreach (EnumDef e in f.Enums) Enum(5, e, f.Scope);
-        foreach (ServiceDef s in f.Services) Service(s);
-        foreach (FieldDef x in f.Extensions) Field(7, x, f.Scope);
+        if (f.Package.Length > 0)
+        {
+            Text(2, f.Package);
+        }
+
+        foreach (string d in f.Imports)
+        {
+            Text(3, d);
+        }
+
+        foreach (MessageDef m in f.Messages)
+        {
+            Message(4, m, f.Scope);
+        }
+
+        foreach (EnumDef e in f.Enums)
+        {
+            Enum(5, e, f.Scope);
+        }
+
+        foreach (ServiceDef s in f.Services)
+        {
+            Service(s);
+        }
+
+        foreach (FieldDef x in f.Extensions)
+        {
+            Field(7, x, f.Scope);
+        }
+
         Options(8, "FileOptions", f.Scope, f.Options);
-        if (f.Proto3) Text(12, "proto3");
+        if (f.Proto3)
+        {
+            Text(12, "proto3");
+        }
     }
 
     private void Message(int field, MessageDef m, string scope)
@@ -53,9 +80,21 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
         int start = Begin(field);
         string full = scope + "." + m.Name;
         Text(1, m.Name);
-        foreach (FieldDef f in m.Fields) Field(2, f, full);
-        foreach (MessageDef n in m.Nested) Message(3, n, full);
-        foreach (EnumDef e in m.Enums) Enum(4, e, full);
+        foreach (FieldDef f in m.Fields)
+        {
+            Field(2, f, full);
+        }
+
+        foreach (MessageDef n in m.Nested)
+        {
+            Message(3, n, full);
+        }
+
+        foreach (EnumDef e in m.Enums)
+        {
+            Enum(4, e, full);
+        }
+
         foreach ((int s, int e) in m.ExtensionRanges)
         {
             int r = Begin(5);
@@ -63,7 +102,11 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
             Int(2, e);
             w.EndLength(r);
         }
-        foreach (FieldDef x in m.Extensions) Field(6, x, full);
+        foreach (FieldDef x in m.Extensions)
+        {
+            Field(6, x, full);
+        }
+
         Options(7, "MessageOptions", full, m.Options, m.MapEntry);
         foreach (string o in m.Oneofs)
         {
@@ -78,7 +121,11 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
             Int(2, e);
             w.EndLength(r);
         }
-        foreach (string n in m.ReservedNames) Text(10, n);
+        foreach (string n in m.ReservedNames)
+        {
+            Text(10, n);
+        }
+
         w.EndLength(start);
     }
 
@@ -86,16 +133,36 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
     {
         int start = Begin(field);
         Text(1, f.Name);
-        if (f.ResolvedExtendee != null) Text(2, f.ResolvedExtendee);
+        if (f.ResolvedExtendee != null)
+        {
+            Text(2, f.ResolvedExtendee);
+        }
+
         Int(3, f.Number);
         Int(4, f.Label);
         Int(5, (int)f.Kind);
-        if (f.ResolvedType != null) Text(6, f.ResolvedType);
-        if (f.DefaultText != null) Text(7, f.DefaultText);
+        if (f.ResolvedType != null)
+        {
+            Text(6, f.ResolvedType);
+        }
+
+        if (f.DefaultText != null)
+        {
+            Text(7, f.DefaultText);
+        }
+
         Options(8, "FieldOptions", scope, f.Options);
-        if (f.OneofIndex >= 0) Int(9, f.OneofIndex);
+        if (f.OneofIndex >= 0)
+        {
+            Int(9, f.OneofIndex);
+        }
+
         Text(10, f.JsonName ?? ProtoCompiler.JsonName(f.Name));
-        if (f.Proto3Optional) Int(17, 1);
+        if (f.Proto3Optional)
+        {
+            Int(17, 1);
+        }
+
         w.EndLength(start);
     }
 
@@ -125,8 +192,16 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
             Text(1, m.Name);
             Text(2, m.ResolvedInput ?? m.Input);
             Text(3, m.ResolvedOutput ?? m.Output);
-            if (m.ClientStreaming) Int(5, 1);
-            if (m.ServerStreaming) Int(6, 1);
+            if (m.ClientStreaming)
+            {
+                Int(5, 1);
+            }
+
+            if (m.ServerStreaming)
+            {
+                Int(6, 1);
+            }
+
             w.EndLength(md);
         }
         w.EndLength(start);

@@ -45,7 +45,11 @@ internal sealed class ProtoLexer
             if (char.IsAsciiLetter(c) || c == '_')
             {
                 int start = pos;
-                while (pos < src.Length && (char.IsAsciiLetterOrDigit(src[pos]) || src[pos] == '_')) pos++;
+                while (pos < src.Length && (char.IsAsciiLetterOrDigit(src[pos]) || src[pos] == '_'))
+                {
+                    pos++;
+                }
+
                 tokens.Add(new ProtoToken(TokenKind.Identifier, src[start..pos], line, col));
             }
             else if (char.IsAsciiDigit(c) || (c == '.' && pos + 1 < src.Length && char.IsAsciiDigit(src[pos + 1])))
@@ -81,7 +85,10 @@ internal sealed class ProtoLexer
             }
             else if (c == '/' && pos + 1 < src.Length && src[pos + 1] == '/')
             {
-                while (pos < src.Length && src[pos] != '\n') pos++;
+                while (pos < src.Length && src[pos] != '\n')
+                {
+                    pos++;
+                }
             }
             else if (c == '/' && pos + 1 < src.Length && src[pos + 1] == '*')
             {
@@ -116,7 +123,10 @@ internal sealed class ProtoLexer
         if (src[pos] == '0' && pos + 1 < src.Length && (src[pos + 1] | 0x20) == 'x')
         {
             pos += 2;
-            while (pos < src.Length && Uri.IsHexDigit(src[pos])) pos++;
+            while (pos < src.Length && Uri.IsHexDigit(src[pos]))
+            {
+                pos++;
+            }
         }
         else
         {
@@ -129,8 +139,15 @@ internal sealed class ProtoLexer
             {
                 isFloat = true;
                 pos++;
-                if (pos < src.Length && src[pos] is '+' or '-') pos++;
-                while (pos < src.Length && char.IsAsciiDigit(src[pos])) pos++;
+                if (pos < src.Length && src[pos] is '+' or '-')
+                {
+                    pos++;
+                }
+
+                while (pos < src.Length && char.IsAsciiDigit(src[pos]))
+                {
+                    pos++;
+                }
             }
         }
         if (pos < src.Length && (char.IsAsciiLetter(src[pos]) || src[pos] == '_'))
@@ -179,7 +196,11 @@ internal sealed class ProtoLexer
                 case 'x' or 'X':
                     int h = 0, k = 0;
                     while (k < 2 && pos < src.Length && Uri.IsHexDigit(src[pos])) { h = (h * 16) + Convert.ToInt32(src[pos++].ToString(), 16); k++; }
-                    if (k == 0) throw Error(line, col, "invalid escape in string");
+                    if (k == 0)
+                    {
+                        throw Error(line, col, "invalid escape in string");
+                    }
+
                     bytes.Add((byte)h);
                     break;
                 case >= '0' and <= '7':
@@ -189,7 +210,10 @@ internal sealed class ProtoLexer
                     break;
                 case 'u':
                     if (pos + 4 > src.Length || !int.TryParse(src.AsSpan(pos, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int cp))
+                    {
                         throw Error(line, col, "invalid escape in string");
+                    }
+
                     pos += 4;
                     int un = new Rune(cp).EncodeToUtf8(utf8);
                     bytes.AddRange(utf8[..un].ToArray());

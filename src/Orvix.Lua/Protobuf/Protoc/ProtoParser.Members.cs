@@ -91,11 +91,21 @@ internal sealed partial class ProtoParser
             }
             else if (Accept("required"))
             {
-                if (file.Proto3) throw Error("required fields are not allowed in proto3", start);
+                if (file.Proto3)
+                {
+                    throw Error("required fields are not allowed in proto3", start);
+                }
+
                 label = 2;
             }
-            else if (Accept("repeated")) label = 3;
-            else if (!file.Proto3 && extendee == null && owner != null) label = 1;
+            else if (Accept("repeated"))
+            {
+                label = 3;
+            }
+            else if (!file.Proto3 && extendee == null && owner != null)
+            {
+                label = 1;
+            }
         }
         if (Is("group"))
         {
@@ -193,8 +203,15 @@ internal sealed partial class ProtoParser
                 case (byte)'\'': sb.Append("\\'"); break;
                 case (byte)'\\': sb.Append("\\\\"); break;
                 default:
-                    if (b is >= 32 and < 127) sb.Append((char)b);
-                    else sb.Append('\\').Append(Convert.ToString(b, 8).PadLeft(3, '0'));
+                    if (b is >= 32 and < 127)
+                    {
+                        sb.Append((char)b);
+                    }
+                    else
+                    {
+                        sb.Append('\\').Append(Convert.ToString(b, 8).PadLeft(3, '0'));
+                    }
+
                     break;
             }
         }
@@ -309,7 +326,7 @@ internal sealed partial class ProtoParser
             }
             while (Accept(","));
         }
-        else if (Peek.Kind == TokenKind.Identifier && file.Proto3 == false && !Is("max"))
+        else if (Peek.Kind == TokenKind.Identifier && !file.Proto3 && !Is("max"))
         {
             do
             {

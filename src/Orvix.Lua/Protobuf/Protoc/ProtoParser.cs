@@ -128,9 +128,8 @@ internal sealed partial class ProtoParser
         {
             throw Error(what + " expected, got '" + t.Text + "'", t);
         }
-        ulong v;
         bool ok = t.Text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
-            ? ulong.TryParse(t.Text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out v)
+            ? ulong.TryParse(t.Text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong v)
             : t.Text.Length > 1 && t.Text[0] == '0'
                 ? TryOctal(t.Text, out v)
                 : ulong.TryParse(t.Text, NumberStyles.None, CultureInfo.InvariantCulture, out v);

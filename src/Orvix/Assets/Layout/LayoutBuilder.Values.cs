@@ -79,7 +79,7 @@ internal sealed partial class LayoutBuilder
         if (type == typeof(Color) || type == typeof(Color32))
         {
             var color = ReadColor(value, path);
-            return type == typeof(Color) ? color : (object)(Color32)color;
+            return type == typeof(Color) ? color : (Color32)color;
         }
 
         if (typeof(EngineObject).IsAssignableFrom(type))
