@@ -31,7 +31,7 @@ public static class ShellStartup
                 hostQuit?.Invoke(code);
                 quit(code);
             }
-            : hostQuit;
+        : hostQuit;
         Application.OpenUrlHandler = options.OpenUrl;
         options.InstallDevice?.Invoke();
         PlatformServices.Rebind();

@@ -17,7 +17,7 @@ internal struct ScrollAnimation
 
     public bool IsActive { get; private set; }
 
-    public float Target => to;
+    public readonly float Target => to;
 
     /// <summary>Share of the duration gone, 0 to 1.</summary>
     public readonly float Progress => duration <= 0f ? 1f : Math.Min(1f, elapsed / duration);
