@@ -159,7 +159,7 @@ internal sealed unsafe class JsonEncoder
     {
         if (indented.Length < n)
         {
-            System.Array.Resize(ref indented, Math.Max(n, Math.Max(256, indented.Length * 2)));
+            Array.Resize(ref indented, Math.Max(n, Math.Max(256, indented.Length * 2)));
         }
     }
 

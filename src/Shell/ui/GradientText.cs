@@ -6,6 +6,7 @@ namespace Runtime;
 /// <summary>Colours a label's glyphs along a gradient across (horizontal) or up (vertical) the text.</summary>
 public sealed class GradientText : BaseMeshEffect
 {
+#pragma warning disable IDE1006 // serialised names that templates and scripts know
     [SerializeField]
     private Type _gradientType = Type.Horizontal;
 
@@ -17,6 +18,7 @@ public sealed class GradientText : BaseMeshEffect
 
     [SerializeField]
     private Gradient _effectGradient = DefaultGradient();
+#pragma warning restore IDE1006
 
     public enum Type
     {

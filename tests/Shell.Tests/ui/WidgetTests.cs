@@ -234,7 +234,7 @@ public sealed class WidgetTests : PointerTestBase
 
         var image = Rect(Canvas.transform, "Icon", Vector2.Zero).sceneObject.AddComponent<Image>();
         var imageStyler = image.sceneObject.AddComponent<ToggleDoImage>();
-        imageStyler.choiceSprite = Orvix.Assets.Sprite.Create(new Orvix.Assets.Texture2D(4, 4), new Orvix.Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        imageStyler.choiceSprite = Orvix.Assets.Sprite.Create(new Orvix.Assets.Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
         imageStyler.SetIamgeChoice(true);
         Assert.Same(imageStyler.choiceSprite, image.sprite);
         imageStyler.SetIamgeChoice(false);
@@ -251,8 +251,8 @@ public sealed class WidgetTests : PointerTestBase
         gradient.GradientType = GradientText.Type.Vertical;
         var colour = new Color32(255, 128, 64, 255);
         var mesh = new VertexHelper();
-        mesh.AddRect(new Vector2(0, -20), new Vector2(10, 0), new Orvix.Rect(0, 0, 1, 1), colour);
-        mesh.AddRect(new Vector2(20, 0), new Vector2(30, 20), new Orvix.Rect(0, 0, 1, 1), colour);
+        mesh.AddRect(new Vector2(0, -20), new Vector2(10, 0), new Rect(0, 0, 1, 1), colour);
+        mesh.AddRect(new Vector2(20, 0), new Vector2(30, 20), new Rect(0, 0, 1, 1), colour);
 
         gradient.ModifyMesh(mesh);
 
