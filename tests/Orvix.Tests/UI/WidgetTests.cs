@@ -83,6 +83,52 @@ public sealed class WidgetTests : UITestBase
         Assert.Same(field.sceneObject, system.currentSelectedGameObject);
     }
 
+    [Theory]
+    // "a😀b😀": the emoji are surrogate pairs, so every arrow press must step over a whole pair.
+    [InlineData(new[] { KeyCode.LeftArrow }, "a😀b|😀")]
+    [InlineData(new[] { KeyCode.LeftArrow, KeyCode.LeftArrow }, "a😀|b😀")]
+    [InlineData(new[] { KeyCode.LeftArrow, KeyCode.LeftArrow, KeyCode.LeftArrow }, "a|😀b😀")]
+    [InlineData(new[] { KeyCode.Home, KeyCode.RightArrow, KeyCode.RightArrow }, "a😀|b😀")]
+    [InlineData(new[] { KeyCode.Home, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow, KeyCode.RightArrow }, "a😀b😀|")]
+    [InlineData(new[] { KeyCode.Home, KeyCode.LeftArrow, KeyCode.RightArrow }, "a|😀b😀")]
+    public void Input_field_arrows_never_stop_inside_a_surrogate_pair(KeyCode[] keys, string expected)
+    {
+        CreateEventSystem();
+        var canvas = CreateCanvas();
+        var field = DefaultControls.CreateInputField("Name", canvas.transform, "", new Vector2(300f, 60f));
+
+        Tap(Screen(0f, 0f));
+        Engine.Input.Enqueue(InputEvent.TextInput("a😀b😀"));
+        foreach (var key in keys)
+        {
+            Engine.Input.Enqueue(InputEvent.KeyDown(key));
+        }
+        Engine.Input.Enqueue(InputEvent.TextInput("|"));
+        Step();
+
+        Assert.Equal(expected, field.text);
+    }
+
+    [Fact]
+    public void Input_field_caret_set_inside_a_pair_moves_to_its_start_and_backspace_removes_the_whole_pair()
+    {
+        CreateEventSystem();
+        var canvas = CreateCanvas();
+        var field = DefaultControls.CreateInputField("Name", canvas.transform, "", new Vector2(300f, 60f));
+        Tap(Screen(0f, 0f));
+        Engine.Input.Enqueue(InputEvent.TextInput("a😀b"));
+        Step();
+
+        field.caretPosition = 2;
+        Assert.Equal(1, field.caretPosition);
+
+        Engine.Input.Enqueue(InputEvent.KeyDown(KeyCode.RightArrow));
+        Engine.Input.Enqueue(InputEvent.KeyDown(KeyCode.Backspace));
+        Step();
+        Assert.Equal("ab", field.text);
+        Assert.Equal(1, field.caretPosition);
+    }
+
     public sealed class HookedSlider : Slider
     {
         public List<string> Calls { get; } = [];

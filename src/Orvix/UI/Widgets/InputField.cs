@@ -48,7 +48,7 @@ public class InputField : Selectable, ITextInputHandler, IPointerClickHandler
     public int caretPosition
     {
         get => caret;
-        set => caret = Math.Clamp(value, 0, textField.Length);
+        set => caret = CharacterBoundary(Math.Clamp(value, 0, textField.Length));
     }
 
     public void SetTextWithoutNotify(string input) => SetText(input ?? string.Empty, sendCallback: false);
@@ -112,6 +112,13 @@ public class InputField : Selectable, ITextInputHandler, IPointerClickHandler
         Refresh();
     }
 
+    // A caret between the two halves of a surrogate pair would split the character (an emoji, a rare Han
+    // character) on the next insert or delete; such a position moves back to the start of the pair.
+    private int CharacterBoundary(int position) =>
+        position > 0 && position < textField.Length && char.IsLowSurrogate(textField[position]) && char.IsHighSurrogate(textField[position - 1])
+            ? position - 1
+            : position;
+
     public void OnKeyDown(KeyCode key)
     {
         if (!focused)
@@ -131,11 +138,11 @@ public class InputField : Selectable, ITextInputHandler, IPointerClickHandler
                 var ahead = char.IsHighSurrogate(textField[caret]) && caret + 1 < textField.Length ? 2 : 1;
                 SetText(textField.Remove(caret, ahead), sendCallback: true);
                 break;
-            case KeyCode.LeftArrow:
-                caret = Math.Max(0, caret - 1);
+            case KeyCode.LeftArrow when caret > 0:
+                caret -= caret > 1 && char.IsLowSurrogate(textField[caret - 1]) && char.IsHighSurrogate(textField[caret - 2]) ? 2 : 1;
                 break;
-            case KeyCode.RightArrow:
-                caret = Math.Min(textField.Length, caret + 1);
+            case KeyCode.RightArrow when caret < textField.Length:
+                caret += caret + 1 < textField.Length && char.IsHighSurrogate(textField[caret]) && char.IsLowSurrogate(textField[caret + 1]) ? 2 : 1;
                 break;
             case KeyCode.Home:
                 caret = 0;
@@ -187,7 +194,7 @@ public class InputField : Selectable, ITextInputHandler, IPointerClickHandler
         }
 
         textField = value;
-        caret = Math.Min(caret, textField.Length);
+        caret = CharacterBoundary(Math.Min(caret, textField.Length));
         Refresh();
         if (sendCallback)
         {
