@@ -35,13 +35,16 @@ public sealed class VantoSDKSelectImage
         try
         {
             var bytes = Convert.FromBase64String(base64 ?? string.Empty);
-            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes))
-                ?? throw new FormatException("not a PNG or JPEG image");
+            if (!Orvix.Assets.ImageHeader.TryRead(bytes, out var width, out var height))
+            {
+                throw new FormatException("not a PNG or JPEG image");
+            }
+
             var extension = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
             Directory.CreateDirectory(DesktopDevice.PhotoLibrary);
             var path = Path.Combine(DesktopDevice.PhotoLibrary, SafeName(name) + extension);
             File.WriteAllBytes(path, bytes);
-            Log.Info($"Saved a {info.Width}x{info.Height} image to the photo library: {path}");
+            Log.Info($"Saved a {width}x{height} image to the photo library: {path}");
             code = SaveOk;
         }
         catch (Exception ex) when (ex is FormatException or IOException or UnauthorizedAccessException)
@@ -71,11 +74,9 @@ public sealed class VantoSDKSelectImage
     private static void Deliver(string path, JavaProxy callback)
     {
         byte[] bytes;
-        StbImageSharp.ImageInfo? info;
         try
         {
             bytes = File.ReadAllBytes(path);
-            info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes));
         }
         catch (IOException ex)
         {
@@ -83,7 +84,7 @@ public sealed class VantoSDKSelectImage
             return;
         }
 
-        var (width, height) = info is { } i ? (i.Width, i.Height) : (0, 0);
+        var (width, height) = Orvix.Assets.ImageHeader.TryRead(bytes, out var w, out var h) ? (w, h) : (0, 0);
         var text = Convert.ToBase64String(bytes);
         AndroidUiThread.Post(() => callback.Invoke("onGetImage", [text, width, height]));
     }

@@ -105,10 +105,14 @@ internal static class BundleAssetFactory
     /// <summary>A few header bytes can claim a gigapixel image; such a claim is refused before anything is decoded.</summary>
     private static void RejectHugeImage(ReadOnlyMemory<byte> payload)
     {
-        using var stream = new MemoryStream(payload.ToArray(), writable: false);
-        if (StbImageSharp.ImageInfo.FromStream(stream) is { } info && (info.Width > MaxTextureSide || info.Height > MaxTextureSide))
+        if (!ImageHeader.TryRead(payload.Span, out var width, out var height))
         {
-            throw new InvalidDataException($"a {info.Width} x {info.Height} image is larger than the largest texture ({MaxTextureSide} x {MaxTextureSide}).");
+            throw new InvalidDataException("the image's PNG or JPEG header cannot be read.");
+        }
+
+        if (width > MaxTextureSide || height > MaxTextureSide)
+        {
+            throw new InvalidDataException($"a {width} x {height} image is larger than the largest texture ({MaxTextureSide} x {MaxTextureSide}).");
         }
     }
 

@@ -9,6 +9,9 @@ namespace Orvix.Assets;
 internal sealed unsafe class FontFace : IDisposable
 {
     private readonly StbTrueType.stbtt_fontinfo info;
+
+    // Owns the bytes stb reads; stb keeps only a pointer into them.
+    private readonly FontMemory memory;
     private readonly Dictionary<int, int> glyphIndex = [];
     private readonly Dictionary<long, int> kerning = [];
     private bool disposed;
@@ -16,10 +19,10 @@ internal sealed unsafe class FontFace : IDisposable
     public FontFace(byte[] data, int faceIndex = 0)
     {
         ArgumentNullException.ThrowIfNull(data);
-        int offset;
-        fixed (byte* p = data)
+        memory = new FontMemory(data);
+        try
         {
-            var faces = data.Length >= 12 ? StbTrueType.stbtt_GetNumberOfFonts(p) : 0;
+            var faces = data.Length >= 12 ? StbTrueType.stbtt_GetNumberOfFonts(memory.Data) : 0;
             if (faces <= 0 || faceIndex < 0 || faceIndex >= faces)
             {
                 throw new InvalidDataException(faces <= 0
@@ -27,11 +30,26 @@ internal sealed unsafe class FontFace : IDisposable
                     : $"The font file has {faces} faces; face {faceIndex} does not exist.");
             }
 
-            offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex);
+            var offset = StbTrueType.stbtt_GetFontOffsetForIndex(memory.Data, faceIndex);
+            FontTables.Check(data, offset);
+            info = new StbTrueType.stbtt_fontinfo { isDataCopy = false };
+            if (StbTrueType.stbtt_InitFont_internal(info, memory.Data, offset) == 0)
+            {
+                throw new InvalidDataException("The font's tables could not be read.");
+            }
+        }
+        catch (Exception ex)
+        {
+            memory.Dispose();
+            if (ex is InvalidDataException)
+            {
+                throw;
+            }
+
+            // The stb port reports some faults it meets as plain exceptions.
+            throw new InvalidDataException("The font's tables could not be read: " + ex.Message, ex);
         }
 
-        info = StbTrueType.CreateFont(data, offset)
-            ?? throw new InvalidDataException("The font's tables could not be read.");
         int ascent, descent, lineGap;
         StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
         Ascent = ascent;
@@ -121,6 +139,7 @@ internal sealed unsafe class FontFace : IDisposable
         {
             disposed = true;
             info.Dispose();
+            memory.Dispose();
         }
     }
 }

@@ -60,7 +60,9 @@ internal sealed class GlyphAtlas
         var (x0, y0, x1, y1) = face.GetBitmapBox(glyph, scale);
         var width = x1 - x0;
         var height = y1 - y0;
-        if (width <= 0 || height <= 0 || IsBlank(codepoint))
+        // A damaged face can claim a glyph box far beyond its size; such a glyph is drawn as nothing.
+        var largest = (4 * size) + 64;
+        if (width <= 0 || height <= 0 || width > largest || height > largest || IsBlank(codepoint))
         {
             return info;
         }

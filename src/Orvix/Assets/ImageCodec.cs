@@ -23,24 +23,27 @@ internal static class ImageCodec
 
         try
         {
-            var bytes = data.ToArray();
-
-            // Read the header first, so a hostile file claiming a huge size is refused before anything is allocated.
-            using (var header = new MemoryStream(bytes, writable: false))
+            // Read the header first, so a hostile file claiming a huge size is refused before anything is allocated,
+            // and one whose header cannot be walked never reaches the decoder.
+            if (!ImageHeader.TryRead(data, out var declaredWidth, out var declaredHeight))
             {
-                if (ImageInfo.FromStream(header) is not { } info)
-                {
-                    error = "not a readable PNG or JPEG image";
-                    return false;
-                }
-
-                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
-                {
-                    error = $"{info.Width} x {info.Height} is larger than a texture may be";
-                    return false;
-                }
+                error = "not a readable PNG or JPEG image";
+                return false;
             }
 
+            if ((long)declaredWidth * declaredHeight > MaxPixels)
+            {
+                error = $"{declaredWidth} x {declaredHeight} is larger than a texture may be";
+                return false;
+            }
+
+            if (data[0] == 0x89 && !ImageHeader.IsWholePng(data))
+            {
+                error = "the PNG file is damaged or cut short";
+                return false;
+            }
+
+            var bytes = data.ToArray();
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (image.Width <= 0 || image.Height <= 0 || image.Data is null)
             {

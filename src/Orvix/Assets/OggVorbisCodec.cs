@@ -24,6 +24,7 @@ public static class OggVorbisCodec
             throw new InvalidDataException("Not an Ogg file.");
         }
 
+        OggPages.Check(ogg.Span);
         try
         {
             using var stream = new MemoryStream(ogg.ToArray(), writable: false);
@@ -35,7 +36,8 @@ public static class OggVorbisCodec
                 throw new InvalidDataException($"The Ogg stream declares {channels} channels at {rate} Hz.");
             }
 
-            var samples = new List<float>(checked((int)Math.Clamp(reader.TotalSamples * channels, 0, 1 << 24)));
+            // No capacity from the stream's own length: finding it sends the reader seeking through the file.
+            var samples = new List<float>();
             float[] chunk = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
