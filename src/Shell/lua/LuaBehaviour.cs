@@ -30,6 +30,10 @@ public sealed partial class LuaBehaviour : Behaviour
 
     private LuaTable? scriptEnv;
 
+    // The text that came through the signature check. Only it runs: script text typed into a layout (which may
+    // arrive in a downloaded bundle) or set from anywhere else never reaches the Lua environment.
+    private string? checkedScript;
+
     /// <summary>The script's environment table, while the component lives.</summary>
     public LuaTable? ScriptEnv => scriptEnv;
 
@@ -46,12 +50,21 @@ public sealed partial class LuaBehaviour : Behaviour
         }
     }
 
-    /// <summary>Runs the script text in the environment under the chunk name "LuaScript".</summary>
+    /// <summary>
+    /// Runs the script text in the environment under the chunk name "LuaScript". The text must be the one read from
+    /// a signed script (<see cref="luaScriptAsset"/>, or the engine's entry script); any other is refused.
+    /// </summary>
     public void Compile()
     {
         var env = RequireScriptEnv();
         if (luaScript != null)
         {
+            if (!ReferenceEquals(luaScript, checkedScript))
+            {
+                throw new ScriptRejectedException(name + "/" + ChunkName, new InvalidDataException(
+                    "script text given as text is not signed; a Lua behaviour runs only a signed script asset"));
+            }
+
             foreach (var result in luaEnv!.DoString(luaScript, ChunkName, env))
             {
                 (result as IDisposable)?.Dispose();
@@ -67,7 +80,8 @@ public sealed partial class LuaBehaviour : Behaviour
         if (luaScriptAsset != null)
         {
             // Script assets arrive in downloaded bundles, so they pass the same check as required modules.
-            luaScript = CryptUtil.ReadScriptText(string.IsNullOrEmpty(luaScriptAsset.name) ? name + "/" + ChunkName : luaScriptAsset.name, luaScriptAsset.bytes);
+            luaScript = null;
+            SetCheckedScript(CryptUtil.ReadScriptText(string.IsNullOrEmpty(luaScriptAsset.name) ? name + "/" + ChunkName : luaScriptAsset.name, luaScriptAsset.bytes));
         }
 
         using (var meta = luaEnv.NewTable())
@@ -96,6 +110,13 @@ public sealed partial class LuaBehaviour : Behaviour
             scriptEnv?.Dispose();
             scriptEnv = null;
         }
+    }
+
+    /// <summary>Sets text that has just passed the signature check as the script to run.</summary>
+    internal void SetCheckedScript(string text)
+    {
+        checkedScript = text;
+        luaScript = text;
     }
 
     private LuaTable RequireScriptEnv() =>

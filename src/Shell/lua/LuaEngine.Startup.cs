@@ -38,7 +38,7 @@ public static partial class LuaEngine
         var main = new SceneObject(MainObjectName);
         main.SetActive(false);
         EngineObject.DontDestroyOnLoad(main);
-        main.AddComponent<LuaBehaviour>().luaScript = script;
+        main.AddComponent<LuaBehaviour>().SetCheckedScript(script);
         main.SetActive(true);
         yield return null;
     }

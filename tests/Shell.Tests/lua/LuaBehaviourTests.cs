@@ -73,15 +73,38 @@ public sealed class LuaBehaviourTests : LuaTestBase
         const string layout = """
             { "name": "Panel", "components": [
                 { "type": "Runtime.LuaBehaviour", "fields": {
-                    "luaScript": "_G.seen = title.name .. '/' .. tostring(kind)",
+                    "luaScriptAsset": { "asset": "ui/panel.lua" },
                     "injections": [ { "name": "title", "value": { "ref": "Title" }, "type": "SceneObject" },
                                     { "name": "kind", "type": "Text" } ] } } ],
               "children": [ { "name": "Title" } ] }
             """;
-        var root = LayoutSerializer.Load(layout, "ui/panel.json");
+        var script = new TextAsset(Protected("_G.seen = title.name .. '/' .. tostring(kind)"), "ui/panel.lua");
+        var root = LayoutSerializer.Load(layout, "ui/panel.json", assets: new OneAsset(script));
         var behaviour = root.GetComponent<LuaBehaviour>()!;
         Assert.Equal(LuaOrvixType.SceneObject, behaviour.injections[0].type);
         Assert.Equal("Title/nil", Global<string>("seen"));
+    }
+
+    [Theory]
+    [InlineData("""{ "luaScript": "os.execute('touch pwned') _G.ran = true" }""")]
+    [InlineData("""{ "luaScript": "_G.ran = true", "luaScriptAsset": null }""")]
+    public void Script_text_written_into_a_layout_is_refused(string fields)
+    {
+        var layout = $$"""{ "name": "Panel", "components": [ { "type": "Runtime.LuaBehaviour", "fields": {{fields}} } ] }""";
+        LayoutSerializer.Load(layout, "downloaded/panel.json");
+        Assert.Null(Global<object>("ran"));
+        Assert.Contains(Errors, e => e.Contains("script \"Panel/LuaScript\" was refused", StringComparison.Ordinal)
+            && e.Contains("not signed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Text_set_on_the_field_after_a_checked_script_is_refused_too()
+    {
+        var behaviour = Create("_G.first = true");
+        behaviour.luaScript = "_G.second = true";
+        Assert.Throws<ScriptRejectedException>(behaviour.Compile);
+        Assert.True(Global<bool>("first"));
+        Assert.Null(Global<object>("second"));
     }
 
     [Fact]
@@ -139,15 +162,21 @@ public sealed class LuaBehaviourTests : LuaTestBase
         Assert.Contains(Errors, e => e.Contains("before the Lua environment exists", StringComparison.Ordinal));
     }
 
-    private static LuaBehaviour Create(string? script, TextAsset? asset = null, List<LuaBehaviour.Injection>? injections = null)
+    private LuaBehaviour Create(string? script, TextAsset? asset = null, List<LuaBehaviour.Injection>? injections = null)
     {
         var host = new SceneObject("Panel");
         host.SetActive(false);
         var behaviour = host.AddComponent<LuaBehaviour>();
-        behaviour.luaScript = script;
-        behaviour.luaScriptAsset = asset;
+        // Scripts reach a behaviour signed, as the packer stores them; a test's plain text is signed here first.
+        behaviour.luaScript = asset is null ? null : script;
+        behaviour.luaScriptAsset = asset ?? (script is null ? null : new TextAsset(Protected(script), "Panel/LuaScript"));
         behaviour.injections = injections ?? [];
         host.SetActive(true);
         return behaviour;
+    }
+
+    private sealed class OneAsset(TextAsset asset) : ILayoutAssetResolver
+    {
+        public EngineObject? Resolve(string path, Type type) => path == asset.name && type.IsInstanceOfType(asset) ? asset : null;
     }
 }
