@@ -6,4 +6,7 @@ public class AssetObj
     public string name = string.Empty;
     public uint crc;
     public long size;
+
+    /// <summary>The file's SHA-256 as lowercase hex; empty when the record does not carry one.</summary>
+    public string sha256 = string.Empty;
 }

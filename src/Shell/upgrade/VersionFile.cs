@@ -65,6 +65,7 @@ public static class VersionFile
                 name = ConfigJson.ReadString(element, "name", source, where + ".name") ?? string.Empty,
                 crc = ReadNumber<uint>(element, "crc", source, where + ".crc", "a number from 0 to 4294967295"),
                 size = ReadNumber<long>(element, "size", source, where + ".size", "an integer byte count"),
+                sha256 = ReadSha256(element, source, where + ".sha256"),
             });
         }
 
@@ -89,6 +90,10 @@ public static class VersionFile
                 w.WriteString("name", asset.name);
                 w.WriteNumber("crc", asset.crc);
                 w.WriteNumber("size", asset.size);
+                if (asset.sha256.Length > 0)
+                {
+                    w.WriteString("sha256", asset.sha256);
+                }
                 w.WriteEndObject();
             }
 
@@ -97,6 +102,17 @@ public static class VersionFile
         }
 
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static string ReadSha256(JsonObject obj, string source, string path)
+    {
+        var text = ConfigJson.ReadString(obj, "sha256", source, path) ?? string.Empty;
+        if (text.Length != 0 && (text.Length != 64 || !text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f')))
+        {
+            throw new InvalidDataException($"{source}: key \"{path}\" must be 64 lowercase hexadecimal digits, not \"{text}\".");
+        }
+
+        return text;
     }
 
     private static T ReadNumber<T>(JsonObject obj, string key, string source, string path, string expected)

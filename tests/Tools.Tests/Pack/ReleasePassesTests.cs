@@ -57,7 +57,9 @@ public sealed class ReleasePassesTests
         Assert.True(File.Exists(PackFile(game, "1.0.1_1.0.2.zip")));
         var packaged = VersionFile.Parse(File.ReadAllText(Path.Combine(game.Root, "packaged", "version.json")));
         Assert.Equal("1.0.0", packaged.resVer);
-        Assert.Equal(Crc.Crc32FromFile(Path.Combine(game.Output, "login_res.orvix3d")), packaged.assets.Single(a => a.name == "login_res.orvix3d").crc);
+        var login = packaged.assets.Single(a => a.name == "login_res.orvix3d");
+        Assert.Equal(Crc.Crc32FromFile(Path.Combine(game.Output, "login_res.orvix3d")), login.crc);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(game.Output, "login_res.orvix3d")))), login.sha256);
     }
 
     [Fact]
@@ -142,6 +144,8 @@ public sealed class ReleasePassesTests
         File.WriteAllText(Path.Combine(v1, "b.orvix3d"), "old");
         File.WriteAllText(Path.Combine(v2, "b.orvix3d"), "new");
         var context = new PackContext(game.Options);
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        context.ReleaseKey = key;
         var release = ReleaseDescriptionOf(game);
         context.Release = new ReleasePlan(release, Path.Combine(game.Root, "server"), Path.Combine(game.Root, "packaged"));
         context.Release.Versions.Add(new ReleaseVersion("1.0.0", Info("1.0.0", v1), v1));
@@ -155,11 +159,41 @@ public sealed class ReleasePassesTests
             Assert.Equal(["b.orvix3d", "version.json"], zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
         }
 
+        PackSignature.Verify(key, "1.0.0_1.0.1.zip", PackFile(game, "1.0.0_1.0.1.zip"), PackFile(game, "1.0.0_1.0.1.zip.sig"));
         var pack = Assert.Single(context.Release.PacksToLatest);
         Assert.Equal(Crc.Crc32FromFile(PackFile(game, "1.0.0_1.0.1.zip")), pack.crc);
         var config = JsonNode.Parse(File.ReadAllText(Path.Combine(game.Root, "server", "version")))!;
         var remote = VersionFile.FromJson(config["version"]!["android"]!.AsObject());
         Assert.Equal(["a.orvix3d", "b.orvix3d", "1.0.0_1.0.1.zip"], remote.assets.Select(a => a.name));
+    }
+
+    [Fact]
+    public void Packs_are_signed_with_the_kept_release_key_and_its_public_half_is_packaged()
+    {
+        using var game = ReleaseGame();
+        Assert.Equal((0, ""), Pack(game));
+        var keyFile = Directory.GetFiles(game.Root, ReleaseKey.FileName, SearchOption.AllDirectories).Single();
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        }
+
+        using var published = PackSignature.ReadPublicKey(File.ReadAllText(Path.Combine(game.Root, "packaged", ReleaseKeyPass.PackagedFile)), "packaged key");
+        Assert.Equal(ReleaseKey.Bits, published.KeySize);
+        foreach (var name in new[] { "1.0.0_1.0.1.zip", "1.0.0_1.0.2.zip", "1.0.1_1.0.2.zip" })
+        {
+            PackSignature.Verify(published, name, PackFile(game, name), PackFile(game, name + ".sig"));
+        }
+
+        // A signature binds the pack to its name: one step's pack served as another's is refused.
+        var error = Assert.Throws<InvalidDataException>(() =>
+            PackSignature.Verify(published, "1.0.1_1.0.2.zip", PackFile(game, "1.0.0_1.0.1.zip"), PackFile(game, "1.0.0_1.0.1.zip.sig")));
+        Assert.Contains("not made by the release key", error.Message, StringComparison.Ordinal);
+
+        // A second build keeps the key, and the signatures of packs that did not change.
+        var signature = File.ReadAllBytes(PackFile(game, "1.0.0_1.0.2.zip.sig"));
+        Assert.Equal((0, ""), Pack(game));
+        Assert.Equal(signature, File.ReadAllBytes(PackFile(game, "1.0.0_1.0.2.zip.sig")));
     }
 
     [Fact]

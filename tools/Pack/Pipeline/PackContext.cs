@@ -26,6 +26,9 @@ public sealed class PackContext
     /// <summary>The release being built, set by the build-versions pass; null when the build makes no update content.</summary>
     public ReleasePlan? Release { get; set; }
 
+    /// <summary>The key that signs update packs, set by the release-key pass.</summary>
+    public System.Security.Cryptography.RSA? ReleaseKey { get; set; }
+
     /// <summary>Folders that live only for this build; the pipeline deletes them when the run ends, however it ends.</summary>
     public List<string> WorkDirectories { get; } = [];
 

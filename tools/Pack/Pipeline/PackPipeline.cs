@@ -21,6 +21,7 @@ public sealed class PackPipeline
     /// <summary>The default bundles, then the packaged data and the update side: versions, version file, packs, remote configuration.</summary>
     public static PackPipeline CreateRelease() => CreateDefault()
         .Add(new FixedTranslationsPass())
+        .Add(new ReleaseKeyPass())
         .Add(new BuildVersionsPass())
         .Add(new PackagedVersionFilePass())
         .Add(new MakeUpdatePacksPass())
@@ -71,6 +72,8 @@ public sealed class PackPipeline
             }
 
             context.WorkDirectories.Clear();
+            context.ReleaseKey?.Dispose();
+            context.ReleaseKey = null;
         }
     }
 

@@ -79,7 +79,13 @@ public sealed class BuildVersionsPass : IPackPass
         foreach (var name in names.Order(StringComparer.Ordinal))
         {
             var file = Path.Combine(bundles, name);
-            info.assets.Add(new AssetObj { name = name, crc = Crc.Crc32FromFile(file), size = new FileInfo(file).Length });
+            info.assets.Add(new AssetObj
+            {
+                name = name,
+                crc = Crc.Crc32FromFile(file),
+                size = new FileInfo(file).Length,
+                sha256 = OutputFiles.Sha256OfFile(file)!,
+            });
         }
 
         return new ReleaseVersion(version, info, bundles);

@@ -21,6 +21,7 @@ public sealed class MakeUpdatePacksPass : IPackPass
             return;
         }
 
+        var key = context.ReleaseKey ?? throw new PackException("make-packs needs the release key; the release-key pass runs before it.");
         var packDirectory = Path.Combine(plan.ServerTree, PackFolder, context.Options.Platform);
         Directory.CreateDirectory(packDirectory);
         var written = new HashSet<string>(StringComparer.Ordinal);
@@ -32,6 +33,15 @@ public sealed class MakeUpdatePacksPass : IPackPass
                 var bytes = Build(plan.Versions[from], plan.Versions[to]);
                 ReleaseOutputs.Write(context, packDirectory, name, bytes);
                 written.Add(name);
+
+                // PSS signatures are randomised: an unchanged pack keeps the signature it has, if that still verifies.
+                var signaturePath = Path.Combine(packDirectory, name + PackSignature.FileSuffix);
+                if (!StillSigned(key, name, Path.Combine(packDirectory, name), signaturePath))
+                {
+                    ReleaseOutputs.Write(context, packDirectory, name + PackSignature.FileSuffix, PackSignature.Sign(key, name, bytes));
+                }
+
+                written.Add(name + PackSignature.FileSuffix);
                 if (to == plan.Versions.Count - 1)
                 {
                     plan.PacksToLatest.Add(new AssetObj { name = name, crc = Crc.CRC32Bytes(bytes), size = bytes.LongLength });
@@ -39,7 +49,7 @@ public sealed class MakeUpdatePacksPass : IPackPass
             }
         }
 
-        foreach (var file in Directory.GetFiles(packDirectory, "*.zip"))
+        foreach (var file in Directory.GetFiles(packDirectory, "*.zip").Concat(Directory.GetFiles(packDirectory, "*.zip" + PackSignature.FileSuffix)))
         {
             if (!written.Contains(Path.GetFileName(file)))
             {
@@ -49,6 +59,19 @@ public sealed class MakeUpdatePacksPass : IPackPass
         }
 
         context.Info($"make-packs: {written.Count} packs, latest {plan.Latest.Version}");
+    }
+
+    private static bool StillSigned(System.Security.Cryptography.RSA key, string name, string packPath, string signaturePath)
+    {
+        try
+        {
+            PackSignature.Verify(key, name, packPath, signaturePath);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The bundles that differ from (or are missing in) the earlier version, plus the new version file.</summary>
