@@ -11,6 +11,8 @@ public sealed partial class WebRequest
 {
     private const string AbortedError = "Request aborted";
     private const string TimeoutError = "Request timeout";
+    private const string TooLargeError = "Body too large";
+    private const long PreallocateLimit = 16 << 20;
 
     private async Task RunAsync()
     {
@@ -53,10 +55,19 @@ public sealed partial class WebRequest
             var length = response.Content.Headers.ContentLength;
             if (length is { } known)
             {
+                if (maxBodyBytes > 0 && known > maxBodyBytes)
+                {
+                    return Outcome.Failed(responseCode, TooLarge(known));
+                }
+
                 Interlocked.Exchange(ref expectedBytes, known);
             }
 
             var bytes = await ReadBodyAsync(response.Content, length, linked.Token).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                return Outcome.Failed(responseCode, TooLarge(null));
+            }
             if (length is { } promised && bytes.Length != promised)
             {
                 return Outcome.Failed(responseCode, "Body ended early: " + bytes.Length.ToString(CultureInfo.InvariantCulture)
@@ -110,10 +121,17 @@ public sealed partial class WebRequest
     /// Reads the body straight into an array of the announced length when there is one; otherwise collects it in
     /// pooled chunks. The byte count is updated as data arrives, so progress can be read while it downloads.
     /// </summary>
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, CancellationToken token)
+    private string TooLarge(long? announced) => TooLargeError + ": " + (announced is { } n
+        ? n.ToString(CultureInfo.InvariantCulture) + " bytes announced"
+        : "more than " + maxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes sent")
+        + ", the limit is " + maxBodyBytes.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Null when the body goes past <see cref="MaxBodyBytes"/>; reading stops there.</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, long? length, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (length is { } announced && announced >= 0 && announced <= Array.MaxLength)
+        // Only a modest announced length is taken at its word; a larger one grows with the bytes that really arrive.
+        if (length is { } announced && announced >= 0 && announced <= PreallocateLimit)
         {
             var exact = new byte[announced];
             var filled = 0;
@@ -135,6 +153,11 @@ public sealed partial class WebRequest
             int read;
             while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
+                if (maxBodyBytes > 0 && collected.Length + read > maxBodyBytes)
+                {
+                    return null;
+                }
+
                 collected.Write(buffer, 0, read);
                 Interlocked.Add(ref downloadedBytes, read);
             }

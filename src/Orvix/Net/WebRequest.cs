@@ -20,6 +20,7 @@ public sealed partial class WebRequest : IWaitable, IDisposable
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
     private readonly CancellationTokenSource abortSource = new();
     private int timeout;
+    private long maxBodyBytes;
     private CertificateHandler? certificateHandler;
     private long downloadedBytes;
     private long expectedBytes = -1;
@@ -77,6 +78,21 @@ public sealed partial class WebRequest : IWaitable, IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The most body bytes the request accepts; 0 means no limit. A longer body, announced or not, fails the request as
+    /// a network error "Body too large" without more of it being read or held.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            maxBodyBytes = value;
         }
     }
 

@@ -108,6 +108,15 @@ public sealed class AssetBundleLoader : ResLoader
                 yield break;
             }
 
+            if ((bytesLoader.FromDownloadedCopy || isDownload) && InstalledBundles.Check(Url[(Url.LastIndexOf('/') + 1)..], bytesLoader.Bytes) is { } refusal)
+            {
+                Log.Error(refusal);
+                IsSuccess = false;
+                OnFinish(null);
+                Error = refusal;
+                yield break;
+            }
+
             if (loaderMode == LoaderMode.Async)
             {
                 var request = AssetBundle.LoadFromMemoryAsync(bytesLoader.Bytes, Url);

@@ -14,6 +14,9 @@ public sealed class ResBytesLoader : ResLoader
 
     public byte[]? Bytes { get; private set; }
 
+    /// <summary>True when the bytes were read from the downloaded installation rather than the packaged copy.</summary>
+    public bool FromDownloadedCopy { get; private set; }
+
     /// <summary>Bytes received since the previous read; 0 when the file is not being downloaded.</summary>
     public ulong DownloadedByteDelta
     {
@@ -101,6 +104,7 @@ public sealed class ResBytesLoader : ResLoader
                 }
                 else
                 {
+                    FromDownloadedCopy = path.StartsWith("file://", StringComparison.Ordinal);
                     using var fetch = UrlLoader.Load(path);
                     yield return fetch;
                     var data = fetch.Bytes;

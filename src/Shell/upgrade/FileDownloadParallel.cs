@@ -13,6 +13,9 @@ public class FileDownloadParallel
 {
     private const int TimeOutSeconds = 5;
 
+    /// <summary>The most bytes a file whose size nobody declared may take: far above any pack, far below a full disk.</summary>
+    public const long UnknownSizeLimit = 1L << 30;
+
     public List<DownloadItem> items;
     public OrderedDictionary<string, DownloadItem> filesToDownload = new(StringComparer.Ordinal);
     public Dictionary<string, DownloadItem> filesDownloading = new(StringComparer.Ordinal);
@@ -86,7 +89,7 @@ public class FileDownloadParallel
             totalLength -= new FileInfo(item.savePath).Length;
         }
 
-        var client = new WebClientEx(TimeOutSeconds);
+        var client = new WebClientEx(TimeOutSeconds) { MaxFileBytes = item.size > 0 ? item.size : UnknownSizeLimit };
         client.DownloadProgressChangedEx += OnClientProgress;
         client.DownloadFileCompletedEx += OnClientCompleted;
         client.DownloadFileRangeAsync(url, item.savePath);

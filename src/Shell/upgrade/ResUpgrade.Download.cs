@@ -51,57 +51,6 @@ public partial class ResUpgrade
         yield return VerifyAndInstall(packs, temp);
     }
 
-    /// <summary>Frame task: unpacks one pack into the root through the unpack area.</summary>
-    public IEnumerator UnzipFile(string filepath)
-    {
-        SetProgressTranslation("解压文件");
-        var root = ResourceModule.GetPersistentDataPath();
-        var unzipTemp = root + UnzipTempFolderName;
-        if (Directory.Exists(unzipTemp))
-        {
-            Directory.Delete(unzipTemp, recursive: true);
-        }
-
-        Directory.CreateDirectory(unzipTemp);
-        yield return ZipUtility.UnZip(filepath, unzipTemp, (progress, _) =>
-        {
-            if (textProgressInfo is not null)
-            {
-                textProgressInfo.text = string.Format(CultureInfo.InvariantCulture,
-                    LocalizationManager.Instance.Get("解压文件 ({0}%)"), (int)Math.Floor(progress * 100));
-            }
-
-            UpdateProgress(progress);
-        });
-
-        SetProgressTranslation("拷贝文件");
-        InstallFiles(unzipTemp, root);
-        SetProgressTranslation("删除临时目录");
-        Directory.Delete(unzipTemp, recursive: true);
-    }
-
-    /// <summary>
-    /// Copies the files directly in <paramref name="from"/> into <paramref name="root"/>, each written beside its target
-    /// and renamed over it, and the version file last: a process that dies half-way leaves the old version file, so
-    /// the next start sees the update as not done and installs it again.
-    /// </summary>
-    internal static void InstallFiles(string from, string root)
-    {
-        foreach (var file in InstallOrder(from))
-        {
-            var target = Path.Combine(root, Path.GetFileName(file));
-            var staging = target + ".installing";
-            File.Copy(file, staging, overwrite: true);
-            File.Move(staging, target, overwrite: true);
-        }
-    }
-
-    /// <summary>The files directly in <paramref name="from"/>, the version file last.</summary>
-    internal static IEnumerable<string> InstallOrder(string from) =>
-        Directory.GetFiles(from, "*", SearchOption.TopDirectoryOnly)
-            .OrderBy(f => string.Equals(Path.GetFileName(f), VersionFile.FileName, StringComparison.Ordinal) ? 1 : 0)
-            .ThenBy(f => f, StringComparer.Ordinal);
-
     private static AssetObj MadeUpPack() => new()
     {
         name = (VersionManager.prefix ?? string.Empty) + VersionManager.GetResVersion() + "_"
@@ -116,7 +65,7 @@ public partial class ResUpgrade
         foreach (var pack in packs)
         {
             var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", GetUpgradeUrl(), platformName, pack.name);
-            var target = Path.Combine(temp, pack.name);
+            var target = Path.Combine(temp, ServerNames.RequireFileName(pack.name, "update pack"));
             if (File.Exists(target))
             {
                 if (pack.crc != 0)
@@ -197,46 +146,6 @@ public partial class ResUpgrade
         }
 
         UpdateProgress((float)fraction);
-    }
-
-    private IEnumerator VerifyAndInstall(List<AssetObj> packs, string temp)
-    {
-        SetProgressTranslation("下载完成, 校验文件");
-        UpdateProgress(1f);
-        var bad = new List<string>();
-        foreach (var pack in packs)
-        {
-            var path = Path.Combine(temp, pack.name);
-            var fileCrc = File.Exists(path) ? Crc.Crc32FromFile(path) : 0u;
-            if (pack.crc != 0 && fileCrc != pack.crc)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "Crc校验失败，文件名：{0}，fileCrc：{1}，remoteCrc:{2}", pack.name, fileCrc, pack.crc));
-                bad.Add(path);
-            }
-        }
-
-        if (bad.Count > 0)
-        {
-            foreach (var path in bad)
-            {
-                ResourceModule.DelFile(path);
-            }
-
-            StopFlow();
-            ShowRestartWindow(LocalizationManager.Instance.Get("文件校验失败, 需重新下载"));
-            yield break;
-        }
-
-        foreach (var pack in packs)
-        {
-            yield return UnzipFile(Path.Combine(temp, pack.name));
-        }
-
-        ResourceModule.RemoveTempFiles();
-        SetProgressTranslation("下载完成, 加载场景");
-        yield return VersionManager.LoadLocalVersionInfo();
-        ReportBootUpEvent(BootUpEventName_UpgradeFinish, swUpgrade.ElapsedMilliseconds);
-        swUpgrade.Stop();
     }
 
     private sealed class AttemptOutcome

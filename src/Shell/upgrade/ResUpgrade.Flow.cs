@@ -28,14 +28,21 @@ public partial class ResUpgrade
             UpdateProgress(0f);
 
             // The version check and the download need the server's version record and resource servers.
-            yield return OnLoadRemoteConfigEx(tip =>
+            var remoteFailure = new FlowFailure();
+            yield return FlowFailure.Guard(OnLoadRemoteConfigEx(tip =>
             {
                 // A restart window ends the flow; its retry starts it over.
                 ShowRestartTip(tip);
                 StopFlow();
-            });
+            }), remoteFailure);
             if (generation != flowGeneration)
             {
+                yield break;
+            }
+
+            if (remoteFailure.Error is { } remoteError)
+            {
+                FailFlow("The remote configuration cannot be used: " + remoteError.Message);
                 yield break;
             }
         }
@@ -49,7 +56,14 @@ public partial class ResUpgrade
         else
         {
             var platformName = ResourceModule.GetPlatformName() ?? string.Empty;
-            yield return VersionManager.CheckVersion();
+            var checkFailure = new FlowFailure();
+            yield return FlowFailure.Guard(VersionManager.CheckVersion(), checkFailure);
+            if (checkFailure.Error is not null || VersionManager.HasError)
+            {
+                FailFlow("The server's version record cannot be used" + (checkFailure.Error is { } e ? ": " + e.Message : "."));
+                yield break;
+            }
+
             SetVersion();
             if (!VersionManager.HasNewResVersion)
             {
@@ -75,9 +89,16 @@ public partial class ResUpgrade
                 }
 
                 SetProgressTranslation("开始下载");
-                yield return DownLoadRes(platformName);
+                var downloadFailure = new FlowFailure();
+                yield return FlowFailure.Guard(DownLoadRes(platformName), downloadFailure);
                 if (generation != flowGeneration)
                 {
+                    yield break;
+                }
+
+                if (downloadFailure.Error is { } downloadError)
+                {
+                    FailFlow("The update could not be downloaded or installed: " + downloadError.Message);
                     yield break;
                 }
             }
@@ -85,5 +106,13 @@ public partial class ResUpgrade
 
         yield return Wait.Seconds(0.1f);
         EnterGame();
+    }
+
+    /// <summary>Ends the flow on a failure no step answered itself, with the same prompt and retry as a failed download.</summary>
+    private void FailFlow(string reason)
+    {
+        Log.Error(reason);
+        StopFlow();
+        ShowRestartWindow(LocalizationManager.Instance.GeSpecialTranslation("下载失败, 请检查网络连接"));
     }
 }

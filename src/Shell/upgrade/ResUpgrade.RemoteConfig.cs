@@ -12,6 +12,9 @@ public partial class ResUpgrade
     /// Frame task: asks the configuration service what this application and build should do, and applies the answer
     /// to the configuration, the version manager, the localization manager and the report switch.
     /// </summary>
+    /// <summary>The largest remote configuration read; a real one is a few kilobytes.</summary>
+    public const long RemoteConfigurationMaxBytes = 1 << 20;
+
     public IEnumerator OnLoadRemoteConfigEx(Action<string> failedCb)
     {
         ArgumentNullException.ThrowIfNull(failedCb);
@@ -24,6 +27,7 @@ public partial class ResUpgrade
 
         using var request = WebRequest.Get(url);
         request.Timeout = HttpTimeOut;
+        request.MaxBodyBytes = RemoteConfigurationMaxBytes;
         request.Send();
         while (!request.IsDone)
         {

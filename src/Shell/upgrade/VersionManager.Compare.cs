@@ -24,6 +24,26 @@ public static partial class VersionManager
         }
 
         var remote = VersionFile.Parse(remoteVersionInfoJsonStr, "remote version record");
+
+        // These versions name the pack file and its URL; anything but three numbers could point elsewhere.
+        try
+        {
+            ServerNames.RequireVersion(remote.appVer, "appVer");
+            ServerNames.RequireVersion(remote.resVer, "resVer");
+            ServerNames.RequireVersion(remote.lowestResVer, "lowestResVer");
+            ServerNames.RequireVersion(remote.sentientResVer, "sentientResVer");
+            foreach (var asset in remote.assets)
+            {
+                ServerNames.RequireFileName(asset.name, "file");
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            HasError = true;
+            Log.Error(e.Message);
+            yield break;
+        }
+
         remoteVersionInfo = remote;
         var local = localVersionInfo;
         var remoteNumber = new VersionNumber(remote.appVer);

@@ -16,6 +16,13 @@ public static partial class VersionManager
     /// </summary>
     public static IEnumerator LoadLocalVersionInfo()
     {
+        // An install cut short is finished (or an unpack cut short dropped) before any version file is read.
+        var root = ResourceModule.GetPersistentDataPath();
+        if (Directory.Exists(root))
+        {
+            InstallJournal.Recover(root, ResUpgrade.UnzipTempFolderName);
+        }
+
         var path = downloadedJsonPath;
         var downloadedText = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : string.Empty;
 

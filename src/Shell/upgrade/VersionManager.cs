@@ -50,6 +50,7 @@ public static partial class VersionManager
     {
         HasNewAppVersion = false;
         HasNewResVersion = false;
+        HasError = false;
     }
 
     public static void SetVersionUpdateContent(string text)

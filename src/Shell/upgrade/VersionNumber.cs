@@ -50,6 +50,22 @@ public class VersionNumber
         patch = numbers[2];
     }
 
+    /// <summary>
+    /// True for exactly three dotted non-negative integers of ASCII digits that fit a 32-bit number ("1.0.12"); a
+    /// version from a server must pass this before it names a file or a URL.
+    /// </summary>
+    public static bool IsValid(string? text)
+    {
+        if (text is null)
+        {
+            return false;
+        }
+
+        var parts = text.Split('.');
+        return parts.Length == 3 && parts.All(p => p.Length is > 0 and <= 10 && p.All(char.IsAsciiDigit)
+            && long.Parse(p, NumberStyles.None, CultureInfo.InvariantCulture) <= int.MaxValue);
+    }
+
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}", marjor, sub, patch);
 
     public void IncreamPatchNumber() => patch++;

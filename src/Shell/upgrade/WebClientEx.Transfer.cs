@@ -109,6 +109,13 @@ public partial class WebClientEx
     {
         Interlocked.Exchange(ref received, start);
         var expected = length >= 0 ? start + length : -1;
+        var limit = MaxFileBytes;
+        if (limit > 0 && (start > limit || expected > limit))
+        {
+            TooLong(s, limit);
+            return;
+        }
+
         if (length == 0)
         {
             End(s, null, complete: true);
@@ -123,6 +130,12 @@ public partial class WebClientEx
         var read = await ReadChunkAsync(s, block, timeout).ConfigureAwait(false);
         while (read > 0 && s.mIsRangeDownload)
         {
+            if (limit > 0 && Interlocked.Read(ref received) + read > limit)
+            {
+                TooLong(s, limit);
+                return;
+            }
+
             lock (file)
             {
                 QueueProgress(s, expected);
@@ -140,6 +153,17 @@ public partial class WebClientEx
 
         var cleanEnd = read == 0 && s.mIsRangeDownload;
         End(s, cleanEnd && expected < 0 ? null : new IOException(EarlyClosureMessage), complete: cleanEnd && expected < 0);
+    }
+
+    /// <summary>A body past the declared size is not the file asked for: its bytes are dropped and the transfer fails.</summary>
+    private void TooLong(DownloadFileRangeState s, long limit)
+    {
+        lock (s.mFileStream!)
+        {
+            s.mFileStream.SetLength(0);
+        }
+
+        End(s, new IOException($"The server sent more than the {limit} bytes declared for {Path.GetFileName(s.mPath)}."), complete: false);
     }
 
     /// <summary>The next chunk of at most 1 KB, taken from the current block; ends at <see cref="Block.Position"/>.</summary>

@@ -33,6 +33,12 @@ public partial class WebClientEx : IDisposable
     /// <summary>Raised on the main thread once per transfer, with the error or null on success.</summary>
     public event AsyncCompletedEventHandlerEx? DownloadFileCompletedEx;
 
+    /// <summary>
+    /// The most bytes the finished file may hold (what the configuration declares); 0 means no limit. A server that
+    /// sends more, or announces more, fails the transfer and the partial file is emptied.
+    /// </summary>
+    public long MaxFileBytes { get; set; }
+
     /// <summary>The transfer in hand, or null before the first start.</summary>
     public DownloadFileRangeState? State => state;
 

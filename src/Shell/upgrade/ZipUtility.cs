@@ -15,7 +15,14 @@ public static partial class ZipUtility
     /// before anything is written: a name that would land outside <paramref name="outputDir"/> fails the whole pack.
     /// Entries are verified against their recorded size and CRC-32; a corrupt one fails and leaves no partial file.
     /// </summary>
-    public static IEnumerator UnZip(string zipFile, string outputDir, UnzipProgressFunc? func)
+    public static IEnumerator UnZip(string zipFile, string outputDir, UnzipProgressFunc? func) => UnZip(zipFile, outputDir, func, 0);
+
+    /// <summary>
+    /// As <see cref="UnZip(string, string, UnzipProgressFunc?)"/>, refusing the archive before anything is written
+    /// when its entries declare more than <paramref name="maxTotalBytes"/> together (0: no bound). No entry inflates
+    /// past the size it declares, so the bound holds for what lands on disk too.
+    /// </summary>
+    public static IEnumerator UnZip(string zipFile, string outputDir, UnzipProgressFunc? func, long maxTotalBytes)
     {
         var path = zipFile.Trim();
         var total = new FileInfo(path).Length;
@@ -27,6 +34,20 @@ public static partial class ZipUtility
         for (var i = 0; i < entries.Count; i++)
         {
             targets[i] = SplitEntryName(entries[i].FullName, root);
+        }
+
+        if (maxTotalBytes > 0)
+        {
+            var declared = 0L;
+            foreach (var entry in entries)
+            {
+                declared += entry.Length;
+                if (declared > maxTotalBytes)
+                {
+                    throw new InvalidDataException(
+                        $"The archive {Path.GetFileName(path)} unpacks to more than the {maxTotalBytes} bytes it may take; it is refused.");
+                }
+            }
         }
 
         var buffer = new byte[CopyBufferSize];
@@ -57,12 +78,12 @@ public static partial class ZipUtility
     {
         var crc = new System.IO.Hashing.Crc32();
         var written = 0L;
+        // No preallocation: the declared size is the archive's claim, and disk is taken only as real data arrives.
         var options = new FileStreamOptions
         {
             Mode = FileMode.Create,
             Access = FileAccess.Write,
             BufferSize = 0,
-            PreallocationSize = entry.Length,
         };
         try
         {
@@ -70,7 +91,8 @@ public static partial class ZipUtility
             using (var input = entry.Open())
             {
                 int n;
-                while ((n = input.Read(buffer)) > 0)
+                // Never more than one byte past the declared size is asked for, so a lying entry costs no more.
+                while ((n = input.Read(buffer, 0, (int)Math.Min(buffer.Length, entry.Length - written + 1))) > 0)
                 {
                     written += n;
                     if (written > entry.Length)
