@@ -35,8 +35,13 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         }
 
         File.WriteAllText(Path.Combine(DataRoot, "version.json"), VersionFile.ToJson(Version("1.0.0", ("common.orvix3d", OldBundle))));
+        Directory.CreateDirectory(Path.Combine(DataRoot, "GameConfig"));
+        File.WriteAllText(Path.Combine(DataRoot, PackSignature.PublicKeyResource + ".pem"), ReleaseKey.ExportSubjectPublicKeyInfoPem());
         PlayerPrefs.DeleteAll();
     }
+
+    /// <summary>The release key of these tests; the client is packaged with its public half.</summary>
+    protected static System.Security.Cryptography.RSA ReleaseKey { get; } = System.Security.Cryptography.RSA.Create(2048);
 
     protected static byte[] OldBundle { get; } = Encoding.UTF8.GetBytes("bundle of 1.0.0");
 
@@ -65,6 +70,7 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         Pack = BuildPack();
         Directory.CreateDirectory(Path.Combine(ServerRoot, "Packs/Upgrade/Android"));
         File.WriteAllBytes(Path.Combine(ServerRoot, "Packs/Upgrade/Android", PackName), Pack);
+        File.WriteAllBytes(Path.Combine(ServerRoot, "Packs/Upgrade/Android", PackName + PackSignature.FileSuffix), PackSignature.Sign(ReleaseKey, PackName, Pack));
         Server = await ResourceServer.StartAsync(new ServerOptions { Root = ServerRoot, BootEventLogPath = Path.Combine(TempRoot, "boot.jsonl") });
         ResUpgrade.ReportBootUpUrl = Server.BaseUrl + ResUpgrade.ReportBootUpPath;
     }
@@ -166,7 +172,7 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         var info = new VersionInfoObj { appVer = "1.0.0", resVer = resVer, lowestResVer = "1.0.0", sentientResVer = "1.0.0" };
         foreach (var (name, bytes) in files)
         {
-            info.assets.Add(new AssetObj { name = name, crc = Crc.CRC32Bytes(bytes), size = bytes.Length });
+            info.assets.Add(new AssetObj { name = name, crc = Crc.CRC32Bytes(bytes), size = bytes.Length, sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) });
         }
 
         return info;
