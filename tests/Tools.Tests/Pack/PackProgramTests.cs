@@ -57,7 +57,8 @@ public class PackProgramTests
         (int code, string output, _) = Run(game.Root, "--game", "game", "--out", "out", "--platform", "Windows");
 
         Assert.Equal(0, code);
-        Assert.Contains("3 written, 0 unchanged, 0 removed", output, StringComparison.Ordinal);
+        // Three bundles and the packaged release key.
+        Assert.Contains("4 written, 0 unchanged, 0 removed", output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(game.Output, "Windows.orvix3d")));
         Assert.False(File.Exists(Path.Combine(game.Output, "Android.orvix3d")));
     }
