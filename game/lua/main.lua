@@ -11,6 +11,16 @@ function start()
     hall.open(self)
 end
 
+-- Escape on the desktop is the phone's back button; a device dialog above the game takes it first.
+local BACK = CS.Orvix.KeyCode.Escape
+local Input = CS.Orvix.Input
+
+function update()
+    if Input.GetKeyDown(BACK) then
+        hall.back()
+    end
+end
+
 function onDestroy()
     hall.close()
 end

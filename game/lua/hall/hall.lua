@@ -115,6 +115,16 @@ function M.open(behaviour)
     end, CS.Runtime.LoaderMode.Async)
 end
 
+-- The back button in the hall, the game's first screen, leaves the game once the player says so.
+function M.back()
+    if panel == nil then
+        return
+    end
+    Native.ShowAlertDialogOKAndCancel(tr('提示'), tr('确定要退出游戏吗？'),
+        tr('退出'), function() CS.Orvix.Application.Quit() end,
+        tr('取消'), nil)
+end
+
 function M.on_event(name, parameter)
     if name == 'E_Sys_SwitchLanguage' and panel ~= nil then
         refresh()

@@ -8,7 +8,8 @@ namespace Orvix.DeviceHost.Overlay;
 /// <summary>
 /// A native alert dialog drawn over the game: title, message and one or two buttons. A press closes the dialog and
 /// tells the button's listener on the UI thread, with the dialog and the button index as Android passes them
-/// (-1 for the positive button, -2 for the negative one).
+/// (-1 for the positive button, -2 for the negative one). The back button cancels it: it closes and no listener
+/// is told, as a cancelable Android dialog without a cancel listener does.
 /// </summary>
 public static class AlertDialogOverlay
 {
@@ -19,9 +20,10 @@ public static class AlertDialogOverlay
     public static SceneObject Show(string title, string content, IReadOnlyList<(string Caption, JavaProxy? Listener, int Which)> buttons)
     {
         ArgumentNullException.ThrowIfNull(buttons);
-        var shade = OverlayLayer.Modal(ObjectName);
+        DialogHandle? dialog = null;
+        var shade = OverlayLayer.Modal(ObjectName, () => dialog?.Close());
         var panel = DefaultControls.CreateImage("Panel", shade.transform, Size, new Color(0.98f, 0.98f, 0.98f, 1f));
-        var dialog = new DialogHandle(shade.sceneObject);
+        dialog = new DialogHandle(shade.sceneObject);
 
         var titleLabel = DefaultControls.CreateText("Title", panel.transform, title ?? string.Empty, 34);
         titleLabel.fontStyle = FontStyle.Bold;

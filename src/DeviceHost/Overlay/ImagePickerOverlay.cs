@@ -6,7 +6,7 @@ namespace Orvix.DeviceHost.Overlay;
 
 /// <summary>
 /// The photo picker: the library's images as a grid of thumbnails over the game. A tap picks one and closes the
-/// picker; "Cancel" closes it and nothing is delivered, as the phone's picker does.
+/// picker; "Cancel" or the back button closes it and nothing is delivered, as the phone's picker does.
 /// </summary>
 public static class ImagePickerOverlay
 {
@@ -19,13 +19,15 @@ public static class ImagePickerOverlay
     {
         ArgumentNullException.ThrowIfNull(images);
         ArgumentNullException.ThrowIfNull(picked);
-        var shade = OverlayLayer.Modal(ObjectName);
+        var textures = new List<Texture2D>();
+        SceneObject? root = null;
+        var shade = OverlayLayer.Modal(ObjectName, () => Close(root!, textures));
+        root = shade.sceneObject;
         var panel = DefaultControls.CreateImage("Panel", shade.transform, new Vector2(680f, 1000f), new Color(0.97f, 0.97f, 0.97f, 1f));
         var title = DefaultControls.CreateText("Title", panel.transform, images.Count == 0 ? "Photos — the library is empty" : "Photos", 32);
         title.rectTransform.anchoredPosition = new Vector2(0f, 450f);
         title.rectTransform.sizeDelta = new Vector2(640f, 60f);
 
-        var textures = new List<Texture2D>();
         for (var i = 0; i < Math.Min(images.Count, MaxShown); i++)
         {
             var path = images[i];

@@ -43,16 +43,21 @@ internal static class OverlayLayer
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(720f, 1280f);
+        root.AddComponent<OverlayBackButton>();
         EngineObject.DontDestroyOnLoad(root);
         return created;
     }
 
-    /// <summary>A full-screen dimmed panel that takes every touch, so the game under a modal window gets none.</summary>
-    public static Image Modal(string name)
+    /// <summary>
+    /// A full-screen dimmed panel that takes every touch, so the game under a modal window gets none;
+    /// <paramref name="back"/> runs when the back button is pressed while it is the topmost window.
+    /// </summary>
+    public static Image Modal(string name, Action back)
     {
         var shade = DefaultControls.CreateImage(name, Root, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         shade.rectTransform.Stretch();
         shade.raycastTarget = true;
+        shade.sceneObject.AddComponent<OverlayWindow>().Back = back;
         return shade;
     }
 }

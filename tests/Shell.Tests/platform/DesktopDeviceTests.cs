@@ -104,6 +104,51 @@ public sealed class DesktopDeviceTests : ShellEngineTestBase
     }
 
     [Fact]
+    public void The_back_button_cancels_the_topmost_device_window_and_only_reaches_the_game_when_none_is_open()
+    {
+        var game = new SceneObject("Game").AddComponent<BackProbe>();
+        var answers = new List<string>();
+        NativeInterface.ShowAlertDialogOKAndCancel("提示", "first", "确定", () => answers.Add("ok"), "取消", () => answers.Add("cancel"));
+        NativeInterface.PickImageFromPhotoLibrary(80, (data, _, _) => answers.Add("picked " + data));
+        Step();
+
+        // The picker opened last, so it is on top and goes first; the dialog under it goes with the second press.
+        Back();
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Button>(), b => string.Equals(b.sceneObject.name, "Cancel", StringComparison.Ordinal));
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => string.Equals(t.text, "first", StringComparison.Ordinal));
+        Back();
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Text>(), t => string.Equals(t.text, "first", StringComparison.Ordinal));
+        Assert.Equal(0, game.Presses);
+
+        Back();
+        Step(5);
+        Assert.Equal(1, game.Presses);
+        Assert.Empty(answers);
+    }
+
+    private void Back()
+    {
+        Engine.Input.Enqueue(InputEvent.KeyDown(KeyCode.Escape));
+        Step();
+        Engine.Input.Enqueue(InputEvent.KeyUp(KeyCode.Escape));
+        Step();
+    }
+
+    /// <summary>The game below the device's windows, counting the back presses it sees.</summary>
+    private sealed class BackProbe : Behaviour
+    {
+        public int Presses { get; private set; }
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                Presses++;
+            }
+        }
+    }
+
+    [Fact]
     public void An_image_saved_to_the_library_can_be_picked_back_with_its_size()
     {
         var texture = new Texture2D(6, 4);
