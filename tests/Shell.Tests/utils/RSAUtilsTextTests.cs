@@ -123,13 +123,32 @@ public class RSAUtilsTextTests
         }
     }
 
-    [Fact]
-    public void Local_time_stamp_differs_from_the_utc_one_by_the_utc_offset()
+    [Theory]
+    [InlineData("UTC")]
+    [InlineData("Asia/Kathmandu")]
+    [InlineData("America/St_Johns")]
+    public void Local_time_stamp_differs_from_the_utc_one_by_the_utc_offset(string zone)
     {
-        var local = DateTimeUtils.GetTimeStamp();
-        var utcMs = DateTimeUtils.GetTimeStampMS();
-        var offset = (long)TimeZoneInfo.Local.GetUtcOffset(DateTime.Now).TotalSeconds;
-        Assert.InRange(local - (utcMs / 1000) - offset, -2, 2);
-        Assert.InRange(utcMs - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), -2000, 0);
+        var previous = Environment.GetEnvironmentVariable("TZ");
+        Environment.SetEnvironmentVariable("TZ", zone);
+        TimeZoneInfo.ClearCachedData();
+        try
+        {
+            Assert.Equal(zone, TimeZoneInfo.Local.Id);
+            var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var utcMs = DateTimeUtils.GetTimeStampMS();
+            var local = DateTimeUtils.GetTimeStamp();
+            var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var offset = (long)TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow).TotalSeconds;
+
+            // Both stamps round to the nearest unit, so each may be one unit past the truncated reading after it.
+            Assert.InRange(utcMs, before, after + 1);
+            Assert.InRange(local - offset, before / 1000, (after / 1000) + 1);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", previous);
+            TimeZoneInfo.ClearCachedData();
+        }
     }
 }
