@@ -21,12 +21,13 @@ public static class SheetOverlay
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(choices);
         ArgumentNullException.ThrowIfNull(cancel);
-        var shade = OverlayLayer.Modal(name);
+        OpenSheet? open = null;
+        var shade = OverlayLayer.Modal(name, () => open?.Choose(cancel));
         var messageHeight = message.Length == 0 ? 0f : 44f * (1 + message.Count(c => c == '\n'));
         var height = 40f + 64f + (messageHeight == 0 ? 0 : messageHeight + Gap) + (choices.Count * (ButtonHeight + Gap)) + 24f;
         var panel = DefaultControls.CreateImage("Panel", shade.transform, new Vector2(Width, height), new Color(0.98f, 0.98f, 0.98f, 1f));
         panel.rectTransform.SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(Width, height), new Vector2(0.5f, 0f));
-        var open = new OpenSheet(shade.sceneObject);
+        open = new OpenSheet(shade.sceneObject);
 
         var y = height - 40f;
         var titleLabel = DefaultControls.CreateText("Title", panel.transform, title ?? string.Empty, 34, TextAnchor.MiddleLeft);
@@ -59,7 +60,6 @@ public static class SheetOverlay
             y -= ButtonHeight + Gap;
         }
 
-        open.ListenForBack(cancel);
         return shade.sceneObject;
     }
 
@@ -72,35 +72,10 @@ public static class SheetOverlay
     private static void Place(RectTransform rect, float top, float height) =>
         rect.SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, top), new Vector2(Width - 60f, height), new Vector2(0.5f, 1f));
 
-    /// <summary>One open sheet: chosen at most once, by a button or by the back key while it is the newest sheet.</summary>
-    private sealed class OpenSheet(SceneObject root) : IInputHandler
+    /// <summary>One open sheet: chosen at most once, by a button or by the back key while it is the topmost window.</summary>
+    private sealed class OpenSheet(SceneObject root)
     {
-        private static int opened;
-
-        // Before the event system, so the back key reaches the sheet and not the game under it; a newer sheet
-        // sits before an older one.
-        private readonly int priority = -1000 - (Interlocked.Increment(ref opened) % 1000);
-        private SheetChoice? back;
         private bool closed;
-
-        public int Priority => priority;
-
-        public void ListenForBack(SheetChoice cancel)
-        {
-            back = cancel;
-            Engine.Current.Input.AddHandler(this);
-        }
-
-        public bool HandleInput(in InputEvent inputEvent)
-        {
-            if (closed || inputEvent.Kind != InputEventKind.KeyDown || inputEvent.Key != KeyCode.Escape || back is null)
-            {
-                return false;
-            }
-
-            Choose(back);
-            return true;
-        }
 
         public void Choose(SheetChoice choice)
         {
@@ -110,7 +85,6 @@ public static class SheetOverlay
             }
 
             closed = true;
-            Engine.Current.Input.RemoveHandler(this);
             EngineObject.Destroy(root);
             choice.Chosen();
         }
