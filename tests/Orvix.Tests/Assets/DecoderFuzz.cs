@@ -44,7 +44,8 @@ internal static class DecoderFuzz
                     Environment.FailFast($"{decoder} hung on the input {Convert.ToBase64String(input)}");
                 }
             }
-        }) { IsBackground = true, Name = decoder + " fuzz watchdog" };
+        })
+        { IsBackground = true, Name = decoder + " fuzz watchdog" };
         watchdog.Start();
         try
         {
