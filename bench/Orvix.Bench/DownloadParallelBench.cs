@@ -34,7 +34,7 @@ public class DownloadParallelBench
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         engine = Engine.Reset(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") });
         Log.Enabled = false;
-        server = ResourceServer.StartAsync(new ServerOptions { Root = tree }).GetAwaiter().GetResult();
+        server = ResourceServer.StartAsync(new ServerOptions { Root = tree, EnableFaults = true }).GetAwaiter().GetResult();
     }
 
     [IterationSetup]

@@ -33,7 +33,7 @@ public sealed class UpdateServer : IAsyncDisposable
         var folder = Directory.CreateTempSubdirectory("orvix-e2e-").FullName;
         var tree = Path.Combine(folder, "tree");
         CopyTree(Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "ServerTree"), tree);
-        var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree, BootEventLogPath = Path.Combine(folder, "boot.jsonl") },
+        var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree, EnableFaults = true, BootEventLogPath = Path.Combine(folder, "boot.jsonl") },
             null, TestContext.Current.CancellationToken);
         var configuration = JsonNode.Parse(File.ReadAllText(Path.Combine(tree, "version")))!.AsObject();
         foreach (var (_, entry) in configuration["servers"]!.AsObject())

@@ -19,26 +19,27 @@ namespace Orvix.Server;
 public sealed class ResourceServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly ServerState state;
 
     private ResourceServer(WebApplication app, ServerState state, Uri baseUri)
     {
         this.app = app;
-        Faults = state.Faults;
-        Traffic = state.Traffic;
-        BootEvents = state.BootEvents;
-        Requests = state.Requests;
+        this.state = state;
         BaseUri = baseUri;
     }
 
-    /// <summary>Fault rules by route, switchable while the server runs.</summary>
-    public FaultTable Faults { get; }
+    /// <summary>Fault rules by route, switchable while the server runs; only with <see cref="ServerOptions.EnableFaults"/>.</summary>
+    public FaultTable Faults => state.FaultsEnabled ? state.Faults : throw FaultsOff();
 
-    public TrafficCounter Traffic { get; }
+    public TrafficCounter Traffic => state.Traffic;
 
-    public BootEventStore BootEvents { get; }
+    public BootEventStore BootEvents => state.BootEvents;
 
-    /// <summary>What clients asked for, for tests that check a request's range, protocol or headers.</summary>
-    public RequestLog Requests { get; }
+    /// <summary>What clients asked for (range, protocol, headers); only with <see cref="ServerOptions.EnableFaults"/>.</summary>
+    public RequestLog Requests => state.FaultsEnabled ? state.Requests : throw FaultsOff();
+
+    /// <summary>Requests that failed inside the server and were answered 500.</summary>
+    public FailureLog Failures => state.Failures;
 
     public Uri BaseUri { get; }
 
@@ -62,7 +63,8 @@ public sealed class ResourceServer : IAsyncDisposable
             ? X509CertificateLoader.LoadPkcs12FromFile(certPath, options.CertificatePassword)
             : null;
         var eventsPath = options.BootEventLogPath ?? Path.Combine(root, ".data", "boot-events.jsonl");
-        var state = new ServerState(options, root, new FaultTable(), new TrafficCounter(), new BootEventStore(eventsPath), new RequestLog());
+        var failures = new FailureLog(options.FailureOutput ?? Console.Error.WriteLine);
+        var state = new ServerState(options, root, new FaultTable(), new TrafficCounter(), new BootEventStore(eventsPath), new RequestLog(), failures);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();
@@ -82,14 +84,24 @@ public sealed class ResourceServer : IAsyncDisposable
             });
         });
         var app = builder.Build();
+        var failure = new FailureHandler(state);
         var guard = new PathGuard();
-        var control = new ControlHandler(state);
-        var faults = new FaultHandler(state);
         var bootEvents = new BootEventHandler(state);
         var files = new StaticFileHandler(state);
+        app.Use((context, next) => failure.InvokeAsync(context, () => next(context)));
         app.Use((context, next) => guard.InvokeAsync(context, () => next(context)));
-        app.Use((context, next) => control.InvokeAsync(context, () => next(context)));
-        app.Use((context, next) => faults.InvokeAsync(context, () => next(context)));
+        if (options.EnableControl)
+        {
+            var control = new ControlHandler(state);
+            app.Use((context, next) => control.InvokeAsync(context, () => next(context)));
+        }
+
+        if (state.FaultsEnabled)
+        {
+            var faults = new FaultHandler(state);
+            app.Use((context, next) => faults.InvokeAsync(context, () => next(context)));
+        }
+
         app.Use((context, next) => bootEvents.InvokeAsync(context, () => next(context)));
         app.Use((context, next) => files.InvokeAsync(context, () => next(context)));
         app.Run(context => Answer.Text(context, StatusCodes.Status404NotFound, "not found"));
@@ -102,6 +114,9 @@ public sealed class ResourceServer : IAsyncDisposable
     }
 
     public Task StopAsync() => app.StopAsync();
+
+    private static InvalidOperationException FaultsOff() =>
+        new("Fault injection is off on this server; start it with ServerOptions.EnableFaults.");
 
     /// <summary>Runs until the token is cancelled (the command line's Ctrl+C).</summary>
     public Task WaitForShutdownAsync(CancellationToken token) => app.WaitForShutdownAsync(token);

@@ -20,8 +20,17 @@ public sealed class ServerOptions
     /// <summary>Where boot events are appended as JSON lines; by default a file outside the served tree.</summary>
     public string? BootEventLogPath { get; init; }
 
-    /// <summary>Accepts fault switches over HTTP at "/_control/faults" (for a server running in another process).</summary>
+    /// <summary>
+    /// Puts the fault rules and the request log in the handler chain, for tests that break transfers on purpose
+    /// or check what clients asked. Off, a served tree pays nothing for them.
+    /// </summary>
+    public bool EnableFaults { get; init; }
+
+    /// <summary>Accepts fault switches over HTTP at "/_control/faults" (for a server running in another process); implies <see cref="EnableFaults"/>.</summary>
     public bool EnableControl { get; init; }
+
+    /// <summary>Where a failed request is reported; null writes to the process's standard error.</summary>
+    public Action<string>? FailureOutput { get; init; }
 
     /// <summary>The largest request body accepted, in bytes; a boot event is a few dozen bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;

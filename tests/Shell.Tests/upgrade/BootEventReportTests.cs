@@ -49,7 +49,7 @@ public sealed class BootEventReportTests : PlatformTestBase
     [Fact]
     public async Task A_failing_endpoint_is_logged_with_its_status()
     {
-        await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = TempRoot }, null, TestContext.Current.CancellationToken);
+        await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = TempRoot, EnableFaults = true }, null, TestContext.Current.CancellationToken);
         server.Faults.Set(ResUpgrade.ReportBootUpPath, new FaultRule { StatusCode = 500 });
         ResUpgrade.ReportBootUpUrl = server.BaseUrl + ResUpgrade.ReportBootUpPath;
         var host = new SceneObject("Reporter").AddComponent<Reporter>();

@@ -28,7 +28,7 @@ public abstract class DownloadTestBase : ShellEngineTestBase
 
     protected string Target => Path.Combine(PersistentRoot, "Temp", "1.0.0_1.0.1.zip");
 
-    protected ResourceServer Server => server ??= ResourceServer.StartAsync(new ServerOptions { Root = Tree })
+    protected ResourceServer Server => server ??= ResourceServer.StartAsync(new ServerOptions { Root = Tree, EnableFaults = true })
         .GetAwaiter().GetResult();
 
     /// <summary>The base URL of the named peer; skips the test when nginx is wanted but missing.</summary>

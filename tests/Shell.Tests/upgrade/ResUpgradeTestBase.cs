@@ -71,7 +71,7 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(ServerRoot, "Packs/Upgrade/Android"));
         File.WriteAllBytes(Path.Combine(ServerRoot, "Packs/Upgrade/Android", PackName), Pack);
         File.WriteAllBytes(Path.Combine(ServerRoot, "Packs/Upgrade/Android", PackName + PackSignature.FileSuffix), PackSignature.Sign(ReleaseKey, PackName, Pack));
-        Server = await ResourceServer.StartAsync(new ServerOptions { Root = ServerRoot, BootEventLogPath = Path.Combine(TempRoot, "boot.jsonl") });
+        Server = await ResourceServer.StartAsync(new ServerOptions { Root = ServerRoot, EnableFaults = true, BootEventLogPath = Path.Combine(TempRoot, "boot.jsonl") });
         ResUpgrade.ReportBootUpUrl = Server.BaseUrl + ResUpgrade.ReportBootUpPath;
     }
 

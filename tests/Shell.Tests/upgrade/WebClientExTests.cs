@@ -180,7 +180,7 @@ public sealed class WebClientExTests : DownloadTestBase
     {
         using var certificate = SelfSignedCertificate.Create();
         WebClientEx.CertificateValidationOverride = (_, cert, _, _) => cert?.GetCertHashString() == certificate.GetCertHashString();
-        await using var https = await ResourceServer.StartAsync(new ServerOptions { Root = Tree }, certificate,
+        await using var https = await ResourceServer.StartAsync(new ServerOptions { Root = Tree, EnableFaults = true }, certificate,
             TestContext.Current.CancellationToken);
         var (completion, _) = Download(https.BaseUrl + "/" + PackPath, Target);
         Assert.Null(completion.Error);

@@ -30,7 +30,7 @@ public sealed class ServerFixture : IAsyncDisposable
         File.WriteAllText(Path.Combine(root, "version"), "{\"apps\":{}}");
         File.WriteAllText(Path.Combine(root, "..", Path.GetFileName(root) + "-secret.txt"), "outside");
         var server = await ResourceServer.StartAsync(
-            new ServerOptions { Root = root, EnableControl = control },
+            new ServerOptions { Root = root, EnableFaults = true, EnableControl = control },
             https ? SelfSignedCertificate.Create() : null);
         return new ServerFixture(root, pack, server);
     }

@@ -39,7 +39,7 @@ public sealed class UpdateFlowTests : IDisposable
         var tree = Path.Combine(root, "server");
         Assert.Equal(0, PackProgram.Run(["--game", Path.Combine(repository, "game"), "--out", Path.Combine(root, "packaged", "StreamingAssets"),
             "--server-tree", tree, "--quiet"], TextWriter.Null, TextWriter.Null, root));
-        await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree }, null, TestContext.Current.CancellationToken);
+        await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree, EnableFaults = true }, null, TestContext.Current.CancellationToken);
         using var http = new HttpClient();
         var configuration = System.Text.Json.Nodes.JsonNode.Parse(
             await http.GetStringAsync(server.BaseUrl + "/version", TestContext.Current.CancellationToken))!;

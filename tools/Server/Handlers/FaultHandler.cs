@@ -2,12 +2,14 @@ using Microsoft.AspNetCore.Http;
 
 namespace Orvix.Server.Handlers;
 
-/// <summary>Takes the route's fault rule for this request; a fixed status answers here, the rest act on the body.</summary>
+/// <summary>
+/// Logs the request and takes the route's fault rule for it; a fixed status answers here, the rest act on the body.
+/// In the chain only when fault injection is on.
+/// </summary>
 internal sealed class FaultHandler(ServerState state)
 {
     public Task InvokeAsync(HttpContext context, Func<Task> next)
     {
-        state.Traffic.CountRequest();
         var request = context.Request;
         state.Requests.Add(new RequestRecord(request.Method, request.Path.Value ?? "/", request.Protocol,
             request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null,

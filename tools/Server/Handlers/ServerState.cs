@@ -1,7 +1,8 @@
 namespace Orvix.Server.Handlers;
 
 /// <summary>What every handler of one server shares.</summary>
-internal sealed class ServerState(ServerOptions options, string root, FaultTable faults, TrafficCounter traffic, BootEventStore bootEvents, RequestLog requests)
+internal sealed class ServerState(ServerOptions options, string root, FaultTable faults, TrafficCounter traffic, BootEventStore bootEvents, RequestLog requests,
+    FailureLog failures)
 {
     public ServerOptions Options { get; } = options;
 
@@ -15,6 +16,11 @@ internal sealed class ServerState(ServerOptions options, string root, FaultTable
     public BootEventStore BootEvents { get; } = bootEvents;
 
     public RequestLog Requests { get; } = requests;
+
+    public FailureLog Failures { get; } = failures;
+
+    /// <summary>Fault rules and the request log are in the chain: asked for, or needed by the control endpoint.</summary>
+    public bool FaultsEnabled => Options.EnableFaults || Options.EnableControl;
 
     public const string FaultItemKey = "orvix.fault";
 }
