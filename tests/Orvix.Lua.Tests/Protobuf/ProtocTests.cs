@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Orvix.Lua.Tests.Cjson;
 
@@ -75,6 +76,35 @@ public sealed class ProtocTests : IDisposable
               repeated int32 b = 2 [packed = true, (opt.weight) = 7];
             }
             """ },
+        { "forms.proto", """
+            syntax = "proto2";
+            package t;
+            import "google/protobuf/descriptor.proto";
+            // used before they are declared
+            message Late { optional Color c = 1; optional Later l = 2; }
+            message Later { optional int32 n = 1; extensions 100 to 199; }
+            enum Color { RED = 1; BLUE = 2; }
+            message Opt { optional int32 a = 1; optional string b = 2; repeated int32 r = 3; optional Opt sub = 4; optional Color c = 5; }
+            extend google.protobuf.MessageOptions { optional Opt mopt = 50001; optional int32 mint = 50002; }
+            extend google.protobuf.FieldOptions { optional string fstr = 50003; }
+            extend google.protobuf.OneofOptions { optional int32 oint = 50004; }
+            extend google.protobuf.ServiceOptions { optional int32 sint = 50005; }
+            extend google.protobuf.MethodOptions { optional int32 mtint = 50006; }
+            extend Later { optional string tag = 100; repeated int32 nums = 101; }
+            message WithOpts {
+              option (mopt).a = 5;
+              option (mopt).b = "x";
+              option (mopt).sub.a = 7;
+              option (mint) = 3;
+              optional int32 f = 1 [(fstr) = "hi" " there", deprecated = true];
+              oneof choice { option (oint) = 9; int32 x = 2; string y = 3; }
+              extend Later { optional Late late = 102; }
+            }
+            message Agg {
+              option (mopt) = { a: -1 b: "two" r: [1, 2] r: 3 sub { a: 3 sub < b: 'deep' > } c: BLUE };
+            }
+            service S { option (sint) = 1; rpc M(Opt) returns (Opt) { option (mtint) = 2; option deprecated = true; } }
+            """ },
     };
 
     // What protoc needs of descriptor.proto to read the options above (Debian's protoc ships no .proto files).
@@ -86,6 +116,9 @@ public sealed class ProtocTests : IDisposable
         message FieldOptions { optional bool packed = 2; optional bool deprecated = 3; extensions 1000 to max; }
         message EnumOptions { optional bool allow_alias = 2; extensions 1000 to max; }
         message EnumValueOptions { optional bool deprecated = 1; extensions 1000 to max; }
+        message OneofOptions { extensions 1000 to max; }
+        message ServiceOptions { optional bool deprecated = 33; extensions 1000 to max; }
+        message MethodOptions { optional bool deprecated = 33; extensions 1000 to max; }
         """;
 
     [Theory]
@@ -122,6 +155,8 @@ public sealed class ProtocTests : IDisposable
         lua.State.Pop(1);
         FileDescriptorProto actual = FileDescriptorSet.Parser.ParseFrom(ours).File.Single();
         Assert.Equal(expected.ToString(), actual.ToString());
+        // Custom options are unknown fields to Google's descriptor types: only the bytes show them.
+        Assert.Equal(Convert.ToHexString(expected.ToByteArray()), Convert.ToHexString(actual.ToByteArray()));
     }
 
     [Fact]
@@ -274,6 +309,27 @@ public sealed class ProtocTests : IDisposable
             hooked.unknown_type = function(self, name) asked = name return '.Remote', 'enum' end
             assert(hooked:load('message W { optional Remote r = 1; }'))
             assert(asked == 'Remote' and select(3, pb.field('W', 'r')) == '.Remote')
+            """);
+    }
+
+    [Fact]
+    public void Extension_fields_and_types_used_before_their_declaration_work_in_pb()
+    {
+        lua.Run("""
+            local p = protoc.new()
+            assert(p:load([[
+              syntax = "proto2";
+              package ext;
+              message Holder { optional Kind kind = 1; optional Body body = 2; extensions 100 to max; }
+              extend Holder { optional string note = 100; repeated sint32 marks = 101 [packed = true]; }
+              message Body { extend Holder { optional Body again = 102; } optional int32 n = 1; }
+              enum Kind { ONE = 1; TWO = 2; }
+            ]], "ext.proto"))
+            local bytes = pb.encode("ext.Holder", { kind = "TWO", body = { n = 4 }, note = "n", marks = { -1, 2 }, again = { n = 5 } })
+            assert(pb.tohex(bytes) == "08 02 12 02 08 04 A2 06 01 6E AA 06 02 01 04 B2 06 02 08 05", pb.tohex(bytes))
+            local d = pb.decode("ext.Holder", bytes)
+            assert(d.kind == "TWO" and d.body.n == 4 and d.note == "n" and d.marks[1] == -1 and d.marks[2] == 2 and d.again.n == 5)
+            assert(select(2, pb.field("ext.Holder", "again")) == 102)
             """);
     }
 }

@@ -14,6 +14,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     private readonly Dictionary<string, bool> symbols = new(StringComparer.Ordinal); // full name -> is enum
     private readonly HashSet<string> packages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EnumDef> enums = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (MessageDef Message, ProtoFile File)> messages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (FieldDef Field, ProtoFile File, string Scope)> extensions = new(StringComparer.Ordinal);
 
     /// <summary>Compiles <paramref name="main"/> and its imports; the set holds the imports too when asked.</summary>
@@ -96,6 +97,7 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     {
         string full = scope + "." + m.Name;
         symbols[full] = false;
+        messages[full] = (m, f);
         foreach (MessageDef n in m.Nested)
         {
             DeclareMessage(f, n, full);
@@ -113,6 +115,20 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     }
 
     public EnumDef? FindEnum(string? fullName) => fullName != null ? enums.GetValueOrDefault(fullName) : null;
+
+    /// <summary>The message named <paramref name="fullName"/> with its fields' types resolved, for option values.</summary>
+    public MessageDef? FindMessage(string? fullName)
+    {
+        if (fullName == null || !messages.TryGetValue(fullName, out var found))
+        {
+            return null;
+        }
+        foreach (FieldDef x in found.Message.Fields)
+        {
+            ResolveField(found.File, x, fullName);
+        }
+        return found.Message;
+    }
 
     /// <summary>The extension named <paramref name="name"/> as seen from <paramref name="scope"/>, if it extends <paramref name="extendee"/>.</summary>
     public FieldDef? FindExtension(string name, string scope, string extendee)

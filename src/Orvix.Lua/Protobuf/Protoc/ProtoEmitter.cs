@@ -108,10 +108,14 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
         }
 
         Options(7, "MessageOptions", full, m.Options, m.MapEntry);
-        foreach (string o in m.Oneofs)
+        for (int i = 0; i < m.Oneofs.Count; i++)
         {
             int d = Begin(8);
-            Text(1, o);
+            Text(1, m.Oneofs[i]);
+            if (i < m.OneofOptions.Count)
+            {
+                Options(2, "OneofOptions", full, m.OneofOptions[i]);
+            }
             w.EndLength(d);
         }
         foreach ((int s, int e) in m.ReservedRanges)
@@ -192,6 +196,7 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
             Text(1, m.Name);
             Text(2, m.ResolvedInput ?? m.Input);
             Text(3, m.ResolvedOutput ?? m.Output);
+            Options(4, "MethodOptions", file.Scope, m.Options);
             if (m.ClientStreaming)
             {
                 Int(5, 1);
@@ -204,6 +209,7 @@ internal sealed class ProtoEmitter(WireWriter w, ProtoOptions options)
 
             w.EndLength(md);
         }
+        Options(3, "ServiceOptions", file.Scope, s.Options);
         w.EndLength(start);
     }
 }

@@ -1,7 +1,10 @@
 namespace Orvix.Lua.Protobuf.Protoc;
 
-/// <summary>An option as written: its name ("packed", "(my.ext)") and constant, kept until it can be resolved.</summary>
-internal sealed record OptionValue(string Name, ProtoToken Value, byte[]? Bytes);
+/// <summary>
+/// An option as written: its name ("packed", "(my.ext)", "(my.ext).sub.field") and constant, kept until it can be
+/// resolved; an aggregate value ({ a: 1 b { c: 2 } }) keeps its tokens.
+/// </summary>
+internal sealed record OptionValue(string Name, ProtoToken Value, byte[]? Bytes, List<ProtoToken>? Aggregate = null);
 
 /// <summary>A parsed .proto file, before type names are resolved.</summary>
 internal sealed class ProtoFile
@@ -26,6 +29,7 @@ internal sealed class MessageDef
     public List<EnumDef> Enums { get; } = [];
     public List<FieldDef> Extensions { get; } = [];
     public List<string> Oneofs { get; } = [];
+    public List<List<OptionValue>> OneofOptions { get; } = [];
     public List<(int Start, int End)> ExtensionRanges { get; } = [];
     public List<(int Start, int End)> ReservedRanges { get; } = [];
     public List<string> ReservedNames { get; } = [];
@@ -64,10 +68,12 @@ internal sealed class ServiceDef
 {
     public required string Name { get; init; }
     public List<MethodDef> Methods { get; } = [];
+    public List<OptionValue> Options { get; } = [];
 }
 
 internal sealed record MethodDef(string Name, string Input, string Output, bool ClientStreaming, bool ServerStreaming, int Line, int Column)
 {
+    public List<OptionValue> Options { get; } = [];
     public string? ResolvedInput { get; set; }
     public string? ResolvedOutput { get; set; }
 }

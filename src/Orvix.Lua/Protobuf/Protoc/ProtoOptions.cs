@@ -17,6 +17,7 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
     /// <summary>The serialised options message, or null when there is nothing to write.</summary>
     public byte[]? Encode(ProtoFile file, string optionsType, string scope, List<OptionValue> options, bool mapEntry = false)
     {
+        fileName = file.Name;
         var parts = new List<(int Number, byte[] Bytes)>();
         if (mapEntry)
         {
@@ -24,12 +25,12 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
         }
         foreach (OptionValue o in options)
         {
-            if (Field(file, optionsType, scope, o) is not { } f)
+            if (Field(file, optionsType, scope, o, out string[] path) is not { } f)
             {
                 continue;
             }
             var w = new WireWriter();
-            if (Value(w, f.Field, f.Owner, o))
+            if (Path(w, f.Field, f.Owner, path, 0, o))
             {
                 parts.Add((f.Field.Number, w.Span.ToArray()));
             }
@@ -37,6 +38,143 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
         if (parts.Count == 0)
         {
             return null;
+        }
+        // protoc writes an options message in field-number order; each statement naming a sub-field of the same
+        // option ("(ext).a", "(ext).b") stays an occurrence of its own, in the order written.
+        var all = new WireWriter();
+        foreach ((_, byte[] bytes) in parts.OrderBy(p => p.Number))
+        {
+            all.Bytes(bytes);
+        }
+        return all.Span.ToArray();
+    }
+
+    private (FieldDef Field, MessageDef? Owner)? Field(ProtoFile file, string optionsType, string scope, OptionValue o, out string[] path)
+    {
+        string name = o.Name;
+        path = [];
+        if (!name.StartsWith('('))
+        {
+            MessageDef owner = Descriptor.Value.Messages.First(m => m.Name == optionsType);
+            string[] parts = name.Split('.');
+            FieldDef? std = owner.Fields.Find(f => f.Name == parts[0]);
+            if (std == null || parts.Length > 1)
+            {
+                throw new LuaScriptError(file.Name + ":" + o.Value.Line + ":" + o.Value.Column + ": option '" + name + "' unknown");
+            }
+            return (std, owner);
+        }
+        int close = name.IndexOf(')', StringComparison.Ordinal);
+        if (close < 0)
+        {
+            return null;
+        }
+        // "(ext).a.b": the extension, then the path of fields inside its message.
+        path = close == name.Length - 1 ? [] : name[(close + 2)..].Split('.');
+        FieldDef? ext = compiler.FindExtension(name[1..close], scope, ".google.protobuf." + optionsType);
+        return ext == null ? null : (ext, null);
+    }
+
+    // Writes field f, or when a path is left, f as a message holding the rest of the path.
+    private bool Path(WireWriter w, FieldDef f, MessageDef? owner, string[] path, int at, OptionValue o)
+    {
+        if (at == path.Length)
+        {
+            return o.Aggregate != null ? Aggregate(w, f, o) : Value(w, f, owner, o);
+        }
+        MessageDef? inner = f.Kind == PbKind.Message ? compiler.FindMessage(f.ResolvedType) : null;
+        FieldDef? next = inner?.Fields.Find(x => x.Name == path[at]);
+        if (next == null)
+        {
+            throw Bad(o, "field '" + path[at] + "' of a message type");
+        }
+        var sub = new WireWriter();
+        if (!Path(sub, next, inner, path, at + 1, o))
+        {
+            return false;
+        }
+        w.Tag(f.Number, 2);
+        w.Delimited(sub.Span);
+        return true;
+    }
+
+    // An aggregate in text format: "name: value" pairs (the colon optional before a message), lists in [ ],
+    // messages in { } or < >, separated by nothing, ',' or ';'. Written as protoc serialises the parsed message.
+    private bool Aggregate(WireWriter w, FieldDef f, OptionValue o)
+    {
+        if (f.Kind != PbKind.Message)
+        {
+            throw Bad(o, "a single value");
+        }
+        int at = 0;
+        byte[] body = MessageText(f, o, o.Aggregate!, ref at, null);
+        w.Tag(f.Number, 2);
+        w.Delimited(body);
+        return true;
+    }
+
+    private byte[] MessageText(FieldDef f, OptionValue o, List<ProtoToken> t, ref int at, string? close)
+    {
+        MessageDef message = compiler.FindMessage(f.ResolvedType) ?? throw Bad(o, "a known message type");
+        var parts = new List<(int Number, byte[] Bytes)>();
+        while (at < t.Count && !(close != null && t[at].Kind == TokenKind.Symbol && t[at].Text == close))
+        {
+            if (t[at].Kind == TokenKind.Symbol && t[at].Text is "," or ";")
+            {
+                at++;
+                continue;
+            }
+            ProtoToken nameToken = t[at++];
+            string fieldName = nameToken.Text;
+            FieldDef? field = nameToken.Kind == TokenKind.Identifier ? message.Fields.Find(x => x.Name == fieldName) : null;
+            if (field == null)
+            {
+                throw Bad(o with { Value = nameToken }, "field of " + message.Name);
+            }
+            if (at < t.Count && t[at].Text == ":")
+            {
+                at++;
+            }
+            bool list = at < t.Count && t[at].Text == "[";
+            if (list)
+            {
+                at++;
+            }
+            do
+            {
+                if (list && at < t.Count && t[at].Text == "]")
+                {
+                    break;
+                }
+                var w = new WireWriter();
+                if (at < t.Count && t[at].Text is "{" or "<")
+                {
+                    string end = t[at++].Text == "{" ? "}" : ">";
+                    byte[] inner = MessageText(field, o, t, ref at, end);
+                    at++;
+                    w.Tag(field.Number, 2);
+                    w.Delimited(inner);
+                }
+                else
+                {
+                    ProtoToken v = ScalarToken(t, ref at, o);
+                    Value(w, field, message, new OptionValue(field.Name, v, v.Kind == TokenKind.String ? v.Bytes ?? System.Text.Encoding.UTF8.GetBytes(v.Text) : null));
+                }
+                parts.Add((field.Number, w.Span.ToArray()));
+            }
+            while (list && at < t.Count && t[at].Text == "," && ++at > 0);
+            if (list)
+            {
+                if (at >= t.Count || t[at].Text != "]")
+                {
+                    throw Bad(o, "']'");
+                }
+                at++;
+            }
+        }
+        if (close != null && at >= t.Count)
+        {
+            throw Bad(o, "'" + close + "'");
         }
         var all = new WireWriter();
         foreach ((_, byte[] bytes) in parts.OrderBy(p => p.Number))
@@ -46,31 +184,43 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
         return all.Span.ToArray();
     }
 
-    private (FieldDef Field, MessageDef? Owner)? Field(ProtoFile file, string optionsType, string scope, OptionValue o)
+    // One scalar of an aggregate: a signed number, an identifier, or adjacent strings joined.
+    private ProtoToken ScalarToken(List<ProtoToken> t, ref int at, OptionValue o)
     {
-        string name = o.Name;
-        if (!name.StartsWith('('))
+        if (at >= t.Count)
         {
-            MessageDef owner = Descriptor.Value.Messages.First(m => m.Name == optionsType);
-            FieldDef? std = owner.Fields.Find(f => f.Name == name);
-            return std == null
-                ? throw new LuaScriptError(file.Name + ":" + o.Value.Line + ":" + o.Value.Column + ": option '" + name + "' unknown")
-                : (std, owner);
+            throw Bad(o, "value");
         }
-        int close = name.IndexOf(')', StringComparison.Ordinal);
-        if (close != name.Length - 1)
+        ProtoToken first = t[at];
+        if (first.Kind == TokenKind.String)
         {
-            // Options on fields of a message-typed extension ("(ext).field") are not written.
-            return null;
+            var bytes = new List<byte>();
+            while (at < t.Count && t[at].Kind == TokenKind.String)
+            {
+                bytes.AddRange(t[at].Bytes ?? System.Text.Encoding.UTF8.GetBytes(t[at].Text));
+                at++;
+            }
+            byte[] b = bytes.ToArray();
+            return first with { Text = System.Text.Encoding.UTF8.GetString(b), Bytes = b };
         }
-        FieldDef? ext = compiler.FindExtension(name[1..close], scope, ".google.protobuf." + optionsType);
-        return ext == null ? null : (ext, null);
+        string sign = "";
+        if (first.Kind == TokenKind.Symbol && first.Text is "-" or "+")
+        {
+            sign = first.Text == "-" ? "-" : "";
+            at++;
+        }
+        if (at >= t.Count || t[at].Kind is not (TokenKind.Integer or TokenKind.Float or TokenKind.Identifier))
+        {
+            throw Bad(o, "value");
+        }
+        ProtoToken v = t[at++];
+        return v with { Text = sign + v.Text };
     }
 
     private bool Value(WireWriter w, FieldDef f, MessageDef? owner, OptionValue o)
     {
         ProtoToken v = o.Value;
-        if (v.Text == "{}")
+        if (v.Text == "{}" && v.Kind == TokenKind.Symbol)
         {
             return false;
         }
@@ -96,7 +246,7 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
                 else { w.Tag(f.Number, 1); w.Fixed64(BitConverter.DoubleToUInt64Bits(d)); }
                 return true;
             case PbKind.Message or PbKind.Group:
-                return false;
+                throw Bad(o, "an aggregate value { ... }");
         }
         long n = f.Kind == PbKind.Enum || (f.Kind == PbKind.None && v.Kind == TokenKind.Identifier)
             ? EnumNumber(f, owner, o)
@@ -140,6 +290,8 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
         return negative ? -(long)v : (long)v;
     }
 
-    private static LuaScriptError Bad(OptionValue o, string expected) =>
-        new(o.Value.Line + ":" + o.Value.Column + ": " + expected + " expected for option '" + o.Name + "', got '" + o.Value.Text + "'");
+    private string fileName = "";
+
+    private LuaScriptError Bad(OptionValue o, string expected) =>
+        new(fileName + ":" + o.Value.Line + ":" + o.Value.Column + ": " + expected + " expected for option '" + o.Name + "', got '" + o.Value.Text + "'");
 }

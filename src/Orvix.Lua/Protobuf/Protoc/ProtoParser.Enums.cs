@@ -31,8 +31,7 @@ internal sealed partial class ProtoParser
             {
                 do
                 {
-                    (string opt, ProtoToken v, byte[]? bytes) = OptionAssignment();
-                    options.Add(new OptionValue(opt, v, bytes));
+                    options.Add(OptionAssignment());
                 }
                 while (Accept(","));
                 Expect("]");
@@ -52,7 +51,7 @@ internal sealed partial class ProtoParser
             ProtoToken t = Peek;
             if (Accept("option"))
             {
-                OptionStatement();
+                s.Options.Add(OptionStatement());
                 continue;
             }
             Expect("rpc");
@@ -66,19 +65,20 @@ internal sealed partial class ProtoParser
             bool ss = Accept("stream");
             string output = DottedName("output type");
             Expect(")");
+            var method = new MethodDef(name, input, output, cs, ss, t.Line, t.Column);
             if (Accept("{"))
             {
                 while (NextMember())
                 {
                     Expect("option");
-                    OptionStatement();
+                    method.Options.Add(OptionStatement());
                 }
             }
             else
             {
                 Expect(";");
             }
-            s.Methods.Add(new MethodDef(name, input, output, cs, ss, t.Line, t.Column));
+            s.Methods.Add(method);
         }
         return s;
     }

@@ -131,8 +131,8 @@ internal sealed partial class ProtoParser
         {
             do
             {
-                (string opt, ProtoToken value, byte[]? bytes) = OptionAssignment();
-                FieldOption(f, opt, value, bytes);
+                OptionValue o = OptionAssignment();
+                FieldOption(f, o);
             }
             while (Accept(","));
             Expect("]");
@@ -147,8 +147,9 @@ internal sealed partial class ProtoParser
         return f;
     }
 
-    private void FieldOption(FieldDef f, string name, ProtoToken value, byte[]? bytes)
+    private void FieldOption(FieldDef f, OptionValue o)
     {
+        (string name, ProtoToken value, byte[]? bytes) = (o.Name, o.Value, o.Bytes);
         switch (name)
         {
             case "default":
@@ -160,7 +161,7 @@ internal sealed partial class ProtoParser
                 {
                     f.Packed = Bool(value);
                 }
-                f.Options.Add(new OptionValue(name, value, bytes));
+                f.Options.Add(o);
                 break;
         }
     }
@@ -238,8 +239,8 @@ internal sealed partial class ProtoParser
         {
             do
             {
-                (string opt, ProtoToken v, byte[]? bytes) = OptionAssignment();
-                FieldOption(f, opt, v, bytes);
+                OptionValue o = OptionAssignment();
+                FieldOption(f, o);
             }
             while (Accept(","));
             Expect("]");
@@ -277,12 +278,16 @@ internal sealed partial class ProtoParser
         string name = Identifier("oneof name");
         m.Oneofs.Add(name);
         int index = m.Oneofs.Count - 1;
+        while (m.OneofOptions.Count < m.Oneofs.Count)
+        {
+            m.OneofOptions.Add([]);
+        }
         Expect("{");
         while (NextMember())
         {
             if (Accept("option"))
             {
-                OptionStatement();
+                m.OneofOptions[index].Add(OptionStatement());
                 continue;
             }
             FieldDef f = Field(m, null, index);

@@ -224,12 +224,12 @@ internal sealed partial class ProtoParser
     // option name = value;
     private OptionValue OptionStatement()
     {
-        (string name, ProtoToken value, byte[]? bytes) = OptionAssignment();
+        OptionValue o = OptionAssignment();
         Expect(";");
-        return new OptionValue(name, value, bytes);
+        return o;
     }
 
-    private (string Name, ProtoToken Value, byte[]? Bytes) OptionAssignment()
+    private OptionValue OptionAssignment()
     {
         var sb = new StringBuilder();
         do
@@ -246,18 +246,21 @@ internal sealed partial class ProtoParser
         }
         while (Accept(".") && sb.Append('.') != null);
         Expect("=");
-        return (sb.ToString(), ConstantValue(out byte[]? bytes), bytes);
+        ProtoToken value = ConstantValue(out byte[]? bytes, out List<ProtoToken>? aggregate);
+        return new OptionValue(sb.ToString(), value, bytes, aggregate);
     }
 
-    // A constant: identifier, signed number, string(s) or an aggregate { ... } (skipped).
-    private ProtoToken ConstantValue(out byte[]? bytes)
+    // A constant: identifier, signed number, string(s) or an aggregate { ... } in text format, kept as tokens.
+    private ProtoToken ConstantValue(out byte[]? bytes, out List<ProtoToken>? aggregate)
     {
         bytes = null;
+        aggregate = null;
         ProtoToken t = Peek;
         if (Accept("{"))
         {
+            aggregate = [];
             int depth = 1;
-            while (depth > 0)
+            while (true)
             {
                 ProtoToken x = Next();
                 if (x.Kind == TokenKind.End)
@@ -265,6 +268,11 @@ internal sealed partial class ProtoParser
                     throw Error("unterminated aggregate value", t);
                 }
                 depth += x.Text == "{" && x.Kind == TokenKind.Symbol ? 1 : x.Text == "}" && x.Kind == TokenKind.Symbol ? -1 : 0;
+                if (depth == 0)
+                {
+                    break;
+                }
+                aggregate.Add(x);
             }
             return t with { Kind = TokenKind.Symbol, Text = "{}" };
         }
