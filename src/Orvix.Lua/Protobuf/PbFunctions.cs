@@ -61,24 +61,44 @@ internal static unsafe class PbFunctions
         {
             throw args.TypeError(3, "pb.Buffer");
         }
-        WireWriter w = target ?? new WireWriter();
-        var encoder = new PbEncoder(L, schema, ctx.Options, state, w, PbContext.PushNames(L));
-        int msg = encoder.EncodeHook(type, args.Index(2));
-        if (LuaNative.lua_type(L, msg) != LuaNative.LUA_TTABLE)
+        // The output buffer is kept between calls; an encode hook that encodes again gets a fresh one.
+        bool rented = target == null && !encodeBufferBusy;
+        WireWriter w = target ?? (rented ? EncodeBuffer : new WireWriter());
+        try
         {
-            throw args.TypeError(2, "table");
+            encodeBufferBusy |= rented;
+            w.Clear();
+            var encoder = new PbEncoder(L, schema, ctx.Options, state, w, PbContext.PushNames(L));
+            int msg = encoder.EncodeHook(type, args.Index(2));
+            if (LuaNative.lua_type(L, msg) != LuaNative.LUA_TTABLE)
+            {
+                throw args.TypeError(2, "table");
+            }
+            encoder.Message(type, msg, 0);
+            if (target != null)
+            {
+                LuaNative.lua_pushvalue(L, args.Index(3));
+            }
+            else
+            {
+                LuaMarshal.PushBytes(L, w.Span);
+            }
+            return 1;
         }
-        encoder.Message(type, msg, 0);
-        if (target != null)
+        finally
         {
-            LuaNative.lua_pushvalue(L, args.Index(3));
+            if (rented)
+            {
+                encodeBufferBusy = false;
+                w.Shrink();
+            }
         }
-        else
-        {
-            LuaMarshal.PushBytes(L, w.Span);
-        }
-        return 1;
     }
+
+    [ThreadStatic] private static WireWriter? encodeBufferStore;
+    [ThreadStatic] private static bool encodeBufferBusy;
+
+    private static WireWriter EncodeBuffer => encodeBufferStore ??= new WireWriter();
 
     public static int Decode(IntPtr L)
     {

@@ -13,6 +13,18 @@ internal sealed class WireWriter
 
     public void Clear() => Length = 0;
 
+    // A kept buffer gives back what one huge message made it grow to, so it never pins more than this.
+    private const int KeptCapacity = 1 << 20;
+
+    public void Shrink()
+    {
+        Length = 0;
+        if (data.Length > KeptCapacity)
+        {
+            data = new byte[64];
+        }
+    }
+
     private Span<byte> Reserve(int n)
     {
         if (data.Length - Length < n)
