@@ -55,6 +55,8 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
 
     protected byte[] Pack { get; private set; } = [];
 
+    protected string PackFolder => Path.Combine(ServerRoot, "Packs/Upgrade/Android");
+
     protected ResUpgrade? Upgrade { get; private set; }
 
     protected bool Entered { get; private set; }
@@ -184,6 +186,31 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         remote.lowestResVer = LowestResVer;
         remote.assets.Add(new AssetObj { name = PackName, crc = Crc.CRC32Bytes(Pack), size = Pack.Length });
         return remote;
+    }
+
+    /// <summary>Serves <paramref name="pack"/> in place of the standard one, signed with <paramref name="key"/> (the release key when null); call before <see cref="Configure"/>.</summary>
+    protected void ServePack(byte[] pack, System.Security.Cryptography.RSA? key = null)
+    {
+        Pack = pack;
+        File.WriteAllBytes(Path.Combine(PackFolder, PackName), pack);
+        File.WriteAllBytes(Path.Combine(PackFolder, PackName + PackSignature.FileSuffix), PackSignature.Sign(key ?? ReleaseKey, PackName, pack));
+    }
+
+    /// <summary>A pack of <paramref name="files"/> whose version.json is <paramref name="version"/>.</summary>
+    protected static byte[] BuildPack(VersionInfoObj version, params (string Name, byte[] Bytes)[] files)
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, bytes) in files)
+            {
+                Add(zip, name, bytes);
+            }
+
+            Add(zip, VersionFile.FileName, Encoding.UTF8.GetBytes(VersionFile.ToJson(version)));
+        }
+
+        return buffer.ToArray();
     }
 
     private static byte[] BuildPack()
