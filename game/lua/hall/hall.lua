@@ -73,6 +73,9 @@ local function wire()
         end
         control:SetChangeOrientation()
     end)
+    on_click('Button_Invite', function()
+        require('invite.invite').open(host)
+    end)
     for _, language in ipairs(languages) do
         on_click('Language_' .. language.code, function()
             if language.code ~= Localization.CurrentLanguage then
