@@ -99,6 +99,12 @@ public sealed partial class AssetBundle
             Log.Error($"AssetBundle '{bundleName}' could not be loaded: {ex.Message}");
             return null;
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Also runs on pool threads, where an exception would end the process: any failure is a failed load.
+            Log.Error($"AssetBundle '{bundleName}' could not be loaded: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
     }
 
     private static byte[]? ReadFile(string path)

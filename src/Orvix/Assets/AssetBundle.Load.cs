@@ -54,9 +54,20 @@ public sealed partial class AssetBundle
         ThreadPool.QueueUserWorkItem(_ =>
         {
             // The cache is main-thread state, so a race with a synchronous load of the same asset is settled in Complete.
-            object? prepared = TryPrepare(entry, produced);
+            // Nothing may escape a pool thread (it would end the process): any failure is a failed load.
+            object? prepared;
+            try
+            {
+                prepared = TryPrepare(entry, produced);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"AssetBundle '{this.name}': the asset '{entry.Name}' could not be loaded: {ex.GetType().Name}: {ex.Message}");
+                prepared = null;
+            }
+
             request.SetProgress(0.9f);
-            Threading.MainThreadQueue.Post(() => request.Finish(Complete(entry, produced, prepared)));
+            Threading.MainThreadQueue.Post(() => request.Finish(CompleteOrFail(entry, produced, prepared)));
         });
         return request;
     }
@@ -92,6 +103,19 @@ public sealed partial class AssetBundle
         entry = Find(name);
         produced = entry is null ? null : BundleAssetFactory.Resolve(entry.Kind, type);
         return produced is not null;
+    }
+
+    private EngineObject? CompleteOrFail(BundleEntry entry, Type produced, object? prepared)
+    {
+        try
+        {
+            return Complete(entry, produced, prepared);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"AssetBundle '{name}': the asset '{entry.Name}' could not be made: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>On the main thread: the object for a finished background decode, unless the bundle went away meanwhile.</summary>

@@ -73,6 +73,11 @@ public sealed partial class BundleDependencyGraph
         {
             throw new BundleFormatException("the manifest is not valid JSON: " + ex.Message, ex.BytePositionInLine ?? 0, ex);
         }
+        catch (InvalidOperationException ex)
+        {
+            // Strings are only transcoded when read, so text that is not UTF-8 surfaces here rather than as a JsonException.
+            throw new BundleFormatException("the manifest holds text that is not UTF-8: " + ex.Message, 0, ex);
+        }
 
         return new BundleDependencyGraph(bundles);
     }
