@@ -216,8 +216,30 @@ public sealed class ClientHost : IDisposable
 
     private void RunFrames()
     {
+        var taps = options.Taps.Count > 0 ? new TapScript(options.Taps) : null;
+        if (taps is not null)
+        {
+            Log.AddSink(taps);
+        }
+
+        try
+        {
+            Frames(taps);
+        }
+        finally
+        {
+            if (taps is not null)
+            {
+                Log.RemoveSink(taps);
+            }
+        }
+    }
+
+    private void Frames(TapScript? taps)
+    {
         while (!Done())
         {
+            taps?.BeforeFrame(engine);
             if (window is not null)
             {
                 shake?.Tick(Time.unscaledDeltaTime);

@@ -51,6 +51,9 @@ public sealed record ClientOptions
     /// <summary>Clear the persistent data (downloads, preferences) before starting.</summary>
     public bool Reset { get; init; }
 
+    /// <summary>Taps to play through the input queue, in order ("--tap X,Y@WHEN"); empty for none.</summary>
+    public IReadOnlyList<TapScript.Tap> Taps { get; init; } = [];
+
     /// <summary>The persistent root (downloads, player preferences); null keeps the per-user default.</summary>
     public string? DataDirectory { get; init; }
 }

@@ -19,6 +19,7 @@ internal static class GameBoot
         var main = new SceneObject(AppMain.ObjectName);
         main.AddComponent<AppMain>();
         main.AddComponent<ResourceModule>();
+        main.AddComponent<VantoSDK.VantoSDKAppsflyer>();
         Log.Info("Booting the game on packaged resources, device language " + DesktopDevice.Settings.EffectiveLanguage);
     }
 }

@@ -7,7 +7,7 @@ local Native = CS.Runtime.NativeInterface
 local HALL_BUNDLE = 'hall.orvix3d'
 
 local M = {}
-local host, panel, status_source
+local host, panel, status_source, decorate
 
 local function tr(text)
     return Localization:Get(text)
@@ -104,11 +104,16 @@ local function build(bundle)
     panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
     wire()
     refresh()
+    if decorate then
+        decorate(panel)
+    end
     CS.Orvix.Log.Info('Hall opened in ' .. Localization.CurrentLanguage)
 end
 
-function M.open(behaviour)
+-- extra(panel), when given, adds the game's other parts to the built hall.
+function M.open(behaviour, extra)
     host = behaviour
+    decorate = extra
     CS.Runtime.AssetBundleManager.LoadAssetBundle(HALL_BUNDLE, function(ok, bundle)
         if ok and bundle ~= nil then
             build(bundle)

@@ -1,0 +1,113 @@
+-- The account bar on the hall: who is signed in, the coin count, the shop, sharing and signing out.
+local cjson_safe = require('cjson.safe')
+local ui = require('account.ui')
+local session = require('account.session')
+local attribution = require('account.attribution')
+local store = require('shop.store')
+local shop_view = require('shop.shop_view')
+
+local BUNDLE = 'account.orvix3d'
+local SHARE_LINK = 'https://orvix.example/invite?from='
+
+local M = {}
+local hall_panel, bar, on_sign_out
+local attached = 0
+
+local function hall_status(text)
+    local line = ui.text(hall_panel, 'Text_Status')
+    if line ~= nil then
+        line.text = text
+    end
+end
+
+local function show_coins()
+    local value = ui.text(hall_panel, 'Text_CoinValue')
+    if value ~= nil then
+        value.text = ui.thousands(store.coins())
+    end
+end
+
+local function on_store(what, product, detail)
+    if hall_panel == nil then
+        return
+    end
+    show_coins()
+    if shop_view.is_open() then
+        return
+    end
+    -- The shop is closed: the hall tells how an order the player left behind ended.
+    if what == 'paid' then
+        local text = detail == 'restored' and '补发订单：获得 {0} 金币' or '购买成功，获得 {0} 金币'
+        hall_status(ui.format(text, ui.thousands(product.coins)))
+    elseif what == 'cancelled' then
+        hall_status(ui.tr('购买已取消'))
+    elseif what == 'failed' then
+        hall_status(ui.tr('购买失败'))
+    end
+end
+
+local function on_share(code, data)
+    if code == 0 then
+        local info = cjson_safe.decode(data or '')
+        attribution.send(CS.VantoSDK.CustomAFEventName.Share, { post_id = type(info) == 'table' and info.post_id or '' })
+        hall_status(ui.tr('分享成功'))
+    elseif code == 1 then
+        hall_status(ui.tr('分享已取消'))
+    else
+        hall_status(ui.tr('分享失败'))
+    end
+end
+
+local function share()
+    CS.VantoSDK.VantoSDKEvent.SetShareCallback(on_share)
+    CS.VantoSDK.VantoSDKShare.FacebookShare(CS.VantoSDK.VantoSDKShareOptions('', SHARE_LINK .. session.user_id()))
+end
+
+local function refresh()
+    if bar ~= nil then
+        ui.text(bar, 'Text_Account').text = ui.format('欢迎，{0}', session.name())
+    end
+    show_coins()
+end
+
+-- Puts the bar on the hall panel; sign_out() runs after the player signed out.
+function M.attach(panel, sign_out)
+    hall_panel = panel
+    on_sign_out = sign_out
+    attached = attached + 1
+    local this = attached
+    store.start()
+    store.listen('hall', on_store)
+    show_coins()
+    ui.load_bundle(BUNDLE, function(bundle)
+        if bundle == nil or this ~= attached or hall_panel == nil then
+            return
+        end
+        bar = ui.instantiate(bundle, 'HallBar', panel.transform)
+        ui.on_click(bar, 'Button_Shop', shop_view.open)
+        ui.on_click(bar, 'Button_Share', share)
+        ui.on_click(bar, 'Button_SignOut', function()
+            local done = on_sign_out
+            M.detach()
+            if done then
+                done()
+            end
+        end)
+        refresh()
+        CS.Orvix.Log.Info('Hall bar shows ' .. session.provider() .. ' ' .. session.user_id())
+    end)
+end
+
+-- Language switches redraw the texts this bar made.
+function M.refresh()
+    refresh()
+end
+
+function M.detach()
+    attached = attached + 1
+    shop_view.close()
+    store.listen('hall', nil)
+    hall_panel, bar, on_sign_out = nil, nil, nil
+end
+
+return M
