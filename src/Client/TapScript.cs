@@ -21,6 +21,7 @@ public sealed class TapScript : ILogSink
     private int dueFrame = -1;
     private bool released = true;
     private Vector2 pressedAt;
+    private int lastTapFrame;
 
     public TapScript(IEnumerable<Tap> script)
     {
@@ -30,7 +31,8 @@ public sealed class TapScript : ILogSink
 
     public bool IsFinished => waiting is null && released;
 
-    /// <summary>A text such as "360,640", "360,640@120" or "360,640@Sign-in screen shown".</summary>
+    /// <summary>A text such as "360,640", "360,640@120" (frame 120), "360,640@+30" (30 frames after the last tap)
+    /// or "360,640@Sign-in screen shown".</summary>
     public static Tap Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -54,6 +56,13 @@ public sealed class TapScript : ILogSink
         if (when.Length == 0)
         {
             throw new CommandLineException("--tap needs a frame number or a log text after @, in \"" + text + "\"");
+        }
+
+        if (when[0] == '+')
+        {
+            return int.TryParse(when[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var after)
+                ? new Tap(new Vector2(x, y), null, null, after)
+                : throw new CommandLineException("--tap needs a whole number of frames after @+, in \"" + text + "\"");
         }
 
         return int.TryParse(when, NumberStyles.None, CultureInfo.InvariantCulture, out var frame)
@@ -92,7 +101,7 @@ public sealed class TapScript : ILogSink
             }
 
             tap = waiting;
-            var ready = tap.AfterLog is not null ? seen : engine.FrameCount >= (tap.AtFrame ?? 0);
+            var ready = tap.AfterLog is not null ? seen : engine.FrameCount >= (tap.AtFrame ?? lastTapFrame + tap.FramesAfter);
             if (!ready)
             {
                 return;
@@ -101,7 +110,7 @@ public sealed class TapScript : ILogSink
 
         if (dueFrame < 0)
         {
-            dueFrame = engine.FrameCount + (tap.AtFrame is null ? SettleFrames : 0);
+            dueFrame = engine.FrameCount + (tap.AfterLog is not null ? SettleFrames : 0);
         }
 
         if (engine.FrameCount < dueFrame)
@@ -110,6 +119,7 @@ public sealed class TapScript : ILogSink
         }
 
         pressedAt = tap.Point;
+        lastTapFrame = engine.FrameCount;
         engine.Input.Enqueue(InputEvent.PointerDown(0, pressedAt));
         Log.Info($"Tapping {tap.Point.X.ToString(CultureInfo.InvariantCulture)},{tap.Point.Y.ToString(CultureInfo.InvariantCulture)}");
         released = false;
@@ -128,6 +138,7 @@ public sealed class TapScript : ILogSink
         }
     }
 
-    /// <summary>One tap: where (design pixels, y down) and when (a frame, or after a log text; neither: next).</summary>
-    public sealed record Tap(Vector2 Point, int? AtFrame, string? AfterLog);
+    /// <summary>One tap: where (screen pixels, y down) and when: at a frame, after a log text, or some frames after
+    /// the last tap (the next frame when nothing is given).</summary>
+    public sealed record Tap(Vector2 Point, int? AtFrame, string? AfterLog, int FramesAfter = 1);
 }

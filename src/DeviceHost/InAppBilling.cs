@@ -117,14 +117,14 @@ public sealed class InAppBilling
         }
     }
 
-    /// <summary>The price text the store shows for <paramref name="productId"/>.</summary>
-    public static string PriceOf(string productId) =>
-        DesktopDevice.Settings.Prices.GetValueOrDefault(productId) ?? "US$0.99";
+    /// <summary>The price text the settings give <paramref name="productId"/>; null when they give none.</summary>
+    public static string? PriceOf(string productId) => DesktopDevice.Settings.Prices.GetValueOrDefault(productId);
 
     private void ShowSheet(string productId, string? orderId)
     {
         var cancel = new SheetChoice("Cancel", "Cancel", string.Empty, () => Decide(productId, orderId, ServiceAnswer.Cancel));
-        SheetOverlay.Show(SheetName, "Google Play", $"{productId}\n{PriceOf(productId)}  ·  order {orderId ?? "(none)"}",
+        var price = PriceOf(productId) is { } known ? known + "  ·  " : string.Empty;
+        SheetOverlay.Show(SheetName, "Google Play", $"{productId}\n{price}order {orderId ?? "(none)"}",
         [
             new SheetChoice("Buy", "Buy", "1-tap buy with the desktop card", () => Decide(productId, orderId, ServiceAnswer.Success)),
             new SheetChoice("Decline", "Pay with a declined card", "the payment fails", () => Decide(productId, orderId, ServiceAnswer.Fail)),

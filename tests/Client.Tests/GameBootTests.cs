@@ -37,7 +37,8 @@ public sealed class GameBootTests : IDisposable
         File.WriteAllText(settings, """{ "language": "zh_TW_#Hant", "country": "TW" }""");
         var data = Path.Combine(root, "data");
 
-        using (var client = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", data))
+        // The game signs in first; a finger plays as guest, and the next start remembers the guest.
+        using (var client = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", data, "--tap", "360,920@Sign-in screen shown"))
         {
             client.WaitForOutput("获取手机系统语言:zh-TW-#Hant");
             client.WaitForOutput("<color=green>historyLanguage:zh_TW</color>");

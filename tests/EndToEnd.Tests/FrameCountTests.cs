@@ -9,11 +9,14 @@ public sealed class FrameCountTests
 {
     private const string Hall = "Hall opened in";
 
+    // The game signs in first; a finger plays as guest once the sign-in screen is up.
+    private const string PlayAsGuest = "360,920@Sign-in screen shown";
+
     [Fact]
     public async Task Nine_hundred_frames_from_a_fresh_folder_end_in_the_hall_with_the_update_installed()
     {
         await using var server = await UpdateServer.StartAsync();
-        using var run = server.StartClient("--frames", "900", "--reset");
+        using var run = server.StartClient("--frames", "900", "--reset", "--tap", PlayAsGuest);
 
         Assert.Equal(0, run.WaitForExit());
         Assert.Contains("<color=green>热更完成！</color>", run.Output, StringComparison.Ordinal);
@@ -28,7 +31,7 @@ public sealed class FrameCountTests
         var data = Directory.CreateTempSubdirectory("orvix-e2e-frames-").FullName;
         try
         {
-            using var run = ClientRun.Start("--boot", "game", "--headless", "--frames", "300", "--data-dir", data);
+            using var run = ClientRun.Start("--boot", "game", "--headless", "--frames", "300", "--data-dir", data, "--tap", PlayAsGuest);
 
             Assert.Equal(0, run.WaitForExit());
             Assert.Contains(Hall, run.Output, StringComparison.Ordinal);
