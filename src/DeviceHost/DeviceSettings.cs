@@ -88,6 +88,10 @@ public sealed record DeviceSettings
     [JsonPropertyName("purchase")]
     public string Purchase { get; init; } = ServiceAnswer.Ask;
 
+    /// <summary>How long the store takes to answer a purchase once it is decided, in milliseconds (a slow network).</summary>
+    [JsonPropertyName("purchaseDelayMs")]
+    public int PurchaseDelayMs { get; init; }
+
     /// <summary>The store's price text per product id, shown on the purchase sheet.</summary>
     [JsonPropertyName("prices")]
     public Dictionary<string, string> Prices { get; init; } = new(StringComparer.Ordinal);
@@ -201,6 +205,11 @@ public sealed record DeviceSettings
         }
 
         Check("purchase", Purchase, ServiceAnswer.All);
+        if (PurchaseDelayMs is < 0 or > 600_000)
+        {
+            throw new InvalidDataException($"{where}: key \"purchaseDelayMs\" must be 0 to 600000 milliseconds, not {PurchaseDelayMs.ToString(CultureInfo.InvariantCulture)}.");
+        }
+
         Check("share", Share, ServiceAnswer.All);
         Check("invite", Invite, ServiceAnswer.All);
         foreach (var (provider, answer) in SignIn)

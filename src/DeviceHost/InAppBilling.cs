@@ -151,20 +151,20 @@ public sealed class InAppBilling
                 };
                 DeviceState.AddPurchase(purchase);
                 DeviceEvents.Append("billing", "purchase", ("product_id", productId), ("order_id", orderId), ("price", PriceOf(productId)));
-                AnswerPurchase(Ok, PurchaseJson(purchase, "purchased"));
+                AnswerPurchase(Ok, PurchaseJson(purchase, "purchased"), DesktopDevice.Settings.PurchaseDelayMs);
                 break;
             case ServiceAnswer.Cancel:
                 DeviceEvents.Append("billing", "purchaseCancelled", ("product_id", productId), ("order_id", orderId));
-                AnswerPurchase(UserCanceled, Failure(productId, orderId, "the player cancelled the purchase"));
+                AnswerPurchase(UserCanceled, Failure(productId, orderId, "the player cancelled the purchase"), DesktopDevice.Settings.PurchaseDelayMs);
                 break;
             default:
                 DeviceEvents.Append("billing", "purchaseFailed", ("product_id", productId), ("order_id", orderId));
-                AnswerPurchase(Error, Failure(productId, orderId, "the payment was declined"));
+                AnswerPurchase(Error, Failure(productId, orderId, "the payment was declined"), DesktopDevice.Settings.PurchaseDelayMs);
                 break;
         }
     }
 
-    private void AnswerPurchase(int code, string data)
+    private void AnswerPurchase(int code, string data, int delayMs = 0)
     {
         JavaProxy? listener;
         lock (gate)
@@ -178,7 +178,7 @@ public sealed class InAppBilling
             return;
         }
 
-        Thread.Post(() => listener.Invoke("payCallback", [code, data]));
+        Thread.PostAfter(delayMs, () => listener.Invoke("payCallback", [code, data]));
     }
 
     private static (string ProductId, string? OrderId) ReadRequest(string? request)

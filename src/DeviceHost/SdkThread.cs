@@ -39,6 +39,19 @@ public sealed class SdkThread
         work.Add(action);
     }
 
+    /// <summary>Runs <paramref name="action"/> on this thread once <paramref name="milliseconds"/> have passed.</summary>
+    public void PostAfter(int milliseconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (milliseconds <= 0)
+        {
+            Post(action);
+            return;
+        }
+
+        _ = Task.Delay(milliseconds).ContinueWith(_ => Post(action), TaskScheduler.Default);
+    }
+
     private void Loop()
     {
         foreach (var action in work.GetConsumingEnumerable())

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace EndToEnd.Tests;
 
@@ -94,5 +95,28 @@ public sealed class PlatformServicesTests : IDisposable
         again.WaitFor("Hall bar shows google g-1001");
         Assert.Equal(2, Events().Count(e => (string?)e["service"] == "google" && (string?)e["event"] == "signIn"));
         Assert.Equal(2, Events().Count(e => (string?)e["event"] == "purchase") + Events().Count(e => (string?)e["event"] == "consume"));
+    }
+
+    [Fact]
+    public void An_order_answered_after_the_player_left_the_shop_is_still_credited_once_and_a_second_buy_is_not_sent()
+    {
+        var settings = Path.Combine(root, "phone.json");
+        File.WriteAllText(settings, """
+            { "signIn": { "google": "google-desktop" }, "purchase": "success", "purchaseDelayMs": 1500 }
+            """);
+
+        using var run = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
+            "--tap", "360,640@Sign-in screen shown",
+            "--tap", "350,813@Hall bar shows",
+            "--tap", "550,440@Shop opened",
+            "--tap", "550,590@+3",
+            "--tap", "360,930@+3");
+        run.WaitFor("Hall: an order ended after the shop closed: paid coins_1000", 90);
+        WaitForEvent(run, "appsflyer", "Af_Purchase");
+
+        Assert.Single(Events(), e => (string?)e["event"] == "purchase");
+        Assert.Single(Events(), e => (string?)e["event"] == "consume");
+        Assert.Single(Regex.Matches(run.Output, "Store: buying "));
+        Assert.Contains("Store: coins_1000 credited 1000 coins", run.Output, StringComparison.Ordinal);
     }
 }

@@ -36,6 +36,7 @@ local function on_store(what, product, detail)
         return
     end
     -- The shop is closed: the hall tells how an order the player left behind ended.
+    CS.Orvix.Log.Info('Hall: an order ended after the shop closed: ' .. what .. ' ' .. (product and product.id or '?'))
     if what == 'paid' then
         local text = detail == 'restored' and '补发订单：获得 {0} 金币' or '购买成功，获得 {0} 金币'
         hall_status(ui.format(text, ui.thousands(product.coins)))
