@@ -30,7 +30,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
                 break;
             }
             int wire = (int)(tag & 7);
-            PbField? f = tag >> 3 <= int.MaxValue ? type.ByNumber.GetValueOrDefault((int)(tag >> 3)) : null;
+            PbField? f = type.FieldAt(tag >> 3);
             if (f == null || f.Kind == PbKind.Group)
             {
                 if (!r.TrySkip(wire, (int)(tag >> 3)))

@@ -77,16 +77,73 @@ internal sealed unsafe partial class PbEncoder
         {
             throw new LuaArgumentError(2, "encode", "number/string expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
         }
-        string name = Encoding.UTF8.GetString(LuaMarshal.StringSpan(L, v));
-        if (target != null && target.ByName.TryGetValue(name, out PbField? value))
+        if (target != null && names != 0 && CachedEnumNumber(target, v, out long cached))
+        {
+            return cached;
+        }
+        ReadOnlySpan<byte> text = LuaMarshal.StringSpan(L, v);
+        if (target != null && target.TryGetByName(text, out PbField? value))
         {
             return value.Number;
         }
+        string name = Encoding.UTF8.GetString(text);
         if (PbValues.TryParseInteger(LuaMarshal.StringSpan(L, v), out long number))
         {
             return number;
         }
         throw new LuaArgumentError(2, "encode", "can not encode unknown enum '" + name + "' at field '" + f.Name + "'");
+    }
+
+    // An enum's names live in a Lua table (name -> number) kept in the state's name cache under the type's negated
+    // id, so a name is found by Lua's own string hash instead of being decoded and looked up in C#. Slot 0 holds the
+    // type's version; a changed type gets a new table.
+    private bool CachedEnumNumber(PbType target, int v, out long number)
+    {
+        number = 0;
+        LuaNative.lua_checkstack(L, 4);
+        int top = LuaNative.lua_gettop(L);
+        bool current = LuaNative.lua_rawgeti(L, names, -target.Id) == LuaNative.LUA_TTABLE &&
+            LuaNative.lua_rawgeti(L, top + 1, 0) == LuaNative.LUA_TNUMBER && LuaNative.lua_tointegerx(L, -1, null) == target.Version;
+        if (current)
+        {
+            LuaNative.lua_settop(L, top + 1);
+        }
+        else
+        {
+            LuaNative.lua_settop(L, top);
+            BuildEnumTable(target);
+        }
+        LuaNative.lua_pushvalue(L, v);
+        bool found = LuaNative.lua_rawget(L, top + 1) == LuaNative.LUA_TNUMBER;
+        if (found)
+        {
+            number = LuaNative.lua_tointegerx(L, -1, null);
+        }
+        LuaNative.lua_settop(L, top);
+        return found;
+    }
+
+    // Leaves the new table on the stack.
+    private void BuildEnumTable(PbType target)
+    {
+        LuaNative.lua_createtable(L, 1, target.Fields.Count);
+        LuaNative.lua_pushinteger(L, target.Version);
+        LuaNative.lua_rawseti(L, -2, 0);
+        foreach (PbField value in target.Fields)
+        {
+            LuaMarshal.PushBytes(L, value.Utf8);
+            if (target.ByName.TryGetValue(value.Name, out PbField? current))
+            {
+                LuaNative.lua_pushinteger(L, current.Number);
+                LuaNative.lua_rawset(L, -3);
+            }
+            else
+            {
+                LuaNative.Pop(L, 1);
+            }
+        }
+        LuaNative.lua_pushvalue(L, -1);
+        LuaNative.lua_rawseti(L, names, -target.Id);
     }
 
     // proto3 fields without presence are not written when they hold their zero value.
@@ -101,7 +158,7 @@ internal sealed unsafe partial class PbEncoder
             case PbKind.Enum:
                 if (LuaNative.lua_type(L, v) == LuaNative.LUA_TSTRING)
                 {
-                    return target != null && target.ByName.TryGetValue(Encoding.UTF8.GetString(LuaMarshal.StringSpan(L, v)), out PbField? e) && e.Number == 0;
+                    return target != null && target.TryGetByName(LuaMarshal.StringSpan(L, v), out PbField? e) && e.Number == 0;
                 }
                 return LuaNative.lua_type(L, v) == LuaNative.LUA_TNUMBER && LuaNative.lua_tointegerx(L, v, null) == 0;
             default:

@@ -70,6 +70,14 @@ internal sealed class PbSchema
 
 internal sealed class PbType(string name, PbTypeKind kind)
 {
+    private static int nextId;
+
+    /// <summary>Process-wide number of this type: the key of its enum-name table in a state's name cache.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+
+    /// <summary>Bumped whenever a field or value is added or removed, so caches built from it can tell.</summary>
+    public int Version { get; private set; }
+
     public string Name { get; } = name;
     public string BaseName { get; } = name[(name.LastIndexOf('.') + 1)..];
     public PbTypeKind Kind { get; set; } = kind;
@@ -88,8 +96,49 @@ internal sealed class PbType(string name, PbTypeKind kind)
 
     public byte[] Utf8 => utf8 ??= System.Text.Encoding.UTF8.GetBytes(Name);
 
+    /// <summary>A field or enum value by its UTF-8 name, without making a string of it.</summary>
+    public bool TryGetByName(ReadOnlySpan<byte> utf8, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PbField? field)
+    {
+        if (utf8.Length > 256)
+        {
+            return ByName.TryGetValue(System.Text.Encoding.UTF8.GetString(utf8), out field);
+        }
+        Span<char> chars = stackalloc char[utf8.Length];
+        int n = System.Text.Encoding.UTF8.GetChars(utf8, chars);
+        return ByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..n], out field);
+    }
+
+    private PbField?[]? smallNumbers;
+
+    /// <summary>The field (or enum value) with this number: an array for the small numbers a message mostly
+    /// has, the dictionary beyond them.</summary>
+    public PbField? FieldAt(ulong number)
+    {
+        PbField?[] small = smallNumbers ??= BuildSmallNumbers();
+        if (number < (ulong)small.Length)
+        {
+            return small[number];
+        }
+        return number <= int.MaxValue ? ByNumber.GetValueOrDefault((int)number) : null;
+    }
+
+    private PbField?[] BuildSmallNumbers()
+    {
+        var small = new PbField?[128];
+        foreach ((int n, PbField f) in ByNumber)
+        {
+            if (n is >= 0 and < 128)
+            {
+                small[n] = f;
+            }
+        }
+        return small;
+    }
+
     public void Add(PbField f)
     {
+        smallNumbers = null;
+        Version++;
         if (ByName.Remove(f.Name, out PbField? old))
         {
             Fields.Remove(old);
@@ -107,6 +156,8 @@ internal sealed class PbType(string name, PbTypeKind kind)
 
     public bool Remove(string fieldName)
     {
+        smallNumbers = null;
+        Version++;
         if (!ByName.Remove(fieldName, out PbField? f))
         {
             return false;
