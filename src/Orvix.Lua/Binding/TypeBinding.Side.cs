@@ -1,4 +1,5 @@
 using System.Reflection;
+using Orvix.Lua.FastPaths;
 using Orvix.Lua.Interop;
 using static Orvix.Lua.Interop.LuaNative;
 
@@ -172,6 +173,10 @@ internal sealed partial class TypeBinding
                     return side.Index(L, target, set: false);
                 }
                 string name = LuaMarshal.ToString(L, 2)!;
+                if (side.TryFast(L, name, out int pushed))
+                {
+                    return pushed;
+                }
                 if (side.Methods(name) is { } group)
                 {
                     LuaCallables.Push(L, group, group.SingleResult, group.FixedArity);
@@ -215,6 +220,17 @@ internal sealed partial class TypeBinding
                     return side.Index(L, target, set: true);
                 }
                 string name = LuaMarshal.ToString(L, 2)!;
+                if (LuaFastPaths.TryGet(side.Type, side._isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
+                {
+                    var callable = new FastCallable(side.T, fastSet.Function);
+                    LuaCallables.PushRaw(L, callable);
+                    CacheIn(L, side._settersRef, 2, -1);
+                    // The cached setter is called with (self, value): drop the name and the closure first.
+                    lua_settop(L, 3);
+                    lua_rotate(L, 2, -1);
+                    lua_settop(L, 2);
+                    return callable.Invoke(L);
+                }
                 if (side.Accessor(name, set: true) is { } setter)
                 {
                     LuaCallables.PushRaw(L, new Accessor1(side, setter));
@@ -228,6 +244,31 @@ internal sealed partial class TypeBinding
                 }
                 throw new MissingMemberException("'" + name + "' is not a writable public " + (side.isStatic ? "static" : "instance") + " member of " + side.Type.FullName);
             }
+        }
+
+        /// <summary>A generated path for a method or getter of <paramref name="name"/>: cached like the general
+        /// ones, so later accesses go straight to it.</summary>
+        private bool TryFast(IntPtr L, string name, out int pushed)
+        {
+            pushed = 0;
+            if (LuaFastPaths.TryGet(Type, _isStatic, name, LuaFastMemberKind.Method, out LuaFastPaths.Entry method))
+            {
+                // Static members also take a colon call on their type, one argument more: no fixed arity there.
+                LuaCallables.Push(L, new FastCallable(T, method.Function), singleResult: true, fixedArity: _isStatic ? -1 : method.Arity);
+                CacheIn(L, _methodsRef, 2, -1);
+                pushed = 1;
+                return true;
+            }
+            if (LuaFastPaths.TryGet(Type, _isStatic, name, LuaFastMemberKind.Getter, out LuaFastPaths.Entry getter))
+            {
+                var callable = new FastCallable(T, getter.Function);
+                LuaCallables.PushRaw(L, callable);
+                CacheIn(L, _gettersRef, 2, -1);
+                Pop(L, 1);
+                pushed = callable.Invoke(L);
+                return true;
+            }
+            return false;
         }
 
         private int Index(IntPtr L, object? target, bool set)

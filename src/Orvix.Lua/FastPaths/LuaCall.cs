@@ -1,0 +1,105 @@
+using Orvix.Lua.Binding;
+using Orvix.Lua.Interop;
+using static Orvix.Lua.Interop.LuaNative;
+
+namespace Orvix.Lua.FastPaths;
+
+/// <summary>
+/// One Lua call of a generated path: typed reads of the arguments (1-based Lua stack slots) that fail with a clear
+/// message on a value of the wrong kind, and typed pushes of the results.
+/// </summary>
+public readonly unsafe ref struct LuaCall
+{
+    private readonly ObjectTranslator translator;
+
+    internal LuaCall(ObjectTranslator translator, IntPtr state)
+    {
+        this.translator = translator;
+        State = state;
+    }
+
+    public IntPtr State { get; }
+
+    public int ArgCount => lua_gettop(State);
+
+    /// <summary>The object a method was called on (slot 1).</summary>
+    public T Self<T>(string member)
+        where T : class
+    {
+        if (translator.TryGetObject(State, 1, out object? o) && o is T self)
+        {
+            return self;
+        }
+
+        throw new ArgumentException("'" + member + "' needs a " + typeof(T).FullName + " as self: call it with ':'");
+    }
+
+    /// <summary>Where a static member's arguments start: 2 when it was called with ':' on its type, else 1.</summary>
+    public int StaticFirst(Type type) =>
+        lua_type(State, 1) == LUA_TUSERDATA && translator.TryGetObject(State, 1, out object? o) && o is TypeProxy p && p.Type == type ? 2 : 1;
+
+    public bool Bool(int idx) => lua_toboolean(State, idx) != 0;
+
+    public long Integer(int idx, string member)
+    {
+        if (lua_type(State, idx) != LUA_TNUMBER)
+        {
+            throw Wrong(idx, "an integer", member);
+        }
+
+        return ObjectTranslator.ReadInteger(State, idx);
+    }
+
+    public double Number(int idx, string member) =>
+        lua_type(State, idx) == LUA_TNUMBER ? lua_tonumberx(State, idx, null) : throw Wrong(idx, "a number", member);
+
+    /// <summary>A string (a number reads as its text, as in Lua); nil is null.</summary>
+    public string? String(int idx, string member)
+    {
+        var type = lua_type(State, idx);
+        if (type <= LUA_TNIL)
+        {
+            return null;
+        }
+
+        return type is LUA_TSTRING or LUA_TNUMBER ? LuaMarshal.ToString(State, idx) : throw Wrong(idx, "a string", member);
+    }
+
+    /// <summary>Any other value, converted as the general path converts it (tables, functions to delegates, objects).</summary>
+    public T Object<T>(int idx) => (T)translator.Convert(State, idx, typeof(T))!;
+
+    public int Return() => 0;
+
+    public int Return(bool value)
+    {
+        lua_pushboolean(State, value ? 1 : 0);
+        return 1;
+    }
+
+    public int Return(long value)
+    {
+        lua_pushinteger(State, value);
+        return 1;
+    }
+
+    public int Return(double value)
+    {
+        lua_pushnumber(State, value);
+        return 1;
+    }
+
+    public int Return(string? value)
+    {
+        LuaMarshal.PushString(State, value);
+        return 1;
+    }
+
+    public int ReturnObject(object? value)
+    {
+        translator.Push(State, value);
+        return 1;
+    }
+
+    private ArgumentException Wrong(int idx, string expected, string member) =>
+        new("argument " + idx.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of '" + member + "' must be " + expected + ", not " + ObjectTranslator.LuaTypeName(State, idx));
+}

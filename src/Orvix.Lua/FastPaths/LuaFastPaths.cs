@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+
+namespace Orvix.Lua.FastPaths;
+
+/// <summary>
+/// The registry of generated call paths, filled by the generated code when its assembly loads. The binding looks a
+/// member up here before it reflects on it.
+/// </summary>
+public static class LuaFastPaths
+{
+    private static readonly ConcurrentDictionary<(Type Type, bool IsStatic, string Name, LuaFastMemberKind Kind), Entry> Entries = new();
+
+    /// <summary>Calls made through generated paths since the process started (for checks that a path is taken).</summary>
+    public static long CallCount { get; internal set; }
+
+    public static int Count => Entries.Count;
+
+    /// <summary>Registers a member's path. <paramref name="arity"/> is the fixed argument count of a method (self
+    /// included for instance methods), or -1 when it takes optional arguments.</summary>
+    public static void Register(Type type, bool isStatic, string name, LuaFastMemberKind kind, int arity, LuaFastFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(function);
+        Entries[(type, isStatic, name, kind)] = new Entry(function, arity);
+    }
+
+    public static bool IsRegistered(Type type, bool isStatic, string name, LuaFastMemberKind kind) =>
+        Entries.ContainsKey((type, isStatic, name, kind));
+
+    internal static bool TryGet(Type type, bool isStatic, string name, LuaFastMemberKind kind, out Entry entry) =>
+        Entries.TryGetValue((type, isStatic, name, kind), out entry);
+
+    internal readonly record struct Entry(LuaFastFunction Function, int Arity);
+}
