@@ -220,7 +220,7 @@ internal sealed partial class TypeBinding
                     return side.Index(L, target, set: true);
                 }
                 string name = LuaMarshal.ToString(L, 2)!;
-                if (LuaFastPaths.TryGet(side.Type, side._isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
+                if (side.T.Env.UseFastPaths && LuaFastPaths.TryGet(side.Type, side._isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
                 {
                     var callable = new FastCallable(side.T, fastSet.Function);
                     LuaCallables.PushRaw(L, callable);
@@ -251,6 +251,10 @@ internal sealed partial class TypeBinding
         private bool TryFast(IntPtr L, string name, out int pushed)
         {
             pushed = 0;
+            if (!T.Env.UseFastPaths)
+            {
+                return false;
+            }
             if (LuaFastPaths.TryGet(Type, _isStatic, name, LuaFastMemberKind.Method, out LuaFastPaths.Entry method))
             {
                 // Static members also take a colon call on their type, one argument more: no fixed arity there.
