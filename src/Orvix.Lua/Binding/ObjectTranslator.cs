@@ -320,6 +320,7 @@ internal sealed unsafe partial class ObjectTranslator
             if (lua_type(L, 1) == LUA_TUSERDATA)
             {
                 int* cell = (int*)lua_touserdata(L, 1);
+                owner.ForgetSelf((IntPtr)cell);
                 if (*cell > 0 && !owner.env.IsDisposed)
                 {
                     owner.FreeSlot(*cell);

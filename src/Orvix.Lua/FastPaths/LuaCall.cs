@@ -26,7 +26,7 @@ public readonly unsafe ref struct LuaCall
     public T Self<T>(string member)
         where T : class
     {
-        if (translator.TryGetObject(State, 1, out object? o) && o is T self)
+        if (translator.TryGetSelf(State, out object? o) && o is T self)
         {
             return self;
         }
