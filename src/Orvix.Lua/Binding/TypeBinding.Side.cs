@@ -220,11 +220,11 @@ internal sealed partial class TypeBinding
                     return side.Index(L, target, set: true);
                 }
                 string name = LuaMarshal.ToString(L, 2)!;
-                if (side.T.Env.UseFastPaths && LuaFastPaths.TryGet(side.Type, side._isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
+                if (side.T.Env.UseFastPaths && LuaFastPaths.TryGet(side.Type, side.isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
                 {
                     var callable = new FastCallable(side.T, fastSet.Function);
                     LuaCallables.PushRaw(L, callable);
-                    CacheIn(L, side._settersRef, 2, -1);
+                    CacheIn(L, side.settersRef, 2, -1);
                     // The cached setter is called with (self, value): drop the name and the closure first.
                     lua_settop(L, 3);
                     lua_rotate(L, 2, -1);
@@ -255,19 +255,19 @@ internal sealed partial class TypeBinding
             {
                 return false;
             }
-            if (LuaFastPaths.TryGet(Type, _isStatic, name, LuaFastMemberKind.Method, out LuaFastPaths.Entry method))
+            if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Method, out LuaFastPaths.Entry method))
             {
                 // Static members also take a colon call on their type, one argument more: no fixed arity there.
-                LuaCallables.Push(L, new FastCallable(T, method.Function), singleResult: true, fixedArity: _isStatic ? -1 : method.Arity);
-                CacheIn(L, _methodsRef, 2, -1);
+                LuaCallables.Push(L, new FastCallable(T, method.Function), singleResult: true, fixedArity: isStatic ? -1 : method.Arity);
+                CacheIn(L, methodsRef, 2, -1);
                 pushed = 1;
                 return true;
             }
-            if (LuaFastPaths.TryGet(Type, _isStatic, name, LuaFastMemberKind.Getter, out LuaFastPaths.Entry getter))
+            if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Getter, out LuaFastPaths.Entry getter))
             {
                 var callable = new FastCallable(T, getter.Function);
                 LuaCallables.PushRaw(L, callable);
-                CacheIn(L, _gettersRef, 2, -1);
+                CacheIn(L, gettersRef, 2, -1);
                 Pop(L, 1);
                 pushed = callable.Invoke(L);
                 return true;
