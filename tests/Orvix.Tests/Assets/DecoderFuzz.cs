@@ -41,7 +41,15 @@ internal static class DecoderFuzz
                 var input = Volatile.Read(ref current);
                 if (input is not null && Stopwatch.GetElapsedTime(Interlocked.Read(ref started)) > HangLimit)
                 {
-                    Environment.FailFast($"{decoder} hung on the input {Convert.ToBase64String(input)}");
+                    var report = $"{decoder} hung on the input {Convert.ToBase64String(input)}";
+                    if (Environment.GetEnvironmentVariable("ORVIX_FUZZ_HANG") == "wait")
+                    {
+                        // Left hanging so a stack dump of the decoder can be taken.
+                        Console.WriteLine(report);
+                        return;
+                    }
+
+                    Environment.FailFast(report);
                 }
             }
         })

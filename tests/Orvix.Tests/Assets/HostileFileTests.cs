@@ -115,6 +115,13 @@ public sealed class HostileFileTests
         Assert.True(OggVorbisCodec.DecodeSamples(ogg).Samples.Length > 0);
     }
 
+    [Theory]
+    [InlineData("hang-setup.ogg")]
+    public void Ogg_files_that_hung_the_decoder_are_refused(string name)
+    {
+        Assert.Throws<InvalidDataException>(() => OggVorbisCodec.DecodeSamples(File.ReadAllBytes(DecoderFuzz.FixturePath(name))));
+    }
+
     private static byte[] Flip(byte[] file, int at)
     {
         var copy = (byte[])file.Clone();
