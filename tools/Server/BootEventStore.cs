@@ -9,9 +9,13 @@ public sealed class BootEventStore
 {
     private readonly object gate = new();
 
-    public BootEventStore(string path)
+    private readonly long maxBytes;
+
+    public BootEventStore(string path, long maxBytes = 16L << 20)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
         Path = path;
+        this.maxBytes = maxBytes;
         var directory = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
         {
@@ -32,6 +36,13 @@ public sealed class BootEventStore
         }.ToJsonString();
         lock (gate)
         {
+            // A flood of events cannot fill the disk: past the cap the log starts over, the full one kept as ".1".
+            var current = new FileInfo(Path);
+            if (current.Exists && current.Length + line.Length + 1 > maxBytes)
+            {
+                File.Move(Path, Path + ".1", overwrite: true);
+            }
+
             File.AppendAllText(Path, line + "\n", Encoding.UTF8);
         }
     }

@@ -17,6 +17,9 @@ public readonly record struct ByteRange(long Start, long Length)
         Unsatisfiable,
     }
 
+    private static bool IsToken(ReadOnlySpan<char> text) =>
+        text.Length > 0 && !text.ContainsAnyExcept("!#$%&'*+-.^_`|~0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
+
     /// <summary>
     /// Reads "bytes=a-b", "bytes=a-" or "bytes=-n". Several ranges are answered with the whole file, which the
     /// protocol allows; text that is not a byte range at all is refused rather than guessed at.
@@ -32,7 +35,9 @@ public readonly record struct ByteRange(long Start, long Length)
         const string unit = "bytes=";
         if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase))
         {
-            return Outcome.Malformed;
+            // A range unit this server does not know is ignored, as RFC 9110 asks: the whole file is the answer.
+            var equals = header.IndexOf('=', StringComparison.Ordinal);
+            return equals > 0 && IsToken(header.AsSpan(0, equals).Trim()) ? Outcome.Whole : Outcome.Malformed;
         }
 
         var spec = header[unit.Length..].Trim();

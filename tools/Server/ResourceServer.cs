@@ -64,7 +64,7 @@ public sealed class ResourceServer : IAsyncDisposable
             : null;
         var eventsPath = options.BootEventLogPath ?? Path.Combine(root, ".data", "boot-events.jsonl");
         var failures = new FailureLog(options.FailureOutput ?? Console.Error.WriteLine);
-        var state = new ServerState(options, root, new FaultTable(), new TrafficCounter(), new BootEventStore(eventsPath), new RequestLog(), failures);
+        var state = new ServerState(options, root, new FaultTable(), new TrafficCounter(), new BootEventStore(eventsPath, options.MaxBootEventLogBytes), new RequestLog(), failures);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root });
         builder.Logging.ClearProviders();

@@ -28,6 +28,26 @@ public static class SelfSignedCertificate
     }
 
     /// <summary>Writes a certificate with its key as a .pfx file for <c>--cert</c>.</summary>
-    public static void Export(X509Certificate2 certificate, string path, string? password = null) =>
-        File.WriteAllBytes(path, certificate.Export(X509ContentType.Pfx, password));
+    public static void Export(X509Certificate2 certificate, string path, string? password = null)
+    {
+        ArgumentNullException.ThrowIfNull(certificate);
+
+        // The file holds the private key: it is created owner-only before a byte of it is written.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using (var stream = new FileStream(path, options))
+        {
+            stream.Write(certificate.Export(X509ContentType.Pfx, password));
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            // An existing file keeps its old mode when it is replaced; narrow it too.
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
 }

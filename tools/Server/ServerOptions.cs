@@ -32,6 +32,15 @@ public sealed class ServerOptions
     /// <summary>Where a failed request is reported; null writes to the process's standard error.</summary>
     public Action<string>? FailureOutput { get; init; }
 
+    /// <summary>
+    /// Lets callers beyond loopback read the event list and use the control endpoint when they send it as
+    /// "Authorization: Bearer TOKEN"; without it those two answer only on loopback.
+    /// </summary>
+    public string? AccessToken { get; init; }
+
+    /// <summary>The boot-event log is rotated (the full file kept as ".1", replacing the one before) once it reaches this size.</summary>
+    public long MaxBootEventLogBytes { get; init; } = 16L << 20;
+
     /// <summary>The largest request body accepted, in bytes; a boot event is a few dozen bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
 }

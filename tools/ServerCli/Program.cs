@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Orvix.Server;
 
-/// <summary><c>orvix-server --root DIR --port N [--host ADDR] [--cert FILE.pfx [--cert-password P]] [--events FILE] [--control]</c></summary>
+/// <summary><c>orvix-server --root DIR --port N [--host ADDR] [--cert FILE.pfx [--cert-password P]] [--events FILE] [--control] [--token-file FILE]</c></summary>
 public static class ServerProgram
 {
     public static async Task<int> Main(string[] args)
@@ -16,7 +16,7 @@ public static class ServerProgram
         {
             Console.Error.WriteLine("orvix-server: " + e.Message);
             Console.Error.WriteLine(
-                "usage: orvix-server --root DIR --port N [--host ADDR] [--cert FILE.pfx [--cert-password P]] [--events FILE] [--control]");
+                "usage: orvix-server --root DIR --port N [--host ADDR] [--cert FILE.pfx [--cert-password P]] [--events FILE] [--control] [--token-file FILE]");
             return 2;
         }
 
@@ -41,6 +41,7 @@ public static class ServerProgram
         string? certPassword = null;
         string? events = null;
         var control = false;
+        string? token = null;
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -70,6 +71,15 @@ public static class ServerProgram
                 case "--control":
                     control = true;
                     break;
+                case "--token-file":
+                    // Read from a file so the token never shows in a process list.
+                    token = File.ReadAllText(Value()).Trim();
+                    if (token.Length < 16)
+                    {
+                        throw new ArgumentException("the access token must be at least 16 characters.");
+                    }
+
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{args[i]}\".");
             }
@@ -84,6 +94,7 @@ public static class ServerProgram
             CertificatePassword = certPassword,
             BootEventLogPath = events,
             EnableControl = control,
+            AccessToken = token,
         };
     }
 }

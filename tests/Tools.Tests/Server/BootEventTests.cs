@@ -35,6 +35,8 @@ public sealed class BootEventTests
     [InlineData("{\"eventName\":\"BootUp_start\",\"elapseTime\":\"5\"}", 400)]
     [InlineData("{\"eventName\":\"BootUp_start\",\"elapseTime\":-1}", 400)]
     [InlineData("{\"eventName\":\"BootUp_start\"}", 400)]
+    [InlineData("{\"eventName\":\"a\",\"eventName\":\"b\",\"elapseTime\":1}", 400)]
+    [InlineData("{\"eventName\":\"\\ud800\",\"elapseTime\":1}", 400)]
     public async Task Malformed_documents_are_refused_and_not_stored(string body, int status)
     {
         await using var fx = await ServerFixture.StartAsync();
@@ -81,6 +83,48 @@ public sealed class BootEventTests
     }
 
     // Content without a known length, so the client sends it chunked.
+    [Fact]
+    public async Task A_body_that_is_not_utf8_is_refused_not_a_server_error()
+    {
+        await using var fx = await ServerFixture.StartAsync();
+        using var client = fx.Client();
+        byte[] body = [.. "{\"eventName\":\""u8, 0xC3, 0x28, .. "\",\"elapseTime\":1}"u8];
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        using var response = await client.PostAsync(SavePath, content, TestContext.Current.CancellationToken);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Empty(fx.Server.BootEvents.ReadAll());
+    }
+
+    [Fact]
+    public async Task A_flood_of_events_rotates_the_log_at_its_cap()
+    {
+        var folder = Directory.CreateTempSubdirectory("orvix-events-").FullName;
+        try
+        {
+            var log = Path.Combine(folder, "boot.jsonl");
+            await using var server = await ResourceServer.StartAsync(
+                new ServerOptions { Root = folder, BootEventLogPath = log, MaxBootEventLogBytes = 4096 },
+                cancellationToken: TestContext.Current.CancellationToken);
+            using var client = new HttpClient { BaseAddress = server.BaseUri };
+            for (var i = 0; i < 300; i++)
+            {
+                using var response = await client.PostAsync(SavePath, new StringContent($"{{\"eventName\":\"flood{i}\",\"elapseTime\":{i}}}"),
+                    TestContext.Current.CancellationToken);
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            }
+
+            Assert.InRange(new FileInfo(log).Length, 1, 4096);
+            Assert.InRange(new FileInfo(log + ".1").Length, 1, 4096);
+            Assert.False(File.Exists(log + ".2"));
+            Assert.Contains("flood299", File.ReadAllText(log), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private sealed class PushContent(string text) : HttpContent
     {
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>

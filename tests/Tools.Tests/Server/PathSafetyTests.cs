@@ -32,4 +32,32 @@ public sealed class PathSafetyTests
         using var response = await client.GetAsync("link.txt", TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
+
+    [Fact]
+    public async Task A_folder_link_that_leads_out_of_the_tree_is_not_followed()
+    {
+        await using var fx = await ServerFixture.StartAsync();
+        var outside = Directory.CreateTempSubdirectory("orvix-outside-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "shadow"), "outside");
+            Directory.CreateSymbolicLink(Path.Combine(fx.Root, "Packs", "etc"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(fx.Root, "Packs", "inside"), Path.Combine(fx.Root, "Packs", "Upgrade"));
+            using var client = fx.Client();
+            var ct = TestContext.Current.CancellationToken;
+            using (var response = await client.GetAsync("Packs/etc/shadow", ct))
+            {
+                Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+                Assert.DoesNotContain("outside", await response.Content.ReadAsStringAsync(ct), StringComparison.Ordinal);
+            }
+
+            // A link that stays inside the tree is served.
+            using var inside = await client.GetAsync("Packs/inside/Android/1.0.0_1.0.1.zip", ct);
+            Assert.Equal(HttpStatusCode.OK, inside.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

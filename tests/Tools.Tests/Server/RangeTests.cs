@@ -30,7 +30,6 @@ public sealed class RangeTests
     [InlineData("bytes=-0", 416)]
     [InlineData("bytes=abc", 400)]
     [InlineData("bytes=5-2", 400)]
-    [InlineData("items=0-5", 400)]
     [InlineData("bytes=1-2-3", 400)]
     public async Task Bad_ranges_get_4xx_and_no_body_bytes(string range, int status)
     {
@@ -71,5 +70,20 @@ public sealed class RangeTests
     {
         Assert.Equal(ByteRange.Outcome.Whole, ByteRange.Parse("bytes=0-1, 5-9", 100, out _));
         Assert.Equal(ByteRange.Outcome.Malformed, ByteRange.Parse("bytes=0-1, x", 100, out _));
+    }
+
+    [Theory]
+    [InlineData("items=0-5")]
+    [InlineData("Bytes2=0-5")]
+    public async Task A_range_unit_other_than_bytes_is_ignored_and_the_whole_file_sent(string range)
+    {
+        await using var fx = await ServerFixture.StartAsync();
+        using var client = fx.Client();
+        using var request = new HttpRequestMessage(HttpMethod.Get, ServerFixture.PackPath);
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await client.SendAsync(request, TestContext.Current.CancellationToken);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(fx.Pack, await response.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken));
     }
 }

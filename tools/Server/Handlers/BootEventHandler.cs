@@ -20,6 +20,12 @@ internal sealed class BootEventHandler(ServerState state)
         var path = context.Request.Path.Value;
         if (string.Equals(path, ListPath, StringComparison.Ordinal))
         {
+            if (!OperatorAccess.Allowed(context, state.Options))
+            {
+                await Answer.Text(context, StatusCodes.Status403Forbidden, "the event list answers only on loopback or with the access token");
+                return;
+            }
+
             if (!HttpMethods.IsGet(context.Request.Method))
             {
                 await Answer.Text(context, StatusCodes.Status405MethodNotAllowed, "use GET");
@@ -68,11 +74,13 @@ internal sealed class BootEventHandler(ServerState state)
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(body);
+            // Duplicate keys are refused while parsing: which of two "eventName"s counts would be a guess.
+            node = JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
+            _ = (node as JsonObject)?.Count;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            problem = "body is not JSON";
+            problem = "body is not JSON (UTF-8, each key once)";
             return false;
         }
 
@@ -82,10 +90,29 @@ internal sealed class BootEventHandler(ServerState state)
             return false;
         }
 
-        if (!obj.TryGetPropertyValue("eventName", out var nameNode) || nameNode?.GetValueKind() != JsonValueKind.String
-            || nameNode.GetValue<string>() is not { Length: > 0 and <= MaxEventNameLength } text)
+        string? text = null;
+        try
+        {
+            if (obj.TryGetPropertyValue("eventName", out var nameNode) && nameNode?.GetValueKind() == JsonValueKind.String)
+            {
+                text = nameNode.GetValue<string>();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Text that is not UTF-8 is found only when the value is read.
+            text = null;
+        }
+
+        if (text is not { Length: > 0 and <= MaxEventNameLength })
         {
             problem = "\"eventName\" must be a non-empty string";
+            return false;
+        }
+
+        if (!IsWellFormed(text))
+        {
+            problem = "\"eventName\" must be Unicode text (no lone surrogates)";
             return false;
         }
 
@@ -96,9 +123,26 @@ internal sealed class BootEventHandler(ServerState state)
             return false;
         }
 
-        name = text;
+        name = text!;
         elapse = ms;
         problem = string.Empty;
+        return true;
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

@@ -20,6 +20,12 @@ internal sealed class ControlHandler(ServerState state)
             return;
         }
 
+        if (!OperatorAccess.Allowed(context, state.Options))
+        {
+            await Answer.Text(context, StatusCodes.Status403Forbidden, "the control endpoint answers only on loopback or with the access token");
+            return;
+        }
+
         if (HttpMethods.IsDelete(context.Request.Method))
         {
             var route = context.Request.Query["route"].ToString();

@@ -83,30 +83,51 @@ internal sealed class StaticFileHandler(ServerState state)
             return null;
         }
 
-        var full = Path.GetFullPath(Path.Combine(state.Root, Path.Combine(segments)));
-        if (!full.StartsWith(state.Root, StringComparison.Ordinal))
+        // Every component is followed to its real place: a link (to a folder or a file) anywhere on the way must
+        // stay inside the tree, or the request is not served.
+        var root = RealRoot();
+        var current = root;
+        foreach (var segment in segments)
         {
-            return null;
+            var next = Path.Combine(current, segment);
+            FileSystemInfo entry = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (!entry.Exists)
+            {
+                return null;
+            }
+
+            if (entry.LinkTarget is not null)
+            {
+                var target = entry.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null || !target.Exists || !IsInside(Path.GetFullPath(target.FullName), root))
+                {
+                    return null;
+                }
+
+                next = Path.GetFullPath(target.FullName);
+            }
+
+            current = next;
         }
 
-        var info = new FileInfo(full);
+        var info = new FileInfo(current);
         if (!info.Exists)
         {
             return null;
         }
 
-        // A link inside the tree must not lead out of it.
-        if (info.LinkTarget is not null)
-        {
-            var target = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (target is null || !Path.GetFullPath(target.FullName).StartsWith(state.Root, StringComparison.Ordinal))
-            {
-                return null;
-            }
-        }
-
         return info;
     }
+
+    private string RealRoot()
+    {
+        var root = new DirectoryInfo(state.Root);
+        var real = root.LinkTarget is null ? root.FullName : root.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? root.FullName;
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(real));
+    }
+
+    private static bool IsInside(string path, string root) =>
+        path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     private static string ContentTypeOf(string name)
     {

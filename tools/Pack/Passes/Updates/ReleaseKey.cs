@@ -16,25 +16,10 @@ public static class ReleaseKey
     public static RSA LoadOrCreate(string directory, out bool created)
     {
         var path = Path.Combine(directory, FileName);
-        created = !File.Exists(path);
-        if (created)
+        created = false;
+        if (!File.Exists(path))
         {
-            Directory.CreateDirectory(directory);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-
-            var key = RSA.Create(Bits);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using var writer = new StreamWriter(path, new System.Text.UTF8Encoding(false), options);
-            writer.Write(key.ExportPkcs8PrivateKeyPem() + "\n");
-            return key;
+            created = TryCreate(directory, path);
         }
 
         var rsa = RSA.Create();
@@ -57,6 +42,43 @@ public static class ReleaseKey
         {
             rsa.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Writes a new key beside its final name and moves it there only if no other build got there first (builds run
+    /// side by side); false when another one did, whose key is then the one used.
+    /// </summary>
+    private static bool TryCreate(string directory, string path)
+    {
+        Directory.CreateDirectory(directory);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        using (var key = RSA.Create(Bits))
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using var writer = new StreamWriter(temporary, new System.Text.UTF8Encoding(false), options);
+            writer.Write(key.ExportPkcs8PrivateKeyPem() + "\n");
+        }
+
+        try
+        {
+            File.Move(temporary, path, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(temporary);
+            return false;
         }
     }
 }
