@@ -64,6 +64,10 @@ public sealed class InviteScreenTests : IDisposable
         ShellStartup.Install(new ShellStartupOptions { InstallDevice = () => DesktopDevice.Install(settings with { BaseDirectory = root }) });
         AppConfiguration.Instance.Load();
         LocalizationManager.Instance.InitSpecialLanguage();
+
+        // The game signs in before the hall; a guest remembered from an earlier start goes straight in.
+        PlayerPrefs.SetString("account.provider", "guest");
+        PlayerPrefs.SetString("account.userid", "guest-e2e");
         var main = new SceneObject(AppMain.ObjectName);
         main.AddComponent<AppMain>();
         main.AddComponent<ResourceModule>();
