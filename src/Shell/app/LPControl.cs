@@ -103,5 +103,9 @@ public class LPControl : Behaviour
         DestroyImmediate(SceneObject.Find(SoundManagerObjectName));
         AppConfiguration.Instance.ResetData();
         LuaEngine.ResetData();
+
+        // The scripts' platform callbacks belong to the Lua environment just thrown away; a result arriving before
+        // the new game registers its own is dropped (a paid order stays with the store and is offered again).
+        VantoSDK.VantoSDKEvent.ClearAll();
     }
 }

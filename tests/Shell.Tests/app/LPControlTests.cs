@@ -70,6 +70,8 @@ public sealed class LPControlTests : ShellEngineTestBase
         EngineObject.DontDestroyOnLoad(lua);
         EngineObject.DontDestroyOnLoad(sound);
 
+        VantoSDK.VantoSDKEvent.SetPayCallback((_, _) => { });
+        VantoSDK.VantoSDKEvent.SetAuthLoginCallback((_, _) => { });
         control.SetLandscape();
         control.SetChangeOrientation();
         Assert.False(lua.IsDestroyed);
@@ -80,6 +82,8 @@ public sealed class LPControlTests : ShellEngineTestBase
         Assert.True(sound.IsDestroyed);
         Assert.Null(AppMain.Singleton);
         Assert.Throws<InvalidOperationException>(() => AppConfiguration.Instance.Current);
+        Assert.Null(VantoSDK.VantoSDKEvent.PayCallback);
+        Assert.Null(VantoSDK.VantoSDKEvent.LoginCallback);
         Assert.True(LPControl.singleton.IsLandscape());
         Assert.False(control.IsDestroyed);
     }
