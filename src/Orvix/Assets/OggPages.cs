@@ -13,8 +13,14 @@ internal static class OggPages
     private const int HeaderLength = 27;
     private static readonly uint[] Table = MakeTable();
 
-    public static void Check(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// Walks the pages and the Vorbis identification header; returns the granule position of the last page (the
+    /// stream's length in frames, or -1 when the last page ends no packet).
+    /// </summary>
+    public static long Check(ReadOnlySpan<byte> file)
     {
+        CheckIdentification(file);
+        var lastGranule = -1L;
         var at = 0;
         var expectedSequence = 0u;
         var serial = 0u;
@@ -75,6 +81,7 @@ internal static class OggPages
                 throw Fault(at, "the page's checksum is wrong");
             }
 
+            lastGranule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
             at += pageLength;
             expectedSequence++;
         }
@@ -82,6 +89,63 @@ internal static class OggPages
         if (expectedSequence < 2)
         {
             throw Fault(0, "a Vorbis stream needs at least two pages of headers");
+        }
+
+        return lastGranule;
+    }
+
+    /// <summary>
+    /// A copy without end-of-stream flags (checksums redone). The decoder trims its last packet to the end page's
+    /// granule position, and a position that contradicts the packets sends its read loop round for ever; the
+    /// caller trims to that position itself instead.
+    /// </summary>
+    public static byte[] WithoutEndOfStream(ReadOnlySpan<byte> file)
+    {
+        var copy = file.ToArray();
+        for (var at = 0; at < copy.Length;)
+        {
+            int segments = copy[at + 26];
+            var length = HeaderLength + segments;
+            for (var i = 0; i < segments; i++)
+            {
+                length += copy[at + HeaderLength + i];
+            }
+
+            if ((copy[at + 5] & 4) != 0)
+            {
+                copy[at + 5] &= unchecked((byte)~4);
+                BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(at + 22), Checksum(copy.AsSpan(at, length)));
+            }
+
+            at += length;
+        }
+
+        return copy;
+    }
+
+    /// <summary>The identification header the first page must carry, with the limits the decoder assumes.</summary>
+    private static void CheckIdentification(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < HeaderLength + 1 || file[26] == 0)
+        {
+            throw Fault(0, "the first page carries no packet");
+        }
+
+        int segments = file[26];
+        var packetStart = HeaderLength + segments;
+        var packet = file.Length >= packetStart + 30 ? file.Slice(packetStart, 30) : default;
+        if (packet.Length < 30 || file[HeaderLength] != 30 || packet[0] != 1 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8))
+        {
+            throw Fault(0, "the first packet is not a Vorbis identification header");
+        }
+
+        var version = BinaryPrimitives.ReadUInt32LittleEndian(packet[7..]);
+        var channels = packet[11];
+        var rate = BinaryPrimitives.ReadUInt32LittleEndian(packet[12..]);
+        int small = packet[28] & 0x0F, large = packet[28] >> 4;
+        if (version != 0 || channels == 0 || rate is 0 or > 384_000 || small < 6 || large > 13 || small > large || (packet[29] & 1) == 0)
+        {
+            throw Fault(0, $"the identification header (version {version}, {channels} channels, {rate} Hz, block sizes 2^{small} and 2^{large}) is not one a decoder can play");
         }
     }
 

@@ -24,10 +24,10 @@ public static class OggVorbisCodec
             throw new InvalidDataException("Not an Ogg file.");
         }
 
-        OggPages.Check(ogg.Span);
+        var frames = OggPages.Check(ogg.Span);
         try
         {
-            using var stream = new MemoryStream(ogg.ToArray(), writable: false);
+            using var stream = new MemoryStream(OggPages.WithoutEndOfStream(ogg.Span), writable: false);
             using var reader = new VorbisReader(stream, closeOnDispose: false);
             int channels = reader.Channels;
             int rate = reader.SampleRate;
@@ -48,6 +48,12 @@ public static class OggVorbisCodec
                 }
 
                 samples.AddRange(chunk.AsSpan(0, read));
+            }
+
+            // The end page's granule position is the stream's length; the padding of the last packet goes.
+            if (frames >= 0 && frames * channels < samples.Count)
+            {
+                samples.RemoveRange((int)(frames * channels), samples.Count - (int)(frames * channels));
             }
 
             return (channels, rate, [.. samples]);
