@@ -13,6 +13,7 @@ public sealed class ClientRun : IDisposable
 
     private readonly Process process;
     private readonly StringBuilder output = new();
+    private volatile string? killOn;
 
     private ClientRun(Process process)
     {
@@ -75,6 +76,12 @@ public sealed class ClientRun : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>
+    /// Kills the process the moment it prints a line holding <paramref name="text"/>, from the thread that reads its
+    /// output, so the kill lands within a fraction of a frame of the step that line announces.
+    /// </summary>
+    public void KillOn(string text) => killOn = text;
+
     /// <summary>Ends the process at once, as a phone's system does to an app it needs the memory of.</summary>
     public void Kill()
     {
@@ -97,6 +104,19 @@ public sealed class ClientRun : IDisposable
         if (line is null)
         {
             return;
+        }
+
+        if (killOn is { } trigger && line.Contains(trigger, StringComparison.Ordinal))
+        {
+            killOn = null;
+            try
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
         }
 
         lock (output)

@@ -28,11 +28,12 @@ public sealed class UpdateServer : IAsyncDisposable
 
     public string BootLog => Path.Combine(Folder, "boot.jsonl");
 
-    public static async Task<UpdateServer> StartAsync(Action<JsonObject>? editConfiguration = null)
+    /// <summary>Serves a copy of <paramref name="treeSource"/>, by default the server tree built beside the client.</summary>
+    public static async Task<UpdateServer> StartAsync(Action<JsonObject>? editConfiguration = null, string? treeSource = null)
     {
         var folder = Directory.CreateTempSubdirectory("orvix-e2e-").FullName;
         var tree = Path.Combine(folder, "tree");
-        CopyTree(Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "ServerTree"), tree);
+        CopyTree(treeSource ?? Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "ServerTree"), tree);
         var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree, EnableFaults = true, BootEventLogPath = Path.Combine(folder, "boot.jsonl") },
             null, TestContext.Current.CancellationToken);
         var configuration = JsonNode.Parse(File.ReadAllText(Path.Combine(tree, "version")))!.AsObject();
