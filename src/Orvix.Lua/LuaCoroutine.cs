@@ -66,7 +66,8 @@ public sealed unsafe class LuaCoroutine : LuaHandle
             throw;
         }
 
-        int status = lua_resume(co, L, args.Length, out int count);
+        int count;
+        int status = lua_resume(co, L, args.Length, &count);
         if (status is LUA_OK or LUA_YIELD)
         {
             var results = new object?[count];

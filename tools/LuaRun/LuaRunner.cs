@@ -40,6 +40,9 @@ public static class LuaRunner
         }
 
         using var env = new LuaEnv();
+        // The lua command runs its scripts under the generational collector, and scripts written against it
+        // (allocation-heavy ones above all) are paced for that; the game's own environment keeps the default.
+        env.State.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
         env.Print = stdout.WriteLine;
         env.RegisterBuiltInModules();
         try

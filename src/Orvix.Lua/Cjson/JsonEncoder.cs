@@ -12,8 +12,11 @@ namespace Orvix.Lua.Cjson;
 /// </summary>
 internal sealed unsafe class JsonEncoder
 {
-    private static readonly SearchValues<byte> EscapeWithSlash = SearchValues.Create(EscapeSet(true));
-    private static readonly SearchValues<byte> EscapeNoSlash = SearchValues.Create(EscapeSet(false));
+    // Strings are scanned a byte at a time through a table, as lua-cjson does: the vectorised searches of the
+    // runtime are compiled only when first used, which a game's one encode at start-up would pay for in full,
+    // and the strings of game data are short enough that the table keeps pace once warm.
+    private static readonly bool[] EscapeWithSlash = EscapeTable(true);
+    private static readonly bool[] EscapeNoSlash = EscapeTable(false);
     private static readonly string[] Formats = Enumerable.Range(0, 18).Select(p => "G" + p.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     [ThreadStatic] private static JsonEncoder? cached;
@@ -425,19 +428,18 @@ internal sealed unsafe class JsonEncoder
         var s = new ReadOnlySpan<byte>(p, checked((int)len));
         Reserve(s.Length + 2);
         buffer[length++] = (byte)'"';
-        SearchValues<byte> special = cfg->EscapeForwardSlash != 0 ? EscapeWithSlash : EscapeNoSlash;
-        while (true)
+        bool[] special = cfg->EscapeForwardSlash != 0 ? EscapeWithSlash : EscapeNoSlash;
+        int start = 0;
+        for (int i = 0; i < s.Length; i++)
         {
-            int i = s.IndexOfAny(special);
-            if (i < 0)
+            if (special[s[i]])
             {
-                Append(s);
-                break;
+                Append(s[start..i]);
+                AppendEscape(s[i]);
+                start = i + 1;
             }
-            Append(s[..i]);
-            AppendEscape(s[i]);
-            s = s[(i + 1)..];
         }
+        Append(s[start..]);
         Append((byte)'"');
     }
 
@@ -463,19 +465,16 @@ internal sealed unsafe class JsonEncoder
         }
     }
 
-    private static byte[] EscapeSet(bool slash)
+    private static bool[] EscapeTable(bool slash)
     {
-        var set = new List<byte>();
+        var table = new bool[256];
         for (int c = 0; c < 32; c++)
         {
-            set.Add((byte)c);
+            table[c] = true;
         }
-        set.AddRange([(byte)'"', (byte)'\\', 127]);
-        if (slash)
-        {
-            set.Add((byte)'/');
-        }
-        return set.ToArray();
+        table['"'] = table['\\'] = table[127] = true;
+        table['/'] = slash;
+        return table;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -34,6 +34,16 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_run_under_the_generational_collector_as_under_the_lua_command()
+    {
+        // Switching mode returns the previous one; `lua5.4 -e 'print(collectgarbage("incremental"))'` prints the same.
+        (int code, string output, string err) = Run("print(collectgarbage('incremental'))", []);
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
+        Assert.Equal("generational\n", output);
+    }
+
+    [Fact]
     public void An_error_prints_the_message_with_its_traceback_and_exits_non_zero()
     {
         (int code, string output, string err) = Run("print('before')\nlocal function f() error('stopped here') end\nf()", []);
