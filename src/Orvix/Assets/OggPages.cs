@@ -20,6 +20,7 @@ internal static class OggPages
     public static long Check(ReadOnlySpan<byte> file)
     {
         CheckIdentification(file);
+        CheckComments(SecondPacket(file));
         var lastGranule = -1L;
         var at = 0;
         var expectedSequence = 0u;
@@ -121,6 +122,88 @@ internal static class OggPages
         }
 
         return copy;
+    }
+
+    /// <summary>
+    /// The comment header's lengths and counts must fit inside the packet: the decoder allocates what they say
+    /// before it reads what follows.
+    /// </summary>
+    private static void CheckComments(byte[] packet)
+    {
+        if (packet.Length < 7 + 8 || packet[0] != 3 || !packet.AsSpan(1, 6).SequenceEqual("vorbis"u8))
+        {
+            throw Fault(0, "the second packet is not a Vorbis comment header");
+        }
+
+        var at = 7L;
+        var vendor = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(7));
+        at += 4 + vendor;
+        if (at + 4 > packet.Length)
+        {
+            throw Fault(0, $"the comment header's vendor text of {vendor} bytes runs past the packet");
+        }
+
+        var count = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan((int)at));
+        at += 4;
+        if (count > (packet.Length - at) / 4)
+        {
+            throw Fault(0, $"the comment header claims {count} comments, more than the packet holds");
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var length = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan((int)at));
+            at += 4 + length;
+            if (at > packet.Length || (i + 1 < count && at + 4 > packet.Length))
+            {
+                throw Fault(0, $"comment {i} of {length} bytes runs past the packet");
+            }
+        }
+    }
+
+    /// <summary>The second packet of the stream, put together from its segments across pages (structure already walked).</summary>
+    private static byte[] SecondPacket(ReadOnlySpan<byte> file)
+    {
+        var packet = new List<byte>();
+        var index = 0;
+        for (var at = 0; at + HeaderLength <= file.Length;)
+        {
+            int segments = file[at + 26];
+            if (at + HeaderLength + segments > file.Length)
+            {
+                break;
+            }
+
+            var body = at + HeaderLength + segments;
+            for (var i = 0; i < segments; i++)
+            {
+                int lacing = file[at + HeaderLength + i];
+                if (body + lacing > file.Length)
+                {
+                    return [.. packet];
+                }
+
+                if (index == 1)
+                {
+                    packet.AddRange(file.Slice(body, lacing));
+                }
+
+                body += lacing;
+                if (lacing < 255)
+                {
+                    if (index == 1)
+                    {
+                        return [.. packet];
+                    }
+
+                    index++;
+                }
+            }
+
+            at = body;
+        }
+
+        return [.. packet];
     }
 
     /// <summary>The identification header the first page must carry, with the limits the decoder assumes.</summary>

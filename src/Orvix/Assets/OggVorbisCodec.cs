@@ -16,6 +16,22 @@ public static class OggVorbisCodec
         return AudioClip.FromSamples(name, channels, rate, samples);
     }
 
+    /// <summary>
+    /// The headers are read here, and their sizes drive what the decoder allocates: one that asks for more memory
+    /// than there is (a single absurd array, refused at once) is a damaged header, not a full machine.
+    /// </summary>
+    private static VorbisReader OpenReader(Stream stream)
+    {
+        try
+        {
+            return new VorbisReader(stream, closeOnDispose: false);
+        }
+        catch (OutOfMemoryException ex)
+        {
+            throw new InvalidDataException("The Ogg Vorbis headers ask for more memory than any sound needs.", ex);
+        }
+    }
+
     /// <summary>Decodes to interleaved float samples; safe on any thread.</summary>
     public static (int Channels, int Frequency, float[] Samples) DecodeSamples(ReadOnlyMemory<byte> ogg)
     {
@@ -28,7 +44,7 @@ public static class OggVorbisCodec
         try
         {
             using var stream = new MemoryStream(OggPages.WithoutEndOfStream(ogg.Span), writable: false);
-            using var reader = new VorbisReader(stream, closeOnDispose: false);
+            using var reader = OpenReader(stream);
             int channels = reader.Channels;
             int rate = reader.SampleRate;
             if (channels < 1 || rate < 1)

@@ -117,6 +117,7 @@ public sealed class HostileFileTests
 
     [Theory]
     [InlineData("hang-setup.ogg")]
+    [InlineData("huge-comments.ogg")]
     public void Ogg_files_that_hung_the_decoder_are_refused(string name)
     {
         Assert.Throws<InvalidDataException>(() => OggVorbisCodec.DecodeSamples(File.ReadAllBytes(DecoderFuzz.FixturePath(name))));
