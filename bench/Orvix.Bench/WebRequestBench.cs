@@ -8,7 +8,9 @@ namespace Orvix.Bench;
 /// <summary>
 /// A 16 KB GET from a loopback server through <see cref="WebRequest"/>, published on the main thread by stepping the
 /// engine as a frame loop does (without the frame-rate wait), against the same GET with a bare HttpClient. The ratio
-/// is what the request object, its off-thread transfer and its hand-over to the main thread cost.
+/// is what the request object, its off-thread transfer and its hand-over to the main thread cost. Both sides wait
+/// the same way, spinning on the engine's step until their result is there, so neither pays a thread's wake-up
+/// that the other does not.
 /// </summary>
 [MemoryDiagnoser]
 public class WebRequestBench
@@ -45,7 +47,16 @@ public class WebRequestBench
     }
 
     [Benchmark(Baseline = true)]
-    public int BareHttpClient() => client.GetByteArrayAsync(url).GetAwaiter().GetResult().Length;
+    public int BareHttpClient()
+    {
+        var fetch = client.GetByteArrayAsync(url);
+        while (!fetch.IsCompleted)
+        {
+            engine.Step(0);
+        }
+
+        return fetch.GetAwaiter().GetResult().Length;
+    }
 
     [Benchmark]
     public int WebRequestSteppedToCompletion()
