@@ -59,17 +59,19 @@ public sealed class ClientHost : IDisposable
                 engine = headless.Engine;
             }
 
+            PersistentData.CheckWritable();
             if (options.Reset)
             {
                 PersistentData.Clear();
             }
 
             var isStartup = string.Equals(options.Boot, StartupBoot.Name, StringComparison.Ordinal);
+            var appConfig = isStartup ? StartupBoot.ReadAppConfig(options) : null;
             server = new ServerLifetime(isStartup ? StartupBoot.StartLocalServer(options) : null);
             var shell = StartupOptions(options);
             if (isStartup)
             {
-                shell = StartupBoot.Configure(shell, options, options.ServerUrl ?? server.BaseUrl!);
+                shell = StartupBoot.Configure(shell, options, options.ServerUrl ?? server.BaseUrl, appConfig);
             }
 
             ShellStartup.Install(shell);
@@ -136,10 +138,25 @@ public sealed class ClientHost : IDisposable
             return 1;
         }
 
+        // Checked before the run, so a typo in the folder does not cost the whole run; no folder is made for it.
+        if (options.ScreenshotPath is { } shot && Path.GetDirectoryName(Path.GetFullPath(shot)) is { Length: > 0 } folder
+            && !Directory.Exists(folder))
+        {
+            error.WriteLine("orvix-client: --screenshot " + shot + ": " + (File.Exists(folder)
+                ? folder + " is a file, not a folder"
+                : "the folder " + folder + " does not exist"));
+            return 2;
+        }
+
         ClientHost host;
         try
         {
             host = new ClientHost(options);
+        }
+        catch (StartupException ex)
+        {
+            error.WriteLine("orvix-client: " + ex.Message);
+            return ex.ExitCode;
         }
         catch (InvalidOperationException ex) when (!options.Headless)
         {
@@ -264,12 +281,6 @@ public sealed class ClientHost : IDisposable
         frame.LoadRawTextureData(rgba);
         var png = frame.EncodeToPNG();
         EngineObject.DestroyImmediate(frame);
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-
         File.WriteAllBytes(path, png);
         Log.Info("Screenshot of frame " + engine.FrameCount + " written to " + path);
     }

@@ -36,6 +36,9 @@ public sealed record ClientOptions
     /// <summary>With the start-up boot: the resource server to update from; null runs one in this process.</summary>
     public string? ServerUrl { get; init; }
 
+    /// <summary>With the start-up boot and no <see cref="ServerUrl"/>: the built-in server's port; null tries 8080, then any free one.</summary>
+    public int? Port { get; init; }
+
     /// <summary>With the start-up boot: the upgrade switch off, so the game starts without asking any server.</summary>
     public bool NoUpdate { get; init; }
 

@@ -15,7 +15,7 @@ public static class CommandLine
           --headless         run without a window, at the same frame rate in real time as the window
           --unpaced          with --headless: step frames as fast as possible, each 1/60 s long
           --frames N         stop after N frames (with --screenshot and no --frames: 1)
-          --screenshot FILE  write a PNG of the frame after the last frame, then exit
+          --screenshot FILE  write a PNG of the last frame, then exit (FILE's folder must exist)
           --tap X,Y[@WHEN]   tap the screen at X,Y (pixels from the top left) as a finger would, once WHEN
                              comes: a frame number, +N frames after the last tap, or a log line containing
                              WHEN written since the last tap (then 10 frames later); repeatable, in order
@@ -23,7 +23,11 @@ public static class CommandLine
           --boot game        start the game on the packaged resources instead of a scene
           --boot start       start as a phone does: splash, update check and download, then the game
                              (what the client does when neither --boot nor --scene is given)
-          --server URL       with --boot start: update from this server instead of the built-in one
+          --server URL       with --boot start: update from this server instead of the built-in one: the
+                             configuration comes from URL, and the packs too unless that configuration
+                             names resource servers of its own
+          --port N           with --boot start: the built-in server's port (default 8080, or a free port
+                             when 8080 is taken)
           --reset            clear the persistent data (downloads, preferences) before starting
           --no-update        with --boot start: the upgrade switch off, no update check
           --app-config FILE  with --boot start: read the build's records (appconfig.json) from FILE instead
@@ -109,6 +113,9 @@ public static class CommandLine
                         ? options with { ServerUrl = server }
                         : throw new CommandLineException("--server needs an http or https URL, not \"" + server + "\"");
                     break;
+                case "--port":
+                    options = options with { Port = ParsePort(Value()) };
+                    break;
                 case "--reset":
                     NoValue();
                     options = options with { Reset = true };
@@ -165,6 +172,13 @@ public static class CommandLine
             throw new CommandLineException("--unpaced needs --headless: the window always runs at the frame rate");
         }
 
+        if (options.Port is not null && (options.ServerUrl is not null || options.NoUpdate))
+        {
+            throw new CommandLineException(options.ServerUrl is not null
+                ? "--port sets the built-in server's port, which --server replaces"
+                : "--port sets the built-in server's port, and --no-update starts no server");
+        }
+
         if (options.ScreenshotPath is not null && options.Frames is null)
         {
             options = options with { Frames = 1 };
@@ -183,6 +197,11 @@ public static class CommandLine
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
             : throw new CommandLineException("--frames needs a whole number of at least 1, not \"" + text + "\"");
+
+    private static int ParsePort(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+            ? port
+            : throw new CommandLineException("--port needs a port number from 1 to 65535, not \"" + text + "\"");
 
     private static string RequireText(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new CommandLineException(name + " needs a value") : value;

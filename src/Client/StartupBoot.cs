@@ -6,7 +6,7 @@ namespace Orvix.Client;
 /// <summary>
 /// The client's real start: the "Splash" scene, the orientation check and the "Upgrade" scene, against a resource
 /// server. Without <c>--server</c> the server runs in this process over the server tree built beside the client,
-/// on the address the packaged configuration and the tree's remote configuration name.
+/// and the packaged record is pointed at wherever it listens.
 /// </summary>
 internal static class StartupBoot
 {
@@ -14,48 +14,77 @@ internal static class StartupBoot
     public const string ServerTreeFolder = "ServerTree";
     public const int LocalServerPort = 8080;
 
-    /// <summary>Starts the in-process resource server unless the options name one; null when none was started.</summary>
+    /// <summary>
+    /// Starts the in-process resource server unless the options name one or start none (<c>--no-update</c>); null
+    /// when none was started. It listens on <c>--port</c>, else on <see cref="LocalServerPort"/> or, when another
+    /// program holds that, on any free port.
+    /// </summary>
     public static ResourceServer? StartLocalServer(ClientOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (options.ServerUrl is not null)
+        if (options.ServerUrl is not null || options.NoUpdate)
         {
             return null;
         }
 
         var tree = Path.Combine(AppContext.BaseDirectory, ServerTreeFolder);
-        var local = ResourceServer.StartAsync(new ServerOptions
+        if (!File.Exists(Path.Combine(tree, "version")))
         {
-            Root = tree,
-            Port = LocalServerPort,
-            BootEventLogPath = Path.Combine(Application.persistentDataPath, "boot-events.jsonl"),
-        }).GetAwaiter().GetResult();
+            throw new StartupException("the server tree " + tree + " holds no remote configuration \"version\"; build the client again", 1);
+        }
+
+        var local = StartLocalServer(tree, Path.Combine(Application.persistentDataPath, "boot-events.jsonl"),
+            options.Port ?? LocalServerPort, anyPortWhenTaken: options.Port is null);
         Log.Info("Resource server for the start-up runs at " + local.BaseUrl + " over " + tree);
         return local;
     }
 
-    /// <summary>The start-up's hooks on top of <paramref name="shell"/>: where boot events go and what the configuration is.</summary>
-    public static ShellStartupOptions Configure(ShellStartupOptions shell, ClientOptions options, string serverUrl)
+    /// <summary>Serves <paramref name="tree"/> on loopback at <paramref name="port"/>, or any free port when that is taken and allowed.</summary>
+    internal static ResourceServer StartLocalServer(string tree, string bootEventLog, int port, bool anyPortWhenTaken)
+    {
+        try
+        {
+            return Start(port);
+        }
+        catch (IOException ex) when (anyPortWhenTaken)
+        {
+            Log.Info("Port " + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is taken (" + ex.Message
+                + "); the resource server takes a free one");
+            return Start(0);
+        }
+        catch (IOException ex)
+        {
+            throw new StartupException("the built-in server cannot listen on port "
+                + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + ex.Message, 1);
+        }
+
+        ResourceServer Start(int on) => ResourceServer.StartAsync(new ServerOptions
+        {
+            Root = tree,
+            Port = on,
+            BootEventLogPath = bootEventLog,
+        }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// The start-up's hooks on top of <paramref name="shell"/>: where boot events go and what the configuration is.
+    /// <paramref name="serverUrl"/> is the server the update comes from (null with <c>--no-update</c>);
+    /// <paramref name="appConfig"/> the text of <c>--app-config</c>, already checked.
+    /// </summary>
+    public static ShellStartupOptions Configure(ShellStartupOptions shell, ClientOptions options, string? serverUrl, string? appConfig)
     {
         ArgumentNullException.ThrowIfNull(shell);
         ArgumentNullException.ThrowIfNull(options);
-        var url = serverUrl.TrimEnd('/');
+        var url = serverUrl?.TrimEnd('/');
         shell = shell with
         {
-            BootReportUrl = options.BootReportUrl ?? url + ResUpgrade.ReportBootUpPath,
+            BootReportUrl = options.BootReportUrl ?? (url is null ? shell.BootReportUrl : url + ResUpgrade.ReportBootUpPath),
             BootReportKey = options.BootReportKey ?? shell.BootReportKey,
         };
 
-        // Read once, so a missing or unreadable file stops the start here rather than inside the flow.
-        var appConfig = options.AppConfigPath is { } appConfigPath ? File.ReadAllText(appConfigPath) : null;
-        var explicitServer = options.ServerUrl is not null;
-        if (!explicitServer && !options.NoUpdate && appConfig is null)
-        {
-            return shell;
-        }
-
-        // The packaged record names the local server; an explicit one replaces it for the configuration request
-        // and the first download attempt (the remote configuration then lists its own servers).
+        // The packaged record names the built-in server's usual address; the server actually used replaces it for
+        // the configuration request and the downloads. A remote configuration that lists resource servers for the
+        // record's status then sends the downloads there, as the configuration service of a real release does.
         return shell with
         {
             ConfigurationOverride = config =>
@@ -70,7 +99,7 @@ internal static class StartupBoot
                     config.Current.IsOpenUpgrade = false;
                 }
 
-                if (!explicitServer)
+                if (url is null)
                 {
                     return;
                 }
@@ -83,6 +112,44 @@ internal static class StartupBoot
                 config.Current.selectUpgradeUrlIndex = 0;
             },
         };
+    }
+
+    /// <summary>Reads and checks <c>--app-config</c> before anything starts, so a bad file ends the start with its reason.</summary>
+    public static string? ReadAppConfig(ClientOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.AppConfigPath is not { } path)
+        {
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("cannot read --app-config " + path + ": " + ex.Message, 2);
+        }
+
+        var logging = Log.Enabled;
+        Log.Enabled = false;
+        try
+        {
+            AppConfiguration.Instance.LoadFromText(text, hasAppStoreMarker: false);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new StartupException("--app-config " + path + ": " + ex.Message, 2);
+        }
+        finally
+        {
+            AppConfiguration.Instance.ResetData();
+            Log.Enabled = logging;
+        }
+
+        return text;
     }
 
     public static void Start() => SceneManager.LoadScene(LPControl.SplashScene);

@@ -4,7 +4,7 @@ namespace Client.Tests;
 
 public sealed class ClientProcessTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose()
     {
@@ -57,11 +57,9 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
     {
-        // A path below an existing file can never be created.
-        Directory.CreateDirectory(folder);
-        var blocker = Path.Combine(folder, "file");
-        File.WriteAllText(blocker, "");
-        var shot = Path.Combine(blocker, "shot.png");
+        // The path is a folder that exists, so the folder check passes and the write itself fails.
+        var shot = Path.Combine(folder, "taken.png");
+        Directory.CreateDirectory(shot);
 
         var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--headless", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
 
@@ -72,7 +70,7 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void Headless_run_steps_the_frames_writes_the_screenshot_and_exits()
     {
-        var shot = Path.Combine(folder, "shots", "headless.png");
+        var shot = Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "shots")).FullName, "headless.png");
         var (exitCode, output, error) = ClientProcess.Run("--scene", "demo", "--headless", "--frames", "5", "--screenshot", shot,
             "--data-dir", Path.Combine(folder, "data"));
 
@@ -85,7 +83,6 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void The_screen_shape_sizes_the_frame_and_a_notch_blacks_out_the_strip_above_the_safe_area()
     {
-        Directory.CreateDirectory(folder);
         var settings = Path.Combine(folder, "phone.json");
         File.WriteAllText(settings, "{\"screen\": \"900x1600\", \"notchHeight\": 60}");
         var shot = Path.Combine(folder, "shape.png");
@@ -103,7 +100,6 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void A_settings_file_with_an_absurd_screen_is_refused_before_a_window_opens()
     {
-        Directory.CreateDirectory(folder);
         var settings = Path.Combine(folder, "phone.json");
         File.WriteAllText(settings, "{\"screen\": \"0x0\"}");
 

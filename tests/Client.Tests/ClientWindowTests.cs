@@ -6,7 +6,7 @@ namespace Client.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class ClientWindowTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose()
     {

@@ -98,14 +98,28 @@ public sealed class StartupFlowTests
     }
 
     [Fact]
+    public async Task A_configuration_naming_its_own_resource_server_sends_the_downloads_there()
+    {
+        await using var packs = await UpdateServer.StartAsync();
+        await using var server = await UpdateServer.StartAsync(c => c["servers"]!["development"] = new JsonObject { ["res_url"] = packs.Url });
+        using (var run = server.StartClient())
+        {
+            run.WaitFor(Finish);
+        }
+
+        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Contains(server.Server.Requests.Entries, r => r.Path == "/version");
+        Assert.DoesNotContain(server.Server.Requests.Entries, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.Contains(packs.Server.Requests.Entries, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_failing_first_server_sends_the_second_attempt_to_the_backup()
     {
-        await using var server = await UpdateServer.StartAsync(c =>
+        await using var server = await UpdateServer.StartAsync((c, url) => c["servers"]!["development"] = new JsonObject
         {
-            foreach (var (_, entry) in c["servers"]!.AsObject())
-            {
-                entry!["res_url"] = entry["res_url"]!.GetValue<string>() + "/missing";
-            }
+            ["res_url"] = url + "/missing",
+            ["res_url_backup"] = url,
         });
         using (var run = server.StartClient())
         {

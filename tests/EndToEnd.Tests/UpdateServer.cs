@@ -5,8 +5,8 @@ using Runtime;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// A copy of the client's built server tree served on a free loopback port, its remote configuration pointing at
-/// that port, and the boot events it received.
+/// A copy of the client's built server tree served on a free loopback port, as built or with its remote configuration
+/// edited, and the boot events it received.
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
@@ -29,22 +29,25 @@ public sealed class UpdateServer : IAsyncDisposable
     public string BootLog => Path.Combine(Folder, "boot.jsonl");
 
     /// <summary>Serves a copy of <paramref name="treeSource"/>, by default the server tree built beside the client.</summary>
-    public static async Task<UpdateServer> StartAsync(Action<JsonObject>? editConfiguration = null, string? treeSource = null)
+    public static Task<UpdateServer> StartAsync(Action<JsonObject>? editConfiguration = null, string? treeSource = null) =>
+        StartAsync(editConfiguration is null ? null : (c, _) => editConfiguration(c), treeSource);
+
+    /// <summary>As above; the edit is told the server's own address.</summary>
+    public static async Task<UpdateServer> StartAsync(Action<JsonObject, string>? editConfiguration, string? treeSource = null)
     {
         var folder = Directory.CreateTempSubdirectory("orvix-e2e-").FullName;
         var tree = Path.Combine(folder, "tree");
         CopyTree(treeSource ?? Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "ServerTree"), tree);
         var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree, EnableFaults = true, BootEventLogPath = Path.Combine(folder, "boot.jsonl") },
             null, TestContext.Current.CancellationToken);
-        var configuration = JsonNode.Parse(File.ReadAllText(Path.Combine(tree, "version")))!.AsObject();
-        foreach (var (_, entry) in configuration["servers"]!.AsObject())
+        // The tree names no resource servers, so served from here it sends the client's downloads here as well.
+        if (editConfiguration is not null)
         {
-            entry!["res_url"] = server.BaseUrl;
-            entry["res_url_backup"] = server.BaseUrl;
+            var configuration = JsonNode.Parse(File.ReadAllText(Path.Combine(tree, "version")))!.AsObject();
+            editConfiguration(configuration, server.BaseUrl);
+            File.WriteAllText(Path.Combine(tree, "version"), configuration.ToJsonString());
         }
 
-        editConfiguration?.Invoke(configuration);
-        File.WriteAllText(Path.Combine(tree, "version"), configuration.ToJsonString());
         return new UpdateServer(folder, server);
     }
 

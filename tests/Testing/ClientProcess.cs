@@ -51,6 +51,9 @@ public static class ClientProcess
 
         public bool HasExited => process.HasExited;
 
+        /// <summary>What the client has printed on standard output so far.</summary>
+        public string Output => Read(output);
+
         /// <summary>Waits until the client has printed <paramref name="text"/>; fails if it exits or takes a minute.</summary>
         public void WaitForOutput(string text)
         {

@@ -14,7 +14,11 @@ public static class PackCommandLine
           --server-tree DIR the update server's tree: remote configuration "version" and Packs/Upgrade/NAME/*.zip,
                             built from release.json and patches/<version>/ (default: out/server of the repository)
           --packaged DIR    where the packaged "version" file goes (default: the parent of --out)
-          --res-url URL     the resource server URL in the remote configuration (default: release.json's)
+          --res-url URL     the resource server the remote configuration names for the packs (default:
+                            release.json's "res_url"; with neither, it names none, and clients download the
+                            packs from the server they took the configuration from)
+          --res-url-backup URL
+                            the second resource server (default: release.json's "res_url_backup")
           --keys DIR        the script key set, made there on first use; keep it private (default: .keys/ of the repository)
           --force           rebuild every bundle even when its inputs are unchanged
           --quiet           print errors only
@@ -34,6 +38,7 @@ public static class PackCommandLine
         string? serverTree = null;
         string? packaged = null;
         string? resUrl = null;
+        string? resUrlBackup = null;
         string? keys = null;
         bool force = false;
         bool quiet = false;
@@ -50,7 +55,7 @@ public static class PackCommandLine
                 case "--quiet":
                     quiet = true;
                     break;
-                case "--game" or "--out" or "--platform" or "--server-tree" or "--packaged" or "--res-url" or "--keys":
+                case "--game" or "--out" or "--platform" or "--server-tree" or "--packaged" or "--res-url" or "--res-url-backup" or "--keys":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
                     {
                         error = $"{args[i]} needs a value.";
@@ -74,9 +79,22 @@ public static class PackCommandLine
                     {
                         packaged = value;
                     }
-                    else if (args[i - 1] == "--res-url")
+                    else if (args[i - 1] is "--res-url" or "--res-url-backup")
                     {
-                        resUrl = value;
+                        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        {
+                            error = $"{args[i - 1]} needs an http or https URL, not \"{value}\".";
+                            return null;
+                        }
+
+                        if (args[i - 1] == "--res-url")
+                        {
+                            resUrl = value.TrimEnd('/');
+                        }
+                        else
+                        {
+                            resUrlBackup = value.TrimEnd('/');
+                        }
                     }
                     else if (args[i - 1] == "--keys")
                     {
@@ -117,6 +135,7 @@ public static class PackCommandLine
                 : repository is null ? null : Path.Combine(repository, "out", "server"),
             PackagedDirectory = packaged is null ? null : Path.GetFullPath(packaged, workingDirectory),
             ResUrl = resUrl,
+            ResUrlBackup = resUrlBackup,
             KeyDirectory = keys is null ? null : Path.GetFullPath(keys, workingDirectory),
         };
     }

@@ -8,7 +8,7 @@ namespace Client.Tests.Scenes;
 [Collection(DisplayCollection.Name)]
 public sealed class GalleryWindowTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose()
     {

@@ -88,6 +88,42 @@ public sealed class ReleasePassesTests
         Assert.DoesNotContain(remote.assets, a => a.name == "1.0.0_1.0.1.zip");
     }
 
+    [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--res-url", "http://cdn.invalid:81/" }, "http://cdn.invalid:81", null)]
+    [InlineData(new[] { "--res-url", "https://a.invalid", "--res-url-backup", "https://b.invalid" }, "https://a.invalid", "https://b.invalid")]
+    public void A_release_without_a_resource_server_names_none_so_one_tree_serves_from_any_address(string[] extra, string? resUrl, string? backup)
+    {
+        using var game = ReleaseGame();
+        game.Write("release.json", Release
+            .Replace("\"res_url\": \"http://127.0.0.1:8080\", \"res_url_backup\": \"http://localhost:8080\",", "", StringComparison.Ordinal)
+            .Replace("\"servers\": { \"internal\": { \"login_hosts\": [\"h:1\"] } },", "", StringComparison.Ordinal));
+        Assert.Equal((0, ""), Pack(game, extra));
+        var servers = JsonNode.Parse(File.ReadAllText(Path.Combine(game.Root, "server", "version")))!["servers"]!.AsObject();
+
+        if (resUrl is null)
+        {
+            Assert.Empty(servers);
+            return;
+        }
+
+        // The build's status gets the servers even though release.json lists no login hosts for it.
+        Assert.Equal(resUrl, (string)servers["internal"]!["res_url"]!);
+        Assert.Equal(backup, (string?)servers["internal"]!["res_url_backup"]);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "key \"servers\" needs a resource server")]
+    [InlineData(new[] { "--res-url", "ftp://x" }, "--res-url needs an http or https URL, not \"ftp://x\"")]
+    public void Login_hosts_without_a_resource_server_or_a_url_that_is_no_web_address_stop_the_build(string[] extra, string expected)
+    {
+        using var game = ReleaseGame();
+        game.Write("release.json", Release.Replace("\"res_url\": \"http://127.0.0.1:8080\", \"res_url_backup\": \"http://localhost:8080\",", "", StringComparison.Ordinal));
+        var (code, errors) = Pack(game, extra);
+        Assert.NotEqual(0, code);
+        Assert.Contains(expected, errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_same_sources_give_the_same_packs_and_stale_packs_go()
     {

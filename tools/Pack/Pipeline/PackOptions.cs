@@ -31,4 +31,7 @@ public sealed record PackOptions
 
     /// <summary>The resource server URL written into the remote configuration, instead of release.json's.</summary>
     public string? ResUrl { get; init; }
+
+    /// <summary>The second resource server of the remote configuration; null takes release.json's.</summary>
+    public string? ResUrlBackup { get; init; }
 }

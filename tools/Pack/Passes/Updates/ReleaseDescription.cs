@@ -28,7 +28,8 @@ public sealed class ReleaseDescription
 
     public required string SentientResVer { get; init; }
 
-    public required string ResUrl { get; init; }
+    /// <summary>The resource server the configuration names; null names none, so packs come from the configuration's server.</summary>
+    public string? ResUrl { get; init; }
 
     public string? ResUrlBackup { get; init; }
 
@@ -70,10 +71,12 @@ public sealed class ReleaseDescription
             ResVer = resVer,
             LowestResVer = Version(root, "lowestResVer"),
             SentientResVer = Version(root, "sentientResVer"),
-            ResUrl = Text(root, "res_url"),
+            ResUrl = root.ContainsKey("res_url") ? Text(root, "res_url") : null,
             ResUrlBackup = root.ContainsKey("res_url_backup") ? Text(root, "res_url_backup") : null,
             Apps = root["apps"] as JsonObject ?? throw new PackException($"{FileName}: key \"apps\" must be an object."),
-            Servers = root["servers"] as JsonObject ?? throw new PackException($"{FileName}: key \"servers\" must be an object."),
+            Servers = root["servers"] is null && !root.ContainsKey("servers")
+                ? new JsonObject()
+                : root["servers"] as JsonObject ?? throw new PackException($"{FileName}: key \"servers\" must be an object."),
             Langs = root["langs"]?.DeepClone(),
             Content = root["content"] as JsonObject,
             Patches = FindPatches(gameDirectory, resVer),

@@ -18,9 +18,15 @@ public static class RemoteConfiguration
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static string Build(ReleaseDescription release, string platform, VersionInfoObj remoteVersion, string resUrl, string? resUrlBackup)
+    /// <summary>
+    /// The configuration's text. Without <paramref name="resUrl"/> it lists no servers, so a client keeps the
+    /// resource servers of its own record, which point at the server it asked for the configuration: one tree then
+    /// serves from any address.
+    /// </summary>
+    public static string Build(ReleaseDescription release, string platform, VersionInfoObj remoteVersion, string? resUrl, string? resUrlBackup)
     {
         var apps = new JsonObject();
+        var statuses = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (appId, node) in release.Apps)
         {
             var source = node as JsonObject ?? throw new PackException($"{ReleaseDescription.FileName}: key \"apps.{appId}\" must be an object.");
@@ -46,6 +52,7 @@ public static class RemoteConfiguration
                     }
 
                     app[build] = settings.DeepClone();
+                    statuses.Add(buildObject["status"]!.ToString());
                 }
             }
 
@@ -53,20 +60,32 @@ public static class RemoteConfiguration
         }
 
         var servers = new JsonObject();
-        foreach (var (status, node) in release.Servers)
+        if (resUrl is null)
         {
-            var server = new JsonObject { ["res_url"] = resUrl };
-            if (resUrlBackup is not null)
+            // A server entry must name its resource server, so without one the login hosts would have nowhere to go.
+            if (release.Servers.Count > 0)
             {
-                server["res_url_backup"] = resUrlBackup;
+                throw new PackException($"{ReleaseDescription.FileName}: key \"servers\" needs a resource server: set \"res_url\" or pass --res-url.");
             }
-
-            if (node is JsonObject source && source["login_hosts"] is JsonArray hosts)
+        }
+        else
+        {
+            // Every status a build has gets the resource servers, whether or not release.json lists its login hosts.
+            foreach (var status in statuses.Union(release.Servers.Select(s => s.Key), StringComparer.Ordinal))
             {
-                server["login_hosts"] = hosts.DeepClone();
-            }
+                var server = new JsonObject { ["res_url"] = resUrl };
+                if (resUrlBackup is not null)
+                {
+                    server["res_url_backup"] = resUrlBackup;
+                }
 
-            servers[status] = server;
+                if (release.Servers[status] is JsonObject source && source["login_hosts"] is JsonArray hosts)
+                {
+                    server["login_hosts"] = hosts.DeepClone();
+                }
+
+                servers[status] = server;
+            }
         }
 
         var key = platform.ToLowerInvariant();

@@ -20,7 +20,7 @@ public sealed class RemoteConfigurationPass : IPackPass
         var remote = VersionFile.Parse(VersionFile.ToJson(plan.Latest.Info));
         remote.assets.AddRange(plan.PacksToLatest);
         var configuration = RemoteConfiguration.Build(plan.Release, context.Options.Platform, remote,
-            context.Options.ResUrl ?? plan.Release.ResUrl, plan.Release.ResUrlBackup);
+            context.Options.ResUrl ?? plan.Release.ResUrl, context.Options.ResUrlBackup ?? plan.Release.ResUrlBackup);
         ReleaseOutputs.Write(context, plan.ServerTree, FileName, Encoding.UTF8.GetBytes(configuration));
     }
 }

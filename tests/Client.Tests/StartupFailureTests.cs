@@ -1,0 +1,106 @@
+using System.Net;
+using System.Net.Sockets;
+using Orvix.Client;
+
+namespace Client.Tests;
+
+/// <summary>Starts that cannot work end with one line naming the reason and exit code 2 (command line) or 1 (machine).</summary>
+public sealed class StartupFailureTests : IDisposable
+{
+    private readonly string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"))).FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    public static TheoryData<string, string[], int, string> Cases() => new()
+    {
+        { "data folder under /proc", ["--data-dir", "/proc/orvix-data"], 1, "orvix-client: cannot keep data in /proc/orvix-data (--data-dir): " },
+        { "data folder below a file", ["--data-dir", "{file}/data"], 1, "orvix-client: cannot keep data in {file}/data (--data-dir): " },
+        { "missing app config", ["--app-config", "{folder}/none.json"], 2, "orvix-client: cannot read --app-config {folder}/none.json: " },
+        { "malformed app config", ["--app-config", "{file}"], 2, "orvix-client: --app-config {file}: appconfig.json: not valid JSON" },
+        { "app config without records", ["--app-config", "{empty}"], 2, "orvix-client: --app-config {empty}: appconfig.json: key \"configs\" is missing." },
+        { "screenshot folder missing", ["--screenshot", "{folder}/no/shot.png"], 2, "orvix-client: --screenshot {folder}/no/shot.png: the folder {folder}/no does not exist" },
+        { "screenshot folder is a file", ["--screenshot", "{file}/shot.png"], 2, "orvix-client: --screenshot {file}/shot.png: {file} is a file, not a folder" },
+        { "port and server", ["--port", "9", "--server", "http://127.0.0.1:9"], 2, "orvix-client: --port sets the built-in server's port, which --server replaces" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_start_that_cannot_work_ends_with_one_line_and_its_exit_code(string what, string[] args, int code, string line)
+    {
+        var file = Path.Combine(folder, "file.json");
+        File.WriteAllText(file, "{ not json");
+        var empty = Path.Combine(folder, "empty.json");
+        File.WriteAllText(empty, "{}");
+        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{empty}", empty, StringComparison.Ordinal)
+            .Replace("{folder}", folder, StringComparison.Ordinal);
+        string[] defaults = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(folder, "data")];
+
+        var (exitCode, output, error) = ClientProcess.Run(["--headless", "--frames", "5", .. defaults, .. args.Select(Fill)]);
+
+        Assert.True(exitCode == code, what + ": exit " + exitCode + "\n" + error);
+        Assert.StartsWith(Fill(line), error, StringComparison.Ordinal);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("Exception", output + error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(folder, "no")), what);
+    }
+
+    [Fact]
+    public void A_port_another_program_holds_ends_the_start_naming_it()
+    {
+        using var holder = Hold(out var port);
+
+        var (exitCode, _, error) = ClientProcess.Run("--headless", "--frames", "5", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.Equal(1, exitCode);
+        Assert.StartsWith("orvix-client: the built-in server cannot listen on port " + port + ": ", error, StringComparison.Ordinal);
+        Assert.Single(error.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public async Task Without_a_port_named_a_taken_port_moves_the_built_in_server_to_a_free_one()
+    {
+        using var holder = Hold(out var port);
+        var tree = Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, StartupBoot.ServerTreeFolder);
+
+        await using (var server = StartupBoot.StartLocalServer(tree, Path.Combine(folder, "boot.jsonl"), port, anyPortWhenTaken: true))
+        {
+            Assert.NotEqual(port, server.Port);
+        }
+
+        var refused = Assert.Throws<StartupException>(() => StartupBoot.StartLocalServer(tree, Path.Combine(folder, "boot.jsonl"), port, anyPortWhenTaken: false));
+        Assert.Equal(1, refused.ExitCode);
+    }
+
+    [Fact]
+    public void The_built_in_server_on_another_port_updates_the_game_because_the_packaged_record_follows_it()
+    {
+        int port;
+        using (Hold(out port))
+        {
+        }
+
+        var text = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var client = ClientProcess.Start("--headless", "--port", text, "--data-dir", Path.Combine(folder, "data"));
+        client.WaitForOutput("Resource server for the start-up runs at http://127.0.0.1:" + text + " ");
+        client.WaitForOutput("version req url:http://127.0.0.1:" + text + "/version");
+        client.WaitForOutput("<color=green>热更完成！</color>");
+        client.WaitForOutput("Hall opened in");
+    }
+
+    [Fact]
+    public void No_update_starts_no_server_and_enters_the_game()
+    {
+        using var client = ClientProcess.Start("--headless", "--no-update", "--data-dir", Path.Combine(folder, "data"));
+        client.WaitForOutput("Hall opened in");
+        Assert.DoesNotContain("Resource server for the start-up", client.Output, StringComparison.Ordinal);
+    }
+
+    private static TcpListener Hold(out int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        return listener;
+    }
+}
