@@ -18,7 +18,8 @@ public static class CommandLine
           --screenshot FILE  write a PNG of the last frame, then exit (FILE's folder must exist)
           --tap X,Y[@WHEN]   tap the screen at X,Y (pixels from the top left) as a finger would, once WHEN
                              comes: a frame number, +N frames after the last tap, or a log line containing
-                             WHEN written since the last tap (then 10 frames later); repeatable, in order
+                             WHEN written since the last tap (then 10 frames later); repeatable, in order;
+                             "back" in place of X,Y presses the back button
           --data-dir DIR     keep downloads and preferences in DIR instead of the per-user folder
           --boot game        start the game on the packaged resources instead of a scene
           --boot start       start as a phone does: splash, update check and download, then the game

@@ -7,12 +7,16 @@ namespace Orvix.Client;
 /// Taps given on the command line, played through the engine's input queue as a finger would: each waits for its
 /// condition (a frame number, or a log line containing a text written since the previous tap), then, once the
 /// screen has settled for a few frames, presses and, a frame later, releases at a point of the phone's screen
-/// (pixels from the top left). Waiting on log texts needs the log on.
+/// (pixels from the top left). The point "back" presses the phone's back button instead. Waiting on log texts needs
+/// the log on.
 /// </summary>
 public sealed class TapScript : ILogSink
 {
     /// <summary>Frames between a condition coming true and the press, so what it waited for has been laid out.</summary>
     public const int SettleFrames = 10;
+
+    /// <summary>The point that stands for the phone's back button.</summary>
+    public const string BackButton = "back";
 
     private readonly Queue<Tap> taps;
     private readonly object gate = new();
@@ -21,6 +25,7 @@ public sealed class TapScript : ILogSink
     private int dueFrame = -1;
     private bool released = true;
     private Vector2 pressedAt;
+    private KeyCode? pressedKey;
     private int lastTapFrame;
 
     public TapScript(IEnumerable<Tap> script)
@@ -32,13 +37,18 @@ public sealed class TapScript : ILogSink
     public bool IsFinished => waiting is null && released;
 
     /// <summary>A text such as "360,640", "360,640@120" (frame 120), "360,640@+30" (30 frames after the last tap)
-    /// or "360,640@Sign-in screen shown".</summary>
+    /// or "360,640@Sign-in screen shown"; "back@..." presses the back button.</summary>
     public static Tap Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         var at = text.IndexOf('@', StringComparison.Ordinal);
         var point = at < 0 ? text : text[..at];
         var when = at < 0 ? null : text[(at + 1)..];
+        if (string.Equals(point, BackButton, StringComparison.Ordinal))
+        {
+            return Parse("0,0" + (at < 0 ? string.Empty : text[at..])) with { Key = KeyCode.Escape };
+        }
+
         var parts = point.Split(',');
         if (parts.Length != 2
             || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
@@ -87,7 +97,7 @@ public sealed class TapScript : ILogSink
         ArgumentNullException.ThrowIfNull(engine);
         if (!released)
         {
-            engine.Input.Enqueue(InputEvent.PointerUp(0, pressedAt));
+            engine.Input.Enqueue(pressedKey is { } key ? InputEvent.KeyUp(key) : InputEvent.PointerUp(0, pressedAt));
             released = true;
             return;
         }
@@ -119,9 +129,19 @@ public sealed class TapScript : ILogSink
         }
 
         pressedAt = tap.Point;
+        pressedKey = tap.Key;
         lastTapFrame = engine.FrameCount;
-        engine.Input.Enqueue(InputEvent.PointerDown(0, pressedAt));
-        Log.Info($"Tapping {tap.Point.X.ToString(CultureInfo.InvariantCulture)},{tap.Point.Y.ToString(CultureInfo.InvariantCulture)}");
+        if (tap.Key is { } pressed)
+        {
+            engine.Input.Enqueue(InputEvent.KeyDown(pressed));
+            Log.Info("Pressing the back button");
+        }
+        else
+        {
+            engine.Input.Enqueue(InputEvent.PointerDown(0, pressedAt));
+            Log.Info($"Tapping {tap.Point.X.ToString(CultureInfo.InvariantCulture)},{tap.Point.Y.ToString(CultureInfo.InvariantCulture)}");
+        }
+
         released = false;
 
         // The next tap watches the log from the press on, so a line its press causes is not missed.
@@ -139,6 +159,9 @@ public sealed class TapScript : ILogSink
     }
 
     /// <summary>One tap: where (screen pixels, y down) and when: at a frame, after a log text, or some frames after
-    /// the last tap (the next frame when nothing is given).</summary>
-    public sealed record Tap(Vector2 Point, int? AtFrame, string? AfterLog, int FramesAfter = 1);
+    /// the last tap (the next frame when nothing is given). With a <see cref="Key"/> it presses that key instead.</summary>
+    public sealed record Tap(Vector2 Point, int? AtFrame, string? AfterLog, int FramesAfter = 1)
+    {
+        public KeyCode? Key { get; init; }
+    }
 }

@@ -7,6 +7,9 @@ namespace Client.Tests;
 /// <summary>Starts that cannot work end with one line naming the reason and exit code 2 (command line) or 1 (machine).</summary>
 public sealed class StartupFailureTests : IDisposable
 {
+    // The game signs in first; a finger plays as guest once the sign-in screen is up.
+    private const string PlayAsGuest = "360,920@Sign-in screen shown";
+
     private readonly string folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "orvix-tests", Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -39,7 +42,10 @@ public sealed class StartupFailureTests : IDisposable
 
         Assert.True(exitCode == code, what + ": exit " + exitCode + "\n" + error);
         Assert.StartsWith(Fill(line), error, StringComparison.Ordinal);
-        Assert.Single(error.TrimEnd().Split('\n'));
+
+        // A bad command line is followed by the usage; every other refusal is the one line alone.
+        var lines = error.TrimEnd().Split('\n');
+        Assert.True(lines.Length == 1 || lines[2].StartsWith("Usage: ", StringComparison.Ordinal), error);
         Assert.DoesNotContain("Exception", output + error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(folder, "no")), what);
     }
@@ -81,7 +87,7 @@ public sealed class StartupFailureTests : IDisposable
         }
 
         var text = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var client = ClientProcess.Start("--headless", "--port", text, "--data-dir", Path.Combine(folder, "data"));
+        using var client = ClientProcess.Start("--headless", "--port", text, "--data-dir", Path.Combine(folder, "data"), "--tap", PlayAsGuest);
         client.WaitForOutput("Resource server for the start-up runs at http://127.0.0.1:" + text + " ");
         client.WaitForOutput("version req url:http://127.0.0.1:" + text + "/version");
         client.WaitForOutput("<color=green>热更完成！</color>");
@@ -91,7 +97,7 @@ public sealed class StartupFailureTests : IDisposable
     [Fact]
     public void No_update_starts_no_server_and_enters_the_game()
     {
-        using var client = ClientProcess.Start("--headless", "--no-update", "--data-dir", Path.Combine(folder, "data"));
+        using var client = ClientProcess.Start("--headless", "--no-update", "--data-dir", Path.Combine(folder, "data"), "--tap", PlayAsGuest);
         client.WaitForOutput("Hall opened in");
         Assert.DoesNotContain("Resource server for the start-up", client.Output, StringComparison.Ordinal);
     }

@@ -131,6 +131,7 @@ function M.back()
     if panel == nil then
         return
     end
+    CS.Orvix.Log.Info('Hall asks whether to quit')
     Native.ShowAlertDialogOKAndCancel(tr('提示'), tr('确定要退出游戏吗？'),
         tr('退出'), function() CS.Orvix.Application.Quit() end,
         tr('取消'), nil)
