@@ -2,21 +2,47 @@ using System.Globalization;
 
 namespace Orvix.Server;
 
-/// <summary><c>orvix-server --root DIR --port N [--host ADDR] [--cert FILE.pfx [--cert-password P]] [--events FILE] [--control] [--token-file FILE]</c></summary>
+/// <summary>orvix-server: serves a server tree (remote configuration, update packs) and the boot-event endpoint.</summary>
 public static class ServerProgram
 {
+    public const string Usage = """
+        orvix-server: serves a server tree written by orvix-pack (the remote configuration "version" and the
+        update packs under Packs/Upgrade/<platform>/, with byte ranges) and the boot-event endpoint.
+
+        Usage: orvix-server --root DIR --port N [options]
+
+          --root DIR           the server tree to serve
+          --port N             the port to listen on (0 picks a free one, printed at start)
+          --host ADDR          the address to listen on (default 127.0.0.1; another one is reachable beyond
+                               this machine)
+          --cert FILE.pfx      serve HTTPS with this certificate
+          --cert-password P    the certificate's password
+          --events FILE        where received boot events are appended (JSON lines)
+          --control            offer the fault-rule control endpoint (for tests)
+          --token-file FILE    the access token (16 characters or more) the event list and the control
+                               endpoint ask of callers beyond loopback
+          -h, --help           show this text
+        """;
+
     public static async Task<int> Main(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
         ServerOptions options;
         try
         {
             options = ParseArguments(args);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("orvix-server: " + e.Message);
-            Console.Error.WriteLine(
-                "usage: orvix-server --root DIR --port N [--host ADDR] [--cert FILE.pfx [--cert-password P]] [--events FILE] [--control] [--token-file FILE]");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
@@ -26,9 +52,25 @@ public static class ServerProgram
             e.Cancel = true;
             stop.Cancel();
         };
-        await using var server = await ResourceServer.StartAsync(options);
-        Console.WriteLine($"orvix-server: serving {Path.GetFullPath(options.Root)} at {server.BaseUrl}");
-        await server.WaitForShutdownAsync(stop.Token);
+        ResourceServer server;
+        try
+        {
+            server = await ResourceServer.StartAsync(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+            or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine("orvix-server: cannot serve " + options.Root + " on port "
+                + options.Port.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+            return 1;
+        }
+
+        await using (server)
+        {
+            Console.WriteLine($"orvix-server: serving {Path.GetFullPath(options.Root)} at {server.BaseUrl}");
+            await server.WaitForShutdownAsync(stop.Token);
+        }
+
         return 0;
     }
 

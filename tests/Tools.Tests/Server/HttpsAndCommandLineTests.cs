@@ -62,4 +62,30 @@ public sealed class HttpsAndCommandLineTests
         Assert.Throws<ArgumentException>(() => ServerProgram.ParseArguments(["--root", "tree", "--port", "99999"]));
         Assert.Throws<ArgumentException>(() => ServerProgram.ParseArguments(["--root", "tree", "--port", "1", "--bogus"]));
     }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "Usage: orvix-server --root DIR --port N [options]")]
+    [InlineData(new[] { "--root", "{missing}", "--port", "0" }, 1, "orvix-server: cannot serve {missing} on port 0: ")]
+    [InlineData(new[] { "--root", "tree" }, 2, "orvix-server: --port is required.")]
+    public async Task The_program_prints_its_usage_on_help_and_one_reason_when_it_cannot_serve(string[] args, int code, string expected)
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "orvix-no-tree-" + Guid.NewGuid().ToString("N"));
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvix-server.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg.Replace("{missing}", missing, StringComparison.Ordinal));
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var reading = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var error = await process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var output = await reading;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(limit.Token);
+
+        Assert.Equal(code, process.ExitCode);
+        Assert.Contains(expected.Replace("{missing}", missing, StringComparison.Ordinal), code == 0 ? output : error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", output + error, StringComparison.Ordinal);
+    }
 }
