@@ -41,7 +41,9 @@ public static class CommandLine
           --screen WxH       the phone's screen in pixels, e.g. 1080x2400 or 2400x1080 (held sideways);
                              each side 240 to 4096; the settings file's "screen" otherwise, else 720x1280
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
-                             agencyInfo, photoLibrary, permissions, cameras, location)
+                             agencyInfo, photoLibrary, permissions, cameras, location) and its services'
+                             answers (accounts, signIn, facebookInstalled, purchase, purchaseDelayMs,
+                             prices, share, invite, appLinkParams, conversionData, conversionError)
           --help             show this text
 
         The window stands for a phone's screen (portrait 720 x 1280 unless --screen says otherwise), scaled to

@@ -107,13 +107,30 @@ public sealed class LoginServiceTests : ServicesTestBase
         try
         {
             // An empty store URL: the button only writes its line.
-            Assert.True(AlertDialogOverlay.PressButton(-1));
+            var ok = EngineObject.FindObjectsOfType<Orvix.UI.Button>()
+                .Single(b => b.sceneObject.name == "Button-1" && b.transform.parent?.parent?.sceneObject.name == AlertDialogOverlay.ObjectName);
+            Tap((Orvix.UI.RectTransform)ok.transform);
             StepUntil(() => Infos.Contains("跳转到 facebook url "));
             Assert.Equal(0, quits);
+
+            // With the store page set, the button opens it and quits.
+            var opened = new List<string>();
+            Application.OpenUrlHandler = opened.Add;
+            AppConfiguration.Instance.Remote.FacebookUrl = AppConfiguration.DefaultFacebookUrl;
+            Facebook().Login();
+            StepUntil(() => results.Count > 1);
+            Step(3);
+            ok = EngineObject.FindObjectsOfType<Orvix.UI.Button>()
+                .Single(b => b.sceneObject.name == "Button-1" && !b.sceneObject.IsDestroyPending && b.transform.parent?.parent?.sceneObject.name == AlertDialogOverlay.ObjectName);
+            Tap((Orvix.UI.RectTransform)ok.transform);
+            StepUntil(() => quits > 0);
+            Assert.Equal([AppConfiguration.DefaultFacebookUrl], opened);
+            Assert.Equal(1, quits);
         }
         finally
         {
             Application.QuitHandler = null;
+            Application.OpenUrlHandler = null;
         }
     }
 
