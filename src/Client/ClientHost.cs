@@ -26,11 +26,13 @@ public sealed class ClientHost : IDisposable
     private volatile bool interrupted;
 
     private readonly DeviceSettings device;
+    private readonly InputScript? script;
 
     private ClientHost(ClientOptions options)
     {
         this.options = options;
         device = options.SettingsPath is { } settingsPath ? DeviceSettings.FromFile(settingsPath) : new DeviceSettings();
+        script = options.InputScriptPath is { } scriptPath ? InputScript.FromFile(scriptPath) : null;
         var screen = options.Screen ?? device.EffectiveScreen;
         window = options.Headless
             ? null
@@ -239,6 +241,11 @@ public sealed class ClientHost : IDisposable
             Log.AddSink(taps);
         }
 
+        if (script is not null)
+        {
+            Log.AddSink(script);
+        }
+
         try
         {
             Frames(taps);
@@ -249,6 +256,11 @@ public sealed class ClientHost : IDisposable
             {
                 Log.RemoveSink(taps);
             }
+
+            if (script is not null)
+            {
+                Log.RemoveSink(script);
+            }
         }
     }
 
@@ -257,6 +269,7 @@ public sealed class ClientHost : IDisposable
         while (!Done())
         {
             taps?.BeforeFrame(engine);
+            script?.Tick(engine.Input);
             if (window is not null)
             {
                 shake?.Tick(Time.unscaledDeltaTime);
@@ -271,6 +284,7 @@ public sealed class ClientHost : IDisposable
     private bool Done() =>
         interrupted
         || exitCode is not null
+        || script?.Ended == true
         || window?.IsCloseRequested == true
         || (options.Frames is { } frames && engine.FrameCount >= frames);
 

@@ -33,6 +33,9 @@ public sealed record ClientOptions
     /// <summary>The phone's screen in pixels ("--screen 1080x2400"); null takes the settings file's, or 720 x 1280.</summary>
     public Orvix.DeviceHost.ScreenShape? Screen { get; init; }
 
+    /// <summary>A script of taps, drags and keys to feed the input queue (see <see cref="InputScript"/>); null for none.</summary>
+    public string? InputScriptPath { get; init; }
+
     /// <summary>With the start-up boot: the resource server to update from; null runs one in this process.</summary>
     public string? ServerUrl { get; init; }
 

@@ -40,6 +40,8 @@ public static class CommandLine
                              checked once the remote configuration says production
           --screen WxH       the phone's screen in pixels, e.g. 1080x2400 or 2400x1080 (held sideways);
                              each side 240 to 4096; the settings file's "screen" otherwise, else 720x1280
+          --input FILE       feed taps, drags and keys from a JSON script to the input queue, each step after
+                             a log line and a number of frames; an "end" step stops the run
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
                              agencyInfo, photoLibrary, permissions, cameras, location) and its services'
                              answers (accounts, signIn, facebookInstalled, purchase, purchaseDelayMs,
@@ -152,6 +154,9 @@ public static class CommandLine
                         throw new CommandLineException(ex.Message);
                     }
 
+                    break;
+                case "--input":
+                    options = options with { InputScriptPath = Path.GetFullPath(RequireText(name, Value())) };
                     break;
                 case "--settings":
                     options = options with { SettingsPath = Path.GetFullPath(RequireText(name, Value())) };

@@ -1,6 +1,8 @@
 -- The hall: the first screen of the game, built from the layout "HallPanel" of "hall.orvix3d". Its fixed texts
 -- translate themselves (LocalizationText in the layout); the texts made here are translated on every switch.
 local languages = require('hall.languages')
+local settings = require('settings.settings')
+local bonus = require('bonus.bonus')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Native = CS.Runtime.NativeInterface
@@ -32,6 +34,13 @@ local function language_name(code)
     return code
 end
 
+-- 128000 as "128,000".
+local function format_coins(amount)
+    local text = tostring(amount)
+    local grouped = text:reverse():gsub('(%d%d%d)', '%1,'):reverse()
+    return (grouped:gsub('^,', ''))
+end
+
 -- The status line keeps its source text, so a switch shows it in the new language.
 local function show_status(source)
     status_source = source
@@ -43,6 +52,7 @@ local function refresh()
     local line = tr('当前语言：{0}')
     find_text('Text_CurrentLanguage').text = (line:gsub('{0}', language_name(current)))
     show_status(status_source)
+    find_text('Text_CoinValue').text = format_coins(bonus.coins())
     for _, language in ipairs(languages) do
         local button = panel.transform:Find('Language_' .. language.code)
         local image = button.sceneObject:GetComponent(CS.Orvix.UI.Image)
@@ -58,6 +68,10 @@ local function wire()
             show_status('敬请期待')
         end)
     end
+    on_click('Button_Settings', function() settings.open() end)
+    on_click('Button_Bonus', function()
+        bonus.open(function(total) find_text('Text_CoinValue').text = format_coins(total) end)
+    end)
     on_click('Button_Dialog', function()
         Native.ShowAlertDialogOKAndCancel(tr('提示'), tr('这是一个原生对话框。'),
             tr('确定'), function() show_status('你点击了确定') end,
@@ -94,10 +108,10 @@ local function build(bundle)
     local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
     scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
     scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
-    -- The hall is laid out for portrait; turned to landscape it keeps its whole height, centred.
-    if CS.Runtime.LPControl.singleton:IsLandscape() then
-        scaler.matchWidthOrHeight = 1
-    end
+    -- The hall is laid out for a portrait phone: narrow screens keep its width, anything wider (tablets, a turned
+    -- screen) its whole height, centred, by the same rule the screen adaptation applies to camera canvases.
+    local aspect = CS.Orvix.Screen.width / CS.Orvix.Screen.height
+    scaler.matchWidthOrHeight = aspect < CS.Runtime.CanvasResolution.MatchWidthBelow and 0 or 1
     if CS.Orvix.UI.EventSystem.current == nil then
         CS.Orvix.SceneObject('EventSystem'):AddComponent(CS.Orvix.UI.EventSystem)
     end
