@@ -26,8 +26,14 @@ public sealed class SampleScreensTests : IDisposable
         }
     }
 
+    /// <summary>Plays the script after signing in as guest, which a second start on the same data remembers.</summary>
     private (int Code, string Output, string Error) Play(string data, string script, params string[] more)
     {
+        if (!File.Exists(Path.Combine(data, "playerprefs.json")) || !File.ReadAllText(Path.Combine(data, "playerprefs.json")).Contains("account.provider", StringComparison.Ordinal))
+        {
+            script = "[{\"after\": \"Sign-in screen shown\", \"wait\": 10, \"tap\": [360, 920]}," + script.TrimStart()[1..];
+        }
+
         var path = Path.Combine(root, Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, script);
         return ClientProcess.Run(["--boot", "game", "--headless", "--frames", "3000", "--input", path, "--data-dir", data, .. more]);
@@ -75,13 +81,13 @@ public sealed class SampleScreensTests : IDisposable
         var (code, output, error) = Play(data, script);
         Assert.True(code == 0, error);
         Assert.Contains("中心区域擦除完成 : ", output, StringComparison.Ordinal);
-        Assert.Equal(128500, (int)Pref(data, "coins")!);
+        Assert.Equal(128500, (int)Pref(data, "wallet.coins")!);
 
         // The same day again: the card still scratches open, the coins stay.
         (code, output, error) = Play(data, script);
         Assert.True(code == 0, error);
         Assert.Contains("Daily bonus scratched open", output, StringComparison.Ordinal);
-        Assert.Equal(128500, (int)Pref(data, "coins")!);
+        Assert.Equal(128500, (int)Pref(data, "wallet.coins")!);
     }
 
     [Theory]

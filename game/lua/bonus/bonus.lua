@@ -1,6 +1,7 @@
 -- The daily bonus: a scratch card over the day's prize. Scratching enough of its centre reveals the prize, adds it
 -- to the player's coins once a day and throws a burst of coins, clipped to the area around the card.
 local screen = require('common.screen')
+local store = require('shop.store')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Prefs = CS.Orvix.PlayerPrefs
@@ -8,8 +9,7 @@ local UI = CS.Orvix.UI
 
 local M = {}
 M.PRIZE = 500
-M.START_COINS = 128000
-local KEY_COINS, KEY_DAY = 'coins', 'bonus.day'
+local KEY_DAY = 'bonus.day'
 local current
 
 local function tr(text)
@@ -19,10 +19,6 @@ end
 local function today()
     local ok, day = pcall(os.date, '%Y-%m-%d')
     return ok and day or 'today'
-end
-
-function M.coins()
-    return Prefs.GetInt(KEY_COINS, M.START_COINS)
 end
 
 function M.claimed_today()
@@ -50,12 +46,11 @@ local function wire(panel, find)
         if M.claimed_today() then
             result.text = tr('今天已经领取过了，明天再来')
         else
-            Prefs.SetInt(KEY_COINS, M.coins() + M.PRIZE)
             Prefs.SetString(KEY_DAY, today())
-            Prefs.Save()
+            store.add(M.PRIZE)
             result.text = (tr('获得 {0} 金币！'):gsub('{0}', tostring(M.PRIZE)))
             if M.on_coins then
-                M.on_coins(M.coins())
+                M.on_coins(store.coins())
             end
         end
         CS.Orvix.Log.Info('Daily bonus scratched open')

@@ -34,13 +34,6 @@ local function language_name(code)
     return code
 end
 
--- 128000 as "128,000".
-local function format_coins(amount)
-    local text = tostring(amount)
-    local grouped = text:reverse():gsub('(%d%d%d)', '%1,'):reverse()
-    return (grouped:gsub('^,', ''))
-end
-
 -- The status line keeps its source text, so a switch shows it in the new language.
 local function show_status(source)
     status_source = source
@@ -52,7 +45,6 @@ local function refresh()
     local line = tr('当前语言：{0}')
     find_text('Text_CurrentLanguage').text = (line:gsub('{0}', language_name(current)))
     show_status(status_source)
-    find_text('Text_CoinValue').text = format_coins(bonus.coins())
     for _, language in ipairs(languages) do
         local button = panel.transform:Find('Language_' .. language.code)
         local image = button.sceneObject:GetComponent(CS.Orvix.UI.Image)
@@ -70,7 +62,8 @@ local function wire()
     end
     on_click('Button_Settings', function() settings.open() end)
     on_click('Button_Bonus', function()
-        bonus.open(function(total) find_text('Text_CoinValue').text = format_coins(total) end)
+        -- The account bar shows the wallet; a prize won refreshes it.
+        bonus.open(function() require('account.hall_bar').refresh() end)
     end)
     on_click('Button_Dialog', function()
         Native.ShowAlertDialogOKAndCancel(tr('提示'), tr('这是一个原生对话框。'),

@@ -52,6 +52,11 @@ local function credit(coins)
     Prefs.Save()
 end
 
+-- Coins the game gives away (the daily bonus), into the same wallet the shop fills.
+function M.add(coins)
+    credit(coins)
+end
+
 function M.listen(key, listener)
     listeners[key] = listener
 end
