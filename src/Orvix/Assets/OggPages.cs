@@ -20,7 +20,8 @@ internal static class OggPages
     public static long Check(ReadOnlySpan<byte> file)
     {
         CheckIdentification(file);
-        CheckComments(SecondPacket(file));
+        CheckComments(Packet(file, 1));
+        VorbisSetup.CheckCodebooks(Packet(file, 2));
         var lastGranule = -1L;
         var at = 0;
         var expectedSequence = 0u;
@@ -161,8 +162,8 @@ internal static class OggPages
         }
     }
 
-    /// <summary>The second packet of the stream, put together from its segments across pages (structure already walked).</summary>
-    private static byte[] SecondPacket(ReadOnlySpan<byte> file)
+    /// <summary>Packet <paramref name="wanted"/> (from 0) of the stream, put together from its segments across pages.</summary>
+    private static byte[] Packet(ReadOnlySpan<byte> file, int wanted)
     {
         var packet = new List<byte>();
         var index = 0;
@@ -183,7 +184,7 @@ internal static class OggPages
                     return [.. packet];
                 }
 
-                if (index == 1)
+                if (index == wanted)
                 {
                     packet.AddRange(file.Slice(body, lacing));
                 }
@@ -191,7 +192,7 @@ internal static class OggPages
                 body += lacing;
                 if (lacing < 255)
                 {
-                    if (index == 1)
+                    if (index == wanted)
                     {
                         return [.. packet];
                     }

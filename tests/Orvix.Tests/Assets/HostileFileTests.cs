@@ -118,7 +118,8 @@ public sealed class HostileFileTests
     [Theory]
     [InlineData("hang-setup.ogg")]
     [InlineData("huge-comments.ogg")]
-    public void Ogg_files_that_hung_the_decoder_are_refused(string name)
+    [InlineData("slow-decode.ogg")]
+    public void Ogg_files_that_hung_or_stalled_the_decoder_are_refused(string name)
     {
         Assert.Throws<InvalidDataException>(() => OggVorbisCodec.DecodeSamples(File.ReadAllBytes(DecoderFuzz.FixturePath(name))));
     }
