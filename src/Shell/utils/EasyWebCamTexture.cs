@@ -36,6 +36,11 @@ public sealed class EasyWebCamTexture : Behaviour
     private ReaderTicket? ticket;
     private RawImage? rawImage;
 
+    // A reader's barcode reader and luminance buffer outlive it and go to the next one, so a Reset neither allocates
+    // a picture-sized buffer nor sets up the library's readers of every format again. One reader runs at a time.
+    private QrLuminance? spareLuminance;
+    private BarcodeReaderGeneric? spareReader;
+
     public int ScanWidth { get; private set; }
 
     public int ScanHeight { get; private set; }
@@ -211,8 +216,21 @@ public sealed class EasyWebCamTexture : Behaviour
 
     private void ReadCodes(ReaderTicket mine)
     {
-        var reader = new BarcodeReaderGeneric();
-        QrLuminance? source = null;
+        var reader = Interlocked.Exchange(ref spareReader, null) ?? new BarcodeReaderGeneric();
+        var source = Interlocked.Exchange(ref spareLuminance, null);
+        try
+        {
+            ReadUntilFound(mine, reader, ref source);
+        }
+        finally
+        {
+            Interlocked.Exchange(ref spareLuminance, source);
+            Interlocked.Exchange(ref spareReader, reader);
+        }
+    }
+
+    private void ReadUntilFound(ReaderTicket mine, BarcodeReaderGeneric reader, ref QrLuminance? source)
+    {
         while (true)
         {
             while (Volatile.Read(ref canScan) != 1)

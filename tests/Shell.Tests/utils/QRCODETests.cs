@@ -37,6 +37,7 @@ public sealed class QRCODETests : ShellEngineTestBase
     [InlineData("default", "https://play.example.invalid/invite?table=42")]
     [InlineData("worker", Invite)]
     [InlineData("icon", Invite)]
+    [InlineData("icon form without an icon", Invite)]
     public void Every_form_draws_a_code_that_zbarimg_reads(string form, string text)
     {
         var texture = Drawn(form, text, form == "icon" ? Icon(48, 48) : null);
@@ -141,5 +142,30 @@ public sealed class QRCODETests : ShellEngineTestBase
         Assert.NotNull(result);
         return [.. result.ResultPoints.Take(3).Select(p =>
             (p.Y < texture.height / 2f ? "top-" : "bottom-") + (p.X < texture.width / 2f ? "left" : "right"))];
+    }
+}
+
+public sealed class QrLuminanceTests
+{
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(17, 3)]
+    [InlineData(1, 1)]
+    public void The_scanner_sees_the_luminance_the_library_computes_for_the_same_pixels(int width, int height)
+    {
+        var random = new Random(width * 31 + height);
+        var rgba = new byte[width * height * 4];
+        random.NextBytes(rgba);
+        // Opaque but for a few see-through and half-seen pixels, which the library lays over white.
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            rgba[i] = (i / 4 % 7) switch { 0 => 0, 1 => 128, _ => 255 };
+        }
+
+        var library = new ZXing.RGBLuminanceSource(rgba, width, height, ZXing.RGBLuminanceSource.BitmapFormat.RGBA32).Matrix;
+        var ours = new QrLuminance(width, height);
+        ours.Fill(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Orvix.Color32>(rgba));
+        Assert.Equal(library, ours.Matrix);
+        Assert.Throws<ArgumentException>(() => ours.Fill(new Orvix.Color32[(width * height) - 1]));
     }
 }
