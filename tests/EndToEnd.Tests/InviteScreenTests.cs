@@ -136,7 +136,9 @@ public sealed class InviteScreenTests : IDisposable
 
         Tap("Button_Scan");
         StepUntil("Permission prompt: android.permission.CAMERA -> Denied");
-        Step(3);
+
+        // The prompt answers on the phone's UI thread; the game hears it on a frame after that.
+        StepUntil(() => Find<Text>("Text_Result").text.Length > 0, "the permission's answer");
         Assert.Equal("Scanning needs the camera permission", Find<Text>("Text_Result").text);
         Assert.DoesNotContain("Scanner opened", log.Messages);
         SaveScreen("invite-denied.png");
@@ -163,6 +165,17 @@ public sealed class InviteScreenTests : IDisposable
         {
             clock.AdvanceSeconds(1.0 / 60);
             engine!.Step(1.0 / 60);
+        }
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), what + " did not come");
+            Step();
+            Thread.Sleep(1);
         }
     }
 
