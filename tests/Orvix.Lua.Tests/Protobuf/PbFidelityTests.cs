@@ -231,4 +231,17 @@ public sealed class PbFidelityTests : IDisposable
         Assert.Equal(new object?[] { 9L, 5L, 4L, false, "pb.unsafe: length outside the data at that address", false,
             "pb.unsafe: address was not handed out by pb.unsafe.touserdata, or its data is gone", true }, r);
     }
+
+    [Fact]
+    public void Enum_names_follow_a_reloaded_enum()
+    {
+        object?[] r = lua.Run("""
+            assert(protoc:load 'enum E { A = 1; } message H { optional E e = 1; }')
+            local first = pb.tohex(pb.encode('H', { e = 'A' }))
+            local ok = pcall(pb.encode, 'H', { e = 'B' })
+            assert(protoc:load 'enum E { A = 3; B = 2; } message H { optional E e = 1; }')
+            return first, ok, pb.tohex(pb.encode('H', { e = 'A' })), pb.tohex(pb.encode('H', { e = 'B' }))
+            """);
+        Assert.Equal(new object?[] { "08 01", false, "08 03", "08 02" }, r);
+    }
 }
