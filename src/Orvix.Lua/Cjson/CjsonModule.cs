@@ -15,7 +15,6 @@ public static unsafe class CjsonModule
     // Everything but the C functions is plain Lua: the module tables, the trampolines, cjson.new and cjson.safe.
     private const string Source = """
         local E, check1, check, raise, newcfg, cencode, cdecode, coption, null, empty_array, array_mt, empty_array_mt, options = ...
-        local select, unpack = select, table.unpack
         local function build(safe)
           local cfg = newcfg()
           local m = { _NAME = "cjson", _VERSION = "2.1.0.11", null = null, empty_array = empty_array,

@@ -26,18 +26,29 @@ internal sealed unsafe class PbContext
         return LuaNative.lua_gettop(L);
     }
 
-    /// <summary>Pushes the field's name, interned once per Lua state rather than hashed on every use.</summary>
+    /// <summary>
+    /// Pushes the field's name, interned once per Lua state rather than hashed on every use. Each field takes the
+    /// next slot of the cache the first time it is named, so the cache stays a dense array (a field belongs to one
+    /// schema, and a schema to one Lua state).
+    /// </summary>
     public static void PushName(IntPtr L, int names, PbField f)
     {
-        if (LuaNative.lua_rawgeti(L, names, f.Id) == LuaNative.LUA_TSTRING)
+        if (f.NameSlot != 0)
         {
-            return;
+            if (LuaNative.lua_rawgeti(L, names, f.NameSlot) == LuaNative.LUA_TSTRING)
+            {
+                return;
+            }
+            LuaNative.Pop(L, 1);
         }
-        LuaNative.Pop(L, 1);
+        f.NameSlot = NextSlot(L, names);
         LuaMarshal.PushBytes(L, f.Utf8);
         LuaNative.lua_pushvalue(L, -1);
-        LuaNative.lua_rawseti(L, names, f.Id);
+        LuaNative.lua_rawseti(L, names, f.NameSlot);
     }
+
+    /// <summary>The next free slot of the name cache (which other caches keyed by type share).</summary>
+    public static int NextSlot(IntPtr L, int names) => (int)LuaNative.lua_rawlen(L, names) + 1;
 
     public PbOptions Options { get; } = new();
 

@@ -52,7 +52,7 @@ internal sealed unsafe partial class PbDecoder
                     ApplyHook(t.Name);
                     return;
                 }
-                LuaMarshal.PushBytes(L, Delimited(ref r, out _));
+                PushBytes(Delimited(ref r, out _));
                 return;
         }
     }
@@ -75,7 +75,7 @@ internal sealed unsafe partial class PbDecoder
                 // Only a value in the 32-bit range of enum numbers can have a name (lua-protobuf cuts any value to 32
                 // bits first, so 2^40 would read as the name of 0); anything else comes back whole, 64 bits.
                 if (!options.EnumAsValue && target != null && (long)v is >= int.MinValue and <= int.MaxValue &&
-                    target.ByNumber.TryGetValue((int)v, out PbField? name))
+                    (v < 128 ? target.FieldAt(v) : target.ByNumber.GetValueOrDefault((int)(long)v)) is { } name)
                 {
                     PushName(name);
                 }
@@ -99,11 +99,11 @@ internal sealed unsafe partial class PbDecoder
         {
             case PbKind.Double or PbKind.Float: LuaNative.lua_pushnumber(L, 0); break;
             case PbKind.Bool: LuaNative.lua_pushboolean(L, 0); break;
-            case PbKind.String or PbKind.Bytes: LuaMarshal.PushBytes(L, default); break;
+            case PbKind.String or PbKind.Bytes: PushBytes(default); break;
             case PbKind.Enum:
                 if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(0, out PbField? zero))
                 {
-                    LuaMarshal.PushBytes(L, zero.Utf8);
+                    PushBytes(zero.Utf8);
                 }
                 else
                 {
@@ -129,7 +129,7 @@ internal sealed unsafe partial class PbDecoder
         if (mode == DefaultMode.Metatable)
         {
             PbDefaults.PushTable(L, schema, options, stateIdx, type);
-            LuaNative.lua_setmetatable(L, table);
+            SetMetatable(table);
         }
         bool useField = mode == DefaultMode.Copy;
         bool useOthers = mode != DefaultMode.None || options.DecodeDefaultArray || options.DecodeDefaultMessage;
@@ -157,9 +157,9 @@ internal sealed unsafe partial class PbDecoder
             if (f.Repeated)
             {
                 PushName(f);
-                LuaNative.lua_createtable(L, 0, 0);
+                CreateTable(0, 0);
                 SetContainerMetatable(schema.Resolve(f) is { Kind: PbTypeKind.Map });
-                LuaNative.lua_rawset(L, table);
+                RawSet(table);
                 continue;
             }
             if (f.Kind == PbKind.Message)
@@ -167,7 +167,7 @@ internal sealed unsafe partial class PbDecoder
                 if (schema.Resolve(f) is { } sub && depth < MaxDepth && LuaNative.lua_checkstack(L, 4) != 0)
                 {
                     PushName(f);
-                    LuaNative.lua_createtable(L, 0, 0);
+                    CreateTable(0, 0);
                     if (!ReferenceEquals(sub, type) && !expanding.Contains(sub))
                     {
                         expanding.Add(type);
@@ -180,7 +180,7 @@ internal sealed unsafe partial class PbDecoder
                             expanding.RemoveAt(expanding.Count - 1);
                         }
                     }
-                    LuaNative.lua_rawset(L, table);
+                    RawSet(table);
                 }
                 continue;
             }
@@ -188,7 +188,7 @@ internal sealed unsafe partial class PbDecoder
             {
                 PushName(f);
                 LuaNative.lua_rotate(L, -2, 1);
-                LuaNative.lua_rawset(L, table);
+                RawSet(table);
             }
         }
     }

@@ -12,6 +12,75 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
 {
     private const int MaxDepth = 100;
 
+    /// <summary>
+    /// Set while Lua's collector is stopped for this decode and no Lua code can run in it (no hooks): the calls
+    /// that allocate may then skip the GC transition, as no finaliser can call back into managed code.
+    /// </summary>
+    internal bool CollectorPaused { get; init; }
+
+    private void CreateTable(int narr, int nrec)
+    {
+        if (CollectorPaused)
+        {
+            LuaNative.Paused.lua_createtable(L, narr, nrec);
+        }
+        else
+        {
+            LuaNative.lua_createtable(L, narr, nrec);
+        }
+    }
+
+    private void RawSet(int idx)
+    {
+        if (CollectorPaused)
+        {
+            LuaNative.Paused.lua_rawset(L, idx);
+        }
+        else
+        {
+            LuaNative.lua_rawset(L, idx);
+        }
+    }
+
+    private void RawSetI(int idx, long n)
+    {
+        if (CollectorPaused)
+        {
+            LuaNative.Paused.lua_rawseti(L, idx, n);
+        }
+        else
+        {
+            LuaNative.lua_rawseti(L, idx, n);
+        }
+    }
+
+    private void SetMetatable(int idx)
+    {
+        if (CollectorPaused)
+        {
+            LuaNative.Paused.lua_setmetatable(L, idx);
+        }
+        else
+        {
+            LuaNative.lua_setmetatable(L, idx);
+        }
+    }
+
+    private void PushBytes(ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            if (CollectorPaused)
+            {
+                LuaNative.Paused.lua_pushlstring(L, p, (nuint)bytes.Length);
+            }
+            else
+            {
+                LuaNative.lua_pushlstring(L, p, (nuint)bytes.Length);
+            }
+        }
+    }
+
     /// <summary>Decodes <paramref name="data"/> as <paramref name="type"/> into the table on top of the stack.</summary>
     public void Message(PbType type, ReadOnlySpan<byte> data, int origin, int depth)
     {
@@ -21,6 +90,10 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         }
         int table = LuaNative.lua_gettop(L);
         int seen = 0;
+        // A run of one repeated field (how encoders write them) keeps its table on the stack above the message,
+        // so each further element costs its value and one rawseti.
+        PbField? run = null;
+        long runCount = 0;
         var r = new WireReader(data, origin);
         while (!r.AtEnd)
         {
@@ -39,11 +112,50 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
                 }
                 continue;
             }
-            Field(type, f, wire, ref r, table, depth);
             seen++;
+            if (ReferenceEquals(f, run) && wire == PbField.WireType(f.Kind))
+            {
+                Value(f, f.TypeName != null ? schema.Resolve(f) : null, ref r, depth);
+                RawSetI(table + 2, ++runCount);
+                continue;
+            }
+            if (run != null)
+            {
+                EndRun(run, runCount, table);
+                run = null;
+            }
+            if (StartsRun(f, wire, out PbType? target))
+            {
+                PushName(f);
+                Container(table, f, map: false);
+                run = f;
+                runCount = (long)LuaNative.lua_rawlen(L, table + 2);
+                Value(f, target, ref r, depth);
+                RawSetI(table + 2, ++runCount);
+                continue;
+            }
+            Field(type, f, wire, ref r, table, depth);
+        }
+        if (run != null)
+        {
+            EndRun(run, runCount, table);
         }
         type.SizeHint = Math.Min(seen, type.Fields.Count);
         Finish(type, table, depth);
+    }
+
+    private void EndRun(PbField run, long count, int table)
+    {
+        run.CountHint = (int)Math.Min(count, 4096);
+        LuaNative.lua_settop(L, table);
+    }
+
+    // A repeated field read one element at a time: not a map, not a packed run, of the right wire type and type.
+    private bool StartsRun(PbField f, int wire, out PbType? target)
+    {
+        target = f.TypeName != null ? schema.Resolve(f) : null;
+        return f.Repeated && target is not { Kind: PbTypeKind.Map } && f.Kind != PbKind.None && wire == PbField.WireType(f.Kind) &&
+            !(f.Kind == PbKind.Message && target == null);
     }
 
     private void Field(PbType owner, PbField f, int wire, ref WireReader r, int table, int depth)
@@ -88,7 +200,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             Container(table, f, map: false);
             long n = (long)LuaNative.lua_rawlen(L, -1);
             Value(f, target, ref r, depth);
-            LuaNative.lua_rawseti(L, -2, n + 1);
+            RawSetI(-2, n + 1);
             LuaNative.Pop(L, 2);
             return;
         }
@@ -109,17 +221,17 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         {
             Value(f, target, ref r, depth);
         }
-        LuaNative.lua_rawset(L, table);
+        RawSet(table);
         if (f.OneofUtf8 is { } oneof)
         {
             // The oneof's own name tells which member came: data.body == "foo".
-            LuaMarshal.PushBytes(L, oneof);
+            PushBytes(oneof);
             PushName(f);
-            LuaNative.lua_rawset(L, table);
+            RawSet(table);
         }
     }
 
-    internal void NewTable(PbType t) => LuaNative.lua_createtable(L, 0, t.SizeHint);
+    internal void NewTable(PbType t) => CreateTable(0, t.SizeHint);
 
     private void PushName(PbField f)
     {
@@ -129,7 +241,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         }
         else
         {
-            LuaMarshal.PushBytes(L, f.Utf8);
+            PushBytes(f.Utf8);
         }
     }
 
@@ -148,11 +260,11 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             return;
         }
         LuaNative.Pop(L, 1);
-        LuaNative.lua_createtable(L, 0, 0);
+        CreateTable(map ? 0 : f.CountHint, map ? f.CountHint : 0);
         SetContainerMetatable(map);
         LuaNative.lua_pushvalue(L, -2);
         LuaNative.lua_pushvalue(L, -2);
-        LuaNative.lua_rawset(L, table);
+        RawSet(table);
     }
 
     private void SetContainerMetatable(bool map)
@@ -161,7 +273,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         LuaMarshal.PushString(L, map ? "*map" : "*array");
         if (LuaNative.lua_rawget(L, -2) == LuaNative.LUA_TTABLE)
         {
-            LuaNative.lua_setmetatable(L, -3);
+            SetMetatable(-3);
             LuaNative.Pop(L, 1);
         }
         else
@@ -180,7 +292,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         while (!inner.AtEnd)
         {
             Value(f, target, ref inner, 0);
-            LuaNative.lua_rawseti(L, -2, ++n);
+            RawSetI(-2, ++n);
         }
         LuaNative.Pop(L, 2);
     }
@@ -257,7 +369,7 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         {
             if (vf.Kind == PbKind.Message)
             {
-                LuaNative.lua_createtable(L, 0, 0);
+                CreateTable(0, 0);
             }
             else
             {
@@ -275,6 +387,6 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
             LuaNative.lua_settop(L, map);
             return;
         }
-        LuaNative.lua_rawset(L, map);
+        RawSet(map);
     }
 }

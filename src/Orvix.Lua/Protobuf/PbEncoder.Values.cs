@@ -94,15 +94,14 @@ internal sealed unsafe partial class PbEncoder
         throw new LuaArgumentError(2, "encode", "can not encode unknown enum '" + name + "' at field '" + f.Name + "'");
     }
 
-    // An enum's names live in a Lua table (name -> number) kept in the state's name cache under the type's negated
-    // id, so a name is found by Lua's own string hash instead of being decoded and looked up in C#. Slot 0 holds the
+    // An enum's names live in a Lua table (name -> number) kept in a slot of the state's name cache, so a name is found by Lua's own string hash instead of being decoded and looked up in C#. Slot 0 holds the
     // type's version; a changed type gets a new table.
     private bool CachedEnumNumber(PbType target, int v, out long number)
     {
         number = 0;
         LuaNative.lua_checkstack(L, 4);
         int top = LuaNative.lua_gettop(L);
-        bool current = LuaNative.lua_rawgeti(L, names, -target.Id) == LuaNative.LUA_TTABLE &&
+        bool current = target.CacheSlot != 0 && LuaNative.lua_rawgeti(L, names, target.CacheSlot) == LuaNative.LUA_TTABLE &&
             LuaNative.lua_rawgeti(L, top + 1, 0) == LuaNative.LUA_TNUMBER && LuaNative.lua_tointegerx(L, -1, null) == target.Version;
         if (current)
         {
@@ -143,7 +142,11 @@ internal sealed unsafe partial class PbEncoder
             }
         }
         LuaNative.lua_pushvalue(L, -1);
-        LuaNative.lua_rawseti(L, names, -target.Id);
+        if (target.CacheSlot == 0)
+        {
+            target.CacheSlot = PbContext.NextSlot(L, names);
+        }
+        LuaNative.lua_rawseti(L, names, target.CacheSlot);
     }
 
     // proto3 fields without presence are not written when they hold their zero value.

@@ -18,16 +18,14 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
         {
             throw new LuaScriptError("message nesting too deep for type '" + type.Name[1..] + "'");
         }
+        if (names != 0)
+        {
+            PresentFields(type, idx, depth);
+            return;
+        }
         foreach (PbField f in type.Fields)
         {
-            if (names != 0)
-            {
-                PbContext.PushName(L, names, f);
-            }
-            else
-            {
-                LuaMarshal.PushBytes(L, f.Utf8);
-            }
+            LuaMarshal.PushBytes(L, f.Utf8);
             if (LuaNative.lua_rawget(L, idx) == LuaNative.LUA_TNIL)
             {
                 LuaNative.Pop(L, 1);
@@ -37,6 +35,105 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             Field(f, v, depth);
             LuaNative.lua_settop(L, v - 1);
         }
+    }
+
+    // Walks only the keys the table has: each string key is matched to its field by the identity of the interned
+    // name (Lua keeps one object per short string, and the name cache keeps ours alive), other keys by their
+    // bytes. The values stay on the stack until the walk is over, then go out in field-number order, so that no
+    // Lua code (an encode hook) runs while lua_next is walking.
+    [SkipLocalsInit]
+    private void PresentFields(PbType type, int idx, int depth)
+    {
+        int bottom = LuaNative.lua_gettop(L);
+        Span<(int Number, int Slot, int Index)> present = stackalloc (int, int, int)[32];
+        (int Number, int Slot, int Index)[]? spill = null;
+        int count = 0;
+        IntPtr[] byName = NameIndex(type);
+        LuaNative.lua_pushnil(L);
+        while (true)
+        {
+            if (LuaNative.lua_checkstack(L, 3) == 0)
+            {
+                throw new LuaScriptError("message too many fields for type '" + type.Name[1..] + "'");
+            }
+            if (LuaNative.lua_next(L, idx) == 0)
+            {
+                break;
+            }
+            if (LuaNative.lua_type(L, -2) != LuaNative.LUA_TSTRING || !TryField(type, byName, out int fieldIndex))
+            {
+                LuaNative.Pop(L, 1);
+                continue;
+            }
+            var entry = (type.Fields[fieldIndex].Number, LuaNative.lua_gettop(L), fieldIndex);
+            if (count == present.Length)
+            {
+                spill = new (int, int, int)[count * 2];
+                present.CopyTo(spill);
+                present = spill;
+            }
+            present[count++] = entry;
+            LuaNative.lua_pushvalue(L, -2);
+        }
+        Span<(int Number, int Slot, int Index)> found = present[..count];
+        for (int i = 1; i < found.Length; i++)
+        {
+            var x = found[i];
+            int j = i - 1;
+            while (j >= 0 && found[j].Number > x.Number)
+            {
+                found[j + 1] = found[j];
+                j--;
+            }
+            found[j + 1] = x;
+        }
+        int top = LuaNative.lua_gettop(L);
+        foreach ((_, int slot, int fieldIndex) in found)
+        {
+            Field(type.Fields[fieldIndex], slot, depth);
+            LuaNative.lua_settop(L, top);
+        }
+        LuaNative.lua_settop(L, bottom);
+    }
+
+    // The key at -2 as one of type's fields.
+    private bool TryField(PbType type, IntPtr[] byName, out int fieldIndex)
+    {
+        IntPtr key = LuaNative.lua_topointer(L, -2);
+        // Messages have few fields: a scan of their name addresses beats hashing.
+        fieldIndex = Array.IndexOf(byName, key);
+        if (fieldIndex >= 0)
+        {
+            return true;
+        }
+        // A long name (Lua does not intern those) or one that is no field: by its bytes.
+        if (type.TryGetByName(LuaMarshal.StringSpan(L, -2), out PbField? f))
+        {
+            fieldIndex = type.Fields.IndexOf(f);
+            return fieldIndex >= 0;
+        }
+        fieldIndex = -1;
+        return false;
+    }
+
+    // The addresses of the type's field names (in field order), interned through the name cache; a long name,
+    // which Lua does not intern, gets no address. Rebuilt when the type changes.
+    private IntPtr[] NameIndex(PbType type)
+    {
+        if (type.NameIndex is { } known && type.NameIndexVersion == type.Version)
+        {
+            return known;
+        }
+        var index = new IntPtr[type.Fields.Count];
+        for (int i = 0; i < type.Fields.Count; i++)
+        {
+            PbContext.PushName(L, names, type.Fields[i]);
+            index[i] = type.Fields[i].Utf8.Length <= 40 ? LuaNative.lua_topointer(L, -1) : -1;
+            LuaNative.Pop(L, 1);
+        }
+        type.NameIndex = index;
+        type.NameIndexVersion = type.Version;
+        return index;
     }
 
     private void Field(PbField f, int v, int depth)

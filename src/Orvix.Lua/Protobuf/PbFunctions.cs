@@ -108,7 +108,11 @@ internal static unsafe class PbFunctions
         int state = LuaNative.lua_gettop(L);
         PbType type = CheckType(args, schema, 1);
         ReadOnlySpan<byte> data = args.IsNoneOrNil(2) ? default : PbData.Check(args, 2, out _);
-        var decoder = new PbDecoder(L, schema, ctx.Options, state, PbContext.PushNames(L));
+        // Without hooks no Lua code runs inside the decode, so the collector can wait until it is done and the
+        // table building skips the GC transitions; the pause then pays the collector what the decode allocated.
+        bool paused = !ctx.Options.Hooks;
+        using var pause = paused ? new CollectorPause(L) : default;
+        var decoder = new PbDecoder(L, schema, ctx.Options, state, PbContext.PushNames(L)) { CollectorPaused = paused };
         if (args.Count >= 3 && !args.IsNoneOrNil(3))
         {
             args.CheckType(3, LuaNative.LUA_TTABLE);

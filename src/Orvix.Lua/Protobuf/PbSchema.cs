@@ -72,8 +72,16 @@ internal sealed class PbType(string name, PbTypeKind kind)
 {
     private static int nextId;
 
-    /// <summary>Process-wide number of this type: the key of its enum-name table in a state's name cache.</summary>
+    /// <summary>Process-wide number of this type.</summary>
     public int Id { get; } = Interlocked.Increment(ref nextId);
+
+    /// <summary>The slot of its enum-name table in its Lua state's name cache; 0 until first built.</summary>
+    public int CacheSlot { get; set; }
+
+    /// <summary>Field positions by the address of their interned names in the type's Lua state, for encoding.</summary>
+    public IntPtr[]? NameIndex { get; set; }
+
+    public int NameIndexVersion { get; set; }
 
     /// <summary>Bumped whenever a field or value is added or removed, so caches built from it can tell.</summary>
     public int Version { get; private set; }
@@ -181,8 +189,14 @@ internal sealed class PbField
 {
     private static int nextId;
 
-    /// <summary>Process-wide number of this field: the slot of its interned name in a state's name cache.</summary>
+    /// <summary>Process-wide number of this field.</summary>
     public int Id { get; } = Interlocked.Increment(ref nextId);
+
+    /// <summary>The slot of its interned name in its Lua state's name cache; 0 until first named.</summary>
+    public int NameSlot { get; set; }
+
+    /// <summary>How many elements a repeated field had the last time it was decoded, to size its next table.</summary>
+    public int CountHint { get; set; }
 
     public required string Name { get; init; }
     public required int Number { get; init; }

@@ -244,4 +244,17 @@ public sealed class PbFidelityTests : IDisposable
             """);
         Assert.Equal(new object?[] { "08 01", false, "08 03", "08 02" }, r);
     }
+
+    [Fact]
+    public void Encode_finds_fields_by_any_name_length_and_writes_them_in_number_order()
+    {
+        object?[] r = lua.Run("""
+            local long = string.rep("n", 50)
+            assert(protoc:load("message Z { optional int32 b = 2; optional int32 " .. long .. " = 3; optional string a = 1; }"))
+            local t = { [long] = 3, b = 2, a = "x", extra = 9, [1] = 5, [true] = 1 }
+            local d = pb.decode("Z", pb.encode("Z", t))
+            return pb.tohex(pb.encode("Z", t)), d[long], d.extra
+            """);
+        Assert.Equal(new object?[] { "0A 01 78 10 02 18 03", 3L, null }, r);
+    }
 }

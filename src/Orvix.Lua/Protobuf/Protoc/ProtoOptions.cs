@@ -30,7 +30,7 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
                 continue;
             }
             var w = new WireWriter();
-            if (Path(w, f.Field, f.Owner, path, 0, o))
+            if (WritePath(w, f.Field, f.Owner, path, 0, o))
             {
                 parts.Add((f.Field.Number, w.Span.ToArray()));
             }
@@ -76,7 +76,7 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
     }
 
     // Writes field f, or when a path is left, f as a message holding the rest of the path.
-    private bool Path(WireWriter w, FieldDef f, MessageDef? owner, string[] path, int at, OptionValue o)
+    private bool WritePath(WireWriter w, FieldDef f, MessageDef? owner, string[] path, int at, OptionValue o)
     {
         if (at == path.Length)
         {
@@ -89,7 +89,7 @@ internal sealed class ProtoOptions(ProtoCompiler compiler)
             throw Bad(o, "field '" + path[at] + "' of a message type");
         }
         var sub = new WireWriter();
-        if (!Path(sub, next, inner, path, at + 1, o))
+        if (!WritePath(sub, next, inner, path, at + 1, o))
         {
             return false;
         }
