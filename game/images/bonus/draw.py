@@ -50,7 +50,8 @@ def cover(x, y, width=420, height=200):
     dx = max(corner - x, 0, x - (width - 1 - corner))
     dy = max(corner - y, 0, y - (height - 1 - corner))
     if math.hypot(dx, dy) > corner:
-        return (0, 0, 0, 0)
+        # Resetting a cover makes every pixel opaque, so the corners carry the card's own red rather than nothing.
+        return (140, 26, 31, 255)
     sheen = 0.5 + 0.5 * math.sin((x + y * 1.6) / 37.0)
     speck = ((x * 73856093) ^ (y * 19349663)) % 17 / 17.0
     v = 150 + 60 * sheen + 12 * speck
