@@ -174,6 +174,34 @@ public sealed class ScreenAdaptationTests : ShellEngineTestBase
         Assert.Equal(210f, rectMaterial.GetFloat(ParticleShaders.MinX));
     }
 
+    [Fact]
+    public void Particles_under_a_mask_effect_are_cut_at_its_edge_in_a_headless_render()
+    {
+        var renderer = (Orvix.Rendering.HeadlessRenderer)Engine.Renderer;
+        renderer.Rasterize = true;
+        var canvas = new SceneObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var mask = Masked<MaskEffect>(canvas, "Stencil", out var material);
+        mask.GetComponent<MaskEffect>()!.showMaskGraphic = false;
+        var system = mask.GetComponentInChildren<ParticleSystem>()!;
+        system.startSpeed = new ParticleRange(0f);
+        system.startSize = new ParticleRange(300f);
+        system.startLifetime = new ParticleRange(100f);
+        system.startColor = Color.green;
+        Step();
+        mask.sizeDelta = new Vector2(200, 100);
+        system.Emit(1);
+        Step(2);
+
+        var pixels = renderer.CaptureScreen(out var width, out _);
+        byte Green(int x, int y) => pixels[(((y * width) + x) * 4) + 1];
+        Assert.Equal(255, Green(360, 640));
+        Assert.Equal(255, Green(262, 592));
+        Assert.Equal(0, Green(255, 640));
+        Assert.Equal(0, Green(360, 585));
+        Assert.Equal(0, Green(465, 640));
+        Assert.True(material.HasProperty(ParticleShaders.MinX));
+    }
+
     private static RectTransform Masked<T>(Canvas canvas, string name, out Material material)
         where T : Component
     {
