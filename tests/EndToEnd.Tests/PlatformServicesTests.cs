@@ -119,4 +119,25 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Single(Regex.Matches(run.Output, "Store: buying "));
         Assert.Contains("Store: coins_1000 credited 1000 coins", run.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Signing_out_returns_to_the_sign_in_step_and_a_guest_is_remembered_at_the_next_start()
+    {
+        var settings = Path.Combine(root, "phone.json");
+        File.WriteAllText(settings, """{ "signIn": { "google": "google-desktop" } }""");
+
+        using (var run = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
+            "--tap", "360,640@Sign-in screen shown",
+            "--tap", "640,813@Hall bar shows",
+            "--tap", "360,920@Sign-in screen shown"))
+        {
+            run.WaitFor("Hall bar shows guest guest-", 90);
+        }
+
+        Assert.Equal(["signIn", "signOut"], Events().Where(e => (string?)e["service"] == "google").Select(e => (string?)e["event"]));
+
+        using var again = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data);
+        again.WaitFor("Hall bar shows guest guest-", 90);
+        Assert.DoesNotContain("Sign-in screen shown", again.Output, StringComparison.Ordinal);
+    }
 }

@@ -124,13 +124,18 @@ end
 function M.open(behaviour, extra)
     host = behaviour
     decorate = extra
-    CS.Runtime.AssetBundleManager.LoadAssetBundle(HALL_BUNDLE, function(ok, bundle)
+    local function loaded(ok, bundle)
         if ok and bundle ~= nil then
             build(bundle)
         else
             CS.Orvix.Log.Error('The hall bundle ' .. HALL_BUNDLE .. ' did not load')
         end
-    end, CS.Runtime.LoaderMode.Async)
+    end
+    local loader = CS.Runtime.AssetBundleManager.LoadAssetBundle(HALL_BUNDLE, loaded, CS.Runtime.LoaderMode.Async)
+    -- Opened again (after signing out), the loader may have finished already; it then calls nobody back.
+    if loader ~= nil and loader.IsCompleted then
+        loaded(loader.IsSuccess, loader.LoadedAssetBundle)
+    end
 end
 
 -- The back button in the hall, the game's first screen, leaves the game once the player says so.
