@@ -109,6 +109,54 @@ public sealed class ZipHostileTests : IDisposable
         Assert.Equal(["first.txt"], EverythingUnder(Output));
     }
 
+    /// <summary>An archive of one deflated entry whose local and central headers both declare <paramref name="declared"/> bytes.</summary>
+    private string Lying(byte[] content, uint declared)
+    {
+        var pack = dir.File("lying.zip");
+        using (var archive = ZipFile.Open(pack, ZipArchiveMode.Create))
+        {
+            using var s = archive.CreateEntry("common.orvix3d", CompressionLevel.SmallestSize).Open();
+            s.Write(content);
+        }
+
+        var bytes = File.ReadAllBytes(pack);
+        Assert.Equal(0x04034b50u, BitConverter.ToUInt32(bytes, 0));
+        BitConverter.TryWriteBytes(bytes.AsSpan(22), declared);
+        var central = bytes.AsSpan().IndexOf((ReadOnlySpan<byte>)[0x50, 0x4b, 0x01, 0x02]);
+        BitConverter.TryWriteBytes(bytes.AsSpan(central + 24), declared);
+        File.WriteAllBytes(pack, bytes);
+        return pack;
+    }
+
+    [Fact]
+    public void An_entry_that_inflates_past_its_declared_size_stops_there_with_memory_and_disk_bounded()
+    {
+        var pack = Lying(new byte[64 << 20], 100);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var error = Assert.Throws<InvalidDataException>(() => Drain(ZipUtility.UnZip(pack, Output, null, 1L << 30)));
+        var allocatedMb = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (1 << 20);
+
+        Assert.Contains("\"common.orvix3d\" is corrupt", error.Message, StringComparison.Ordinal);
+        Assert.Empty(EverythingUnder(Output));
+        Assert.True(allocatedMb < 4, $"unpacking allocated {allocatedMb} MB for a 100-byte entry");
+    }
+
+    [Fact]
+    public void An_entry_that_declares_more_than_it_holds_is_refused_and_nothing_is_kept()
+    {
+        var pack = Lying(new byte[100], 0xF000_0000);
+
+        // With the bound the update flow sets from the pack's size, before anything is written ...
+        var bounded = Assert.Throws<InvalidDataException>(() => Drain(ZipUtility.UnZip(pack, Output, null, 1 << 20)));
+        Assert.Contains("unpacks to more than the 1048576 bytes", bounded.Message, StringComparison.Ordinal);
+        Assert.Empty(EverythingUnder(Output));
+
+        // ... and without it the 100 real bytes fail the size check; no space was asked for up front.
+        var unbounded = Assert.Throws<InvalidDataException>(() => Drain(ZipUtility.UnZip(pack, Output, null)));
+        Assert.Contains("is corrupt", unbounded.Message, StringComparison.Ordinal);
+        Assert.Empty(EverythingUnder(Output));
+    }
+
     [Fact]
     public void Missing_archive_fails_in_the_first_step()
     {
