@@ -44,8 +44,10 @@ public abstract partial class VirtualScrollRectView<TItem, TContext>
         var last = -1;
         if (units > 0 && stride > 0f)
         {
+            // One unit more than the viewport can show at once, so that the count stays the same while the view
+            // scrolls and no unit is switched off and on at every boundary.
             first = Math.Clamp((int)MathF.Floor((offset - paddingHead) / stride), 0, units - 1);
-            last = Math.Clamp((int)MathF.Ceiling((offset + view - paddingHead) / stride) - 1, 0, units - 1);
+            last = Math.Min(units - 1, first + (int)MathF.Ceiling(view / stride));
         }
 
         for (var i = visible.Count - 1; i >= 0; i--)
@@ -53,7 +55,8 @@ public abstract partial class VirtualScrollRectView<TItem, TContext>
             var unit = visible[i];
             if (unit.Index < first || unit.Index > last)
             {
-                unit.Root.sceneObject.SetActive(false);
+                // Kept active for now: in a steady scroll the unit that leaves is the one the next item takes, and
+                // switching objects off and on costs more than moving them.
                 unit.Index = -1;
                 spare.Push(unit);
                 visible[i] = visible[^1];
@@ -67,7 +70,11 @@ public abstract partial class VirtualScrollRectView<TItem, TContext>
             if (unit is null)
             {
                 unit = spare.Count > 0 ? spare.Pop() : BuildUnit(content!);
-                unit.Root.sceneObject.SetActive(true);
+                if (!unit.Root.sceneObject.activeSelf)
+                {
+                    unit.Root.sceneObject.SetActive(true);
+                }
+
                 unit.Index = index;
                 unit.Version = -1;
                 visible.Add(unit);
@@ -82,6 +89,14 @@ public abstract partial class VirtualScrollRectView<TItem, TContext>
             var start = paddingHead + (index * stride);
             var normalized = view > 0f ? (start + (UnitLength / 2f) - offset) / view : 0f;
             PlaceUnit(unit, start, normalized);
+        }
+
+        foreach (var unused in spare)
+        {
+            if (unused.Root.sceneObject.activeSelf)
+            {
+                unused.Root.sceneObject.SetActive(false);
+            }
         }
     }
 

@@ -50,7 +50,8 @@ public sealed class VirtualListViewTests : UITestBase
     public void A_long_list_makes_cells_only_for_the_viewport_and_reuses_them_while_dragged()
     {
         var list = CreateList(10_000);
-        Assert.Equal(["item 0", "item 1", "item 2", "item 3"], VisibleCells(list).Select(c => c.Shown));
+        // One cell more than the viewport shows at once (item 4 waits just below it), so scrolling never switches cells off and on.
+        Assert.Equal(["item 0", "item 1", "item 2", "item 3", "item 4"], VisibleCells(list).Select(c => c.Shown));
         Assert.Equal(1_000_000f, list.ScrollRect.content!.rect.height);
 
         // Drag up 250 units: items 2..6 are in view (6 just enters at the bottom edge).

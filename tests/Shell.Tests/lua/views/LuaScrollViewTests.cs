@@ -67,7 +67,7 @@ public sealed class LuaScrollViewTests : LuaViewTestBase
         Step(60);
         Assert.Equal(300f, Offset(list), 2);
         Assert.Equal(["arrived"], Notes());
-        Assert.Equal(["row3 *", "row4", "row5", "row6"], Labels(list));
+        Assert.Equal(["row3 *", "row4", "row5", "row6", "row7"], Labels(list));
 
         // Every cell ran its script and was offered to the view's Lua object once.
         using var view = Global<LuaTable>("view")!;
