@@ -95,6 +95,44 @@ public sealed class EasyWebCamTextureTests : ShellEngineTestBase
         Assert.Equal(Vector3.One, rect.localScale);
     }
 
+    // The pattern upright shows white (first bar) top left, blue (last bar) top right, the ramp's dark end bottom
+    // left and its mid grey end bottom right. Drawn through the view's turn and flip, every sensor shows it so.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(90, false)]
+    [InlineData(180, false)]
+    [InlineData(270, false)]
+    [InlineData(90, true)]
+    [InlineData(0, true)]
+    public void On_screen_the_camera_view_shows_the_scene_upright_whatever_the_sensor_turn(int rotation, bool mirrored)
+    {
+        ((Orvix.Rendering.HeadlessRenderer)Engine.Renderer).Rasterize = true;
+        Install(new CameraSettings { Name = "Back", Rotation = rotation, Mirrored = mirrored });
+        // A sensor turned a quarter delivers the picture lying down (300 x 400); the view takes the picture's size and
+        // the turn stands it up again as the 400 x 300 the screen asked for.
+        var scanner = View(400, 300);
+        Step(4);
+        Assert.Equal(rotation is 90 or 270 ? (300, 400) : (400, 300), (scanner.WCTexture!.width, scanner.WCTexture.height));
+
+        // The view is centred on the 720 x 1280 screen: 400 x 300 pixels from (160, 490).
+        var screen = Engine.Renderer.CaptureScreen(out var width, out _);
+        var seen = string.Concat(new[] { (0.1, 0.1), (0.9, 0.1), (0.1, 0.9), (0.9, 0.9) }.Select(p =>
+        {
+            var o = ((((int)(490 + (p.Item2 * 300))) * width) + (int)(160 + (p.Item1 * 400))) * 4;
+            return Classify(new Color32(screen[o], screen[o + 1], screen[o + 2], 255));
+        }));
+        Assert.Equal("WBDM", seen);
+    }
+
+    private static char Classify(Color32 c) => c switch
+    {
+        { r: > 200, g: > 200, b: > 200 } => 'W',
+        { r: < 60, g: < 60, b: > 200 } => 'B',
+        { r: < 60, g: < 60, b: < 60 } => 'D',
+        { r: >= 80 and <= 180, g: >= 80 and <= 180, b: >= 80 and <= 180 } => 'M',
+        _ => '?',
+    };
+
     [Fact]
     public void At_60_fps_the_reader_never_sees_a_picture_change_while_it_decodes()
     {
