@@ -42,10 +42,11 @@ public sealed class ClientHost : IDisposable
             var engineOptions = new EngineOptions
             {
                 // Headless draws nothing unless a screenshot is wanted; then it rasterises on the CPU, so the
-                // picture shows the same frame the window would.
+                // picture shows the same frame the window would: render targets in every frame, since they keep
+                // their pixels, and the screen only in the frame that is written (see Frames).
                 Renderer = window is not null
                     ? window.Renderer
-                    : new HeadlessRenderer(screen.Width, screen.Height) { Rasterize = options.ScreenshotPath is not null },
+                    : new HeadlessRenderer(screen.Width, screen.Height) { RasterizeTargets = options.ScreenshotPath is not null },
                 ScreenWidth = screen.Width,
                 ScreenHeight = screen.Height,
                 PersistentDataPath = options.DataDirectory,
@@ -266,6 +267,7 @@ public sealed class ClientHost : IDisposable
 
     private void Frames(TapScript? taps)
     {
+        var rasteriser = options.ScreenshotPath is not null ? engine.Renderer as HeadlessRenderer : null;
         while (!Done())
         {
             taps?.BeforeFrame(engine);
@@ -277,8 +279,20 @@ public sealed class ClientHost : IDisposable
             }
             else
             {
+                if (rasteriser is not null)
+                {
+                    rasteriser.Rasterize = engine.FrameCount + 1 >= options.Frames;
+                }
+
                 headless!.Step();
             }
+        }
+
+        // A run the game ended early has not drawn its last frame: one more frame draws what the screenshot shows.
+        if (rasteriser is { Rasterize: false } && !interrupted)
+        {
+            rasteriser.Rasterize = true;
+            headless!.Step();
         }
     }
     private bool Done() =>
@@ -296,6 +310,9 @@ public sealed class ClientHost : IDisposable
         var png = frame.EncodeToPNG();
         EngineObject.DestroyImmediate(frame);
         File.WriteAllBytes(path, png);
-        Log.Info("Screenshot of frame " + engine.FrameCount + " written to " + path);
+        var drawn = engine.Renderer is HeadlessRenderer cpu
+            ? " (the screen drawn on the CPU in " + cpu.RasterizedScreenFrames + " of " + engine.FrameCount + " frames)"
+            : string.Empty;
+        Log.Info("Screenshot of frame " + engine.FrameCount + " written to " + path + drawn);
     }
 }

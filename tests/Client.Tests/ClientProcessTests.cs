@@ -75,7 +75,7 @@ public sealed class ClientProcessTests : IDisposable
             "--data-dir", Path.Combine(folder, "data"));
 
         Assert.True(exitCode == 0, error);
-        Assert.Contains("Screenshot of frame 5 written to " + shot, output, StringComparison.Ordinal);
+        Assert.Contains("Screenshot of frame 5 written to " + shot + " (the screen drawn on the CPU in 1 of 5 frames)", output, StringComparison.Ordinal);
         // Without a window the frame is rasterised on the CPU: the picture still shows the scene.
         DemoPixels.AssertShowsDemo(ClientProcess.ReadPng(shot));
     }

@@ -15,6 +15,18 @@ public sealed partial class HeadlessRenderer
     /// </summary>
     public bool Rasterize { get; set; }
 
+    /// <summary>
+    /// Whether draws into render targets are rasterised even while <see cref="Rasterize"/> is off. A target keeps its
+    /// pixels from frame to frame, so a picture drawn into it once must be there when a later frame shows it, while
+    /// the screen only needs drawing in the frame that is captured.
+    /// </summary>
+    public bool RasterizeTargets { get; set; }
+
+    /// <summary>Frames in which the screen was rasterised, so a host can tell how much CPU drawing a run cost.</summary>
+    public int RasterizedScreenFrames { get; private set; }
+
+    private bool screenRasterised;
+
     /// <summary>Gives a shader name its CPU form; draws under an unregistered name are drawn unshaded.</summary>
     public void RegisterShader(string name, CpuShader shader)
     {
@@ -49,10 +61,13 @@ public sealed partial class HeadlessRenderer
 
     private void Rasterise(TextureHandle texture, in Matrix3x2 transform, Rect uv, Color tint)
     {
-        if (!Rasterize || !Matrix3x2.Invert(transform, out var inverse))
+        var intoTarget = targets.Count > 0;
+        if (!(Rasterize || (intoTarget && RasterizeTargets)) || !Matrix3x2.Invert(transform, out var inverse))
         {
             return;
         }
+
+        screenRasterised |= !intoTarget;
 
         byte[] buffer;
         int width;

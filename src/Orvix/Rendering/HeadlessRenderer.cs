@@ -79,6 +79,11 @@ public sealed partial class HeadlessRenderer : IRenderer
 
         inFrame = false;
         FrameCount++;
+        if (screenRasterised)
+        {
+            RasterizedScreenFrames++;
+            screenRasterised = false;
+        }
     }
 
     public TextureHandle CreateTexture(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)

@@ -80,6 +80,29 @@ public sealed class HeadlessRendererTests
     }
 
     [Fact]
+    public void With_only_targets_rasterised_a_picture_drawn_into_a_target_survives_to_the_frame_that_draws_the_screen()
+    {
+        var cpu = new HeadlessRenderer(10, 10) { RasterizeTargets = true };
+        var target = cpu.CreateRenderTarget(4, 4);
+        cpu.BeginFrame(Color.clear);
+        cpu.BeginRenderTarget(target, Color.clear);
+        cpu.DrawColoredQuad(Quad(0, 0, 4, 4), Color.green);
+        cpu.EndRenderTarget();
+        cpu.DrawColoredQuad(Quad(0, 0, 10, 10), Color.red);
+        cpu.EndFrame();
+        Assert.Equal((0, new Color32(0, 0, 0, 0)), (cpu.RasterizedScreenFrames, Pixel(cpu.CaptureScreen(out _, out _), 5, 5)));
+
+        // The next frame draws the screen and shows the target it did not redraw.
+        cpu.Rasterize = true;
+        cpu.BeginFrame(Color.clear);
+        cpu.DrawTexturedQuad(target, Quad(0, 0, 4, 4), Rect.unit, Color.white);
+        cpu.EndFrame();
+        Assert.Equal(1, cpu.RasterizedScreenFrames);
+        Assert.Equal(new Color32(0, 255, 0, 255), Pixel(cpu.CaptureScreen(out _, out _), 1, 1));
+        Assert.Equal(new Color32(0, 0, 0, 0), Pixel(cpu.CaptureScreen(out _, out _), 5, 5));
+    }
+
+    [Fact]
     public void Registered_cpu_shaders_shade_their_draws_and_unknown_ones_draw_plain_and_warn_once()
     {
         var capture = new CaptureLogSink();
