@@ -51,7 +51,7 @@ public partial class ResUpgrade
             yield break;
         }
 
-        var root = JsonNode.Parse(body) as JsonObject
+        var root = JsonNode.Parse(body, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
             ?? throw new InvalidDataException("The remote configuration is not a JSON object.");
         RemoteConfigApplier.Apply(root, appId, config.Current.BuildID);
     }

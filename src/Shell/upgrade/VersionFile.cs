@@ -26,7 +26,8 @@ public static class VersionFile
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json);
+            // A key given twice is refused while parsing; which one counts would otherwise be a guess (or a crash).
+            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {

@@ -9,24 +9,31 @@ namespace Orvix.Tests.Assets;
 /// </summary>
 public sealed class DecoderFuzzTests
 {
+    public static string FixturePath(string name, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
+
+    /// <summary>A file of the sample game, found from this source file so a copied test build finds it too.</summary>
+    public static string GamePath(string folder, string name, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "game", folder, name);
+
     [Fact]
     public void Png_and_jpeg()
     {
         byte[][] seeds =
         [
-            File.ReadAllBytes(DecoderFuzz.GamePath("images", "logo.png")),
-            File.ReadAllBytes(DecoderFuzz.GamePath("images", "card_back.jpg")),
+            File.ReadAllBytes(GamePath("images", "logo.png")),
+            File.ReadAllBytes(GamePath("images", "card_back.jpg")),
             ImageCodec.EncodePng(3, 2, TextureFormat.RGBA32, new byte[3 * 2 * 4]),
             ImageCodec.EncodeJpg(9, 17, TextureFormat.RGB24, Enumerable.Range(0, 9 * 17 * 3).Select(i => (byte)i).ToArray(), 80),
         ];
-        Assert.True(DecoderFuzz.Run("images", seeds, bytes => ImageCodec.TryDecode(bytes, out _, out _, out _, out _), _ => false, RepairPng) > 0);
+        Assert.True(MutationFuzz.Run("images", seeds, bytes => ImageCodec.TryDecode(bytes, out _, out _, out _, out _), _ => false, RepairPng) > 0);
     }
 
     [Fact]
     public void Ogg_vorbis()
     {
-        byte[][] seeds = [File.ReadAllBytes(DecoderFuzz.GamePath("sounds", "chime.ogg"))];
-        Assert.True(DecoderFuzz.Run("ogg", seeds, bytes => OggVorbisCodec.DecodeSamples(bytes), ex => ex is InvalidDataException, RepairChecksums) > 0);
+        byte[][] seeds = [File.ReadAllBytes(GamePath("sounds", "chime.ogg"))];
+        Assert.True(MutationFuzz.Run("ogg", seeds, bytes => OggVorbisCodec.DecodeSamples(bytes), ex => ex is InvalidDataException, RepairChecksums) > 0);
     }
 
     [Fact]
@@ -34,17 +41,17 @@ public sealed class DecoderFuzzTests
     {
         byte[][] seeds =
         [
-            File.ReadAllBytes(DecoderFuzz.GamePath("sounds", "click.wav")),
+            File.ReadAllBytes(GamePath("sounds", "click.wav")),
             WavCodec.Encode([0.5f, -0.5f, 1f, -1f], 2, 8000),
         ];
-        Assert.True(DecoderFuzz.Run("wav", seeds, bytes => WavCodec.DecodeSamples(bytes), ex => ex is InvalidDataException) > 0);
+        Assert.True(MutationFuzz.Run("wav", seeds, bytes => WavCodec.DecodeSamples(bytes), ex => ex is InvalidDataException) > 0);
     }
 
     [Fact]
     public void Fonts()
     {
-        byte[][] seeds = [File.ReadAllBytes(DecoderFuzz.FixturePath("tiny.ttf")), File.ReadAllBytes(DecoderFuzz.FixturePath("tiny.otf"))];
-        Assert.True(DecoderFuzz.Run("fonts", seeds, UseFont, ex => ex is InvalidDataException) > 0);
+        byte[][] seeds = [File.ReadAllBytes(FixturePath("tiny.ttf")), File.ReadAllBytes(FixturePath("tiny.otf"))];
+        Assert.True(MutationFuzz.Run("fonts", seeds, UseFont, ex => ex is InvalidDataException) > 0);
     }
 
     /// <summary>What text layout asks of a face: metrics, glyphs, advances, kerning, boxes and coverage.</summary>

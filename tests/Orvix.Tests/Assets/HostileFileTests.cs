@@ -6,7 +6,7 @@ namespace Orvix.Tests.Assets;
 /// <summary>Small hostile files of each kind a bundle carries, each refused with a format error and never hanging.</summary>
 public sealed class HostileFileTests
 {
-    private static byte[] TinyTtf() => File.ReadAllBytes(DecoderFuzz.FixturePath("tiny.ttf"));
+    private static byte[] TinyTtf() => File.ReadAllBytes(DecoderFuzzTests.FixturePath("tiny.ttf"));
 
     private static (int Offset, int Length, int Record) Table(byte[] font, string tag)
     {
@@ -65,7 +65,7 @@ public sealed class HostileFileTests
     [InlineData("tiny.otf")]
     public void The_seed_fonts_draw(string name)
     {
-        using var face = new FontFace(File.ReadAllBytes(DecoderFuzz.FixturePath(name)));
+        using var face = new FontFace(File.ReadAllBytes(DecoderFuzzTests.FixturePath(name)));
         var glyph = face.FindGlyph(name.EndsWith(".ttf", StringComparison.Ordinal) ? 'C' : '你');
         Assert.NotEqual(0, glyph);
         var (x0, y0, x1, y1) = face.GetBitmapBox(glyph, face.ScaleFor(32));
@@ -121,7 +121,7 @@ public sealed class HostileFileTests
     [InlineData("slow-decode.ogg")]
     public void Ogg_files_that_hung_or_stalled_the_decoder_are_refused(string name)
     {
-        Assert.Throws<InvalidDataException>(() => OggVorbisCodec.DecodeSamples(File.ReadAllBytes(DecoderFuzz.FixturePath(name))));
+        Assert.Throws<InvalidDataException>(() => OggVorbisCodec.DecodeSamples(File.ReadAllBytes(DecoderFuzzTests.FixturePath(name))));
     }
 
     private static byte[] Flip(byte[] file, int at)

@@ -36,6 +36,8 @@ public sealed class VersionFileTests
     [InlineData("""{"resVer":1}""", "key \"resVer\" must be a string")]
     [InlineData("""{"assets":{}}""", "key \"assets\" must be an array")]
     [InlineData("""{"assets":[{"name":"a","crc":-1}]}""", "key \"assets[0].crc\" must be a number from 0 to 4294967295")]
+    [InlineData("""{"resVer":"1.0.0","resVer":"9.9.9"}""", "not valid JSON")]
+    [InlineData("""{"assets":[{"name":"a","sha256":"ABC"}]}""", "key \"assets[0].sha256\" must be 64 lowercase hexadecimal digits")]
     [InlineData("""{"assets":[{"name":"a","size":1.5}]}""", "key \"assets[0].size\" must be an integer")]
     public void Malformed_files_are_errors_that_name_the_key(string json, string expected)
     {

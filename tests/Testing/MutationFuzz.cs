@@ -1,28 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 
-namespace Orvix.Tests.Assets;
+namespace Orvix.Testing;
 
 /// <summary>
-/// Mutation fuzzing of one decoder from a few seed files: truncations, flipped bits, inserted, repeated and overwritten
+/// Mutation fuzzing of one decoder or reader from a few seed files: truncations, flipped bits, inserted, repeated and overwritten
 /// runs, pieces of one seed spliced into another. Every input must decode or fail with the decoder's format error.
 /// A watchdog ends the whole process with the input that hung, since a hung decoder cannot be stopped from outside;
 /// ORVIX_FUZZ_SECONDS sets how long each decoder runs (a few seconds by default, as CI runs it).
 /// </summary>
-internal static class DecoderFuzz
+public static class MutationFuzz
 {
     public static readonly int Seconds = int.TryParse(
         Environment.GetEnvironmentVariable("ORVIX_FUZZ_SECONDS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 3;
 
     private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(20);
-
-    public static string FixturePath(string name, [CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
-
-    /// <summary>A file of the sample game, found from this source file so a copied test build finds it too.</summary>
-    public static string GamePath(string folder, string name, [CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "game", folder, name);
 
     /// <summary>Runs the decoder on mutations of <paramref name="seeds"/>; returns how many inputs it tried.</summary>
     public static long Run(string decoder, IReadOnlyList<byte[]> seeds, Action<byte[]> decode, Func<Exception, bool> isFormatError,
