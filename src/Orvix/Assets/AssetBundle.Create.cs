@@ -37,15 +37,19 @@ public sealed partial class AssetBundle
         return request;
     }
 
-    /// <summary>Reads a bundle file; its file name names the bundle. A missing file logs an error and gives null.</summary>
+    /// <summary>
+    /// Opens a bundle file; its file name names the bundle. Only the header and the entry table are read (and checked
+    /// whole) now; each asset is read from the file when it is loaded, and the file stays open until the bundle is
+    /// unloaded. A missing or damaged file logs an error and gives null.
+    /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        byte[]? bytes = ReadFile(path);
-        return bytes is null ? null : LoadFromMemory(bytes, Path.GetFileName(path));
+        BundleFile? file = OpenFile(path);
+        return file is null ? null : RegisterOrClose(file, Path.GetFileName(path));
     }
 
-    /// <summary>Reads and checks a bundle file on a worker thread; completes on a later frame.</summary>
+    /// <summary>Opens and checks a bundle file on a worker thread; completes on a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -53,9 +57,17 @@ public sealed partial class AssetBundle
         Engine engine = Engine.Current;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            byte[]? bytes = ReadFile(path);
-            BundleFile? file = bytes is null ? null : Parse(bytes, Path.GetFileName(path));
-            Threading.MainThreadQueue.Post(() => request.Finish(file is null || engine.IsDisposed ? null : Register(file, Path.GetFileName(path))));
+            BundleFile? file = OpenFile(path);
+            Threading.MainThreadQueue.Post(() =>
+            {
+                if (file is not null && engine.IsDisposed)
+                {
+                    file.Dispose();
+                    file = null;
+                }
+
+                request.Finish(file is null ? null : RegisterOrClose(file, Path.GetFileName(path)));
+            });
         });
         return request;
     }
@@ -107,17 +119,40 @@ public sealed partial class AssetBundle
         }
     }
 
-    private static byte[]? ReadFile(string path)
+    private static BundleFile? OpenFile(string path)
     {
+        string bundleName = Path.GetFileName(path);
         try
         {
-            return File.ReadAllBytes(path);
+            return BundleFile.Open(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"AssetBundle file '{path}' could not be read: {ex.Message}");
             return null;
         }
+        catch (BundleFormatException ex)
+        {
+            Log.Error($"AssetBundle '{bundleName}' could not be loaded: {ex.Message}");
+            return null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Also runs on pool threads, where an exception would end the process: any failure is a failed load.
+            Log.Error($"AssetBundle '{bundleName}' could not be loaded: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static AssetBundle? RegisterOrClose(BundleFile file, string bundleName)
+    {
+        AssetBundle? bundle = Register(file, bundleName);
+        if (bundle is null)
+        {
+            file.Dispose();
+        }
+
+        return bundle;
     }
 
     private static AssetBundle? Register(BundleFile file, string bundleName)

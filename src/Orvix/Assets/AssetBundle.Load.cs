@@ -140,7 +140,7 @@ public sealed partial class AssetBundle
         {
             return BundleAssetFactory.Prepare(file, entry, produced);
         }
-        catch (Exception ex) when (ex is BundleFormatException or InvalidDataException or BundleDependencyException)
+        catch (Exception ex) when (ex is BundleFormatException or InvalidDataException or BundleDependencyException or IOException)
         {
             Log.Error($"AssetBundle '{name}': the asset '{entry.Name}' could not be loaded: {ex.Message}");
             return null;

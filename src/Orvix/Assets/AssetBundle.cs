@@ -8,8 +8,9 @@ namespace Orvix.Assets;
 public sealed partial class AssetBundle : EngineObject
 {
     private readonly BundleFile file;
-    private readonly Dictionary<string, BundleEntry> byStem = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, BundleEntry> byAnyCase = new(StringComparer.OrdinalIgnoreCase);
+    // The looser lookups are built on the first name that the exact one misses, so opening pays only for the table.
+    private Dictionary<string, BundleEntry>? byStem;
+    private Dictionary<string, BundleEntry>? byAnyCase;
     private readonly Dictionary<(int Entry, Type Type), EngineObject> loaded = [];
     private bool unloaded;
 
@@ -17,11 +18,6 @@ public sealed partial class AssetBundle : EngineObject
     {
         this.file = file;
         name = bundleName;
-        foreach (BundleEntry entry in file.Entries)
-        {
-            byStem.TryAdd(StemOf(entry.Name), entry);
-            byAnyCase.TryAdd(entry.Name, entry);
-        }
     }
 
     /// <summary>False once the bundle has been unloaded.</summary>
@@ -45,6 +41,7 @@ public sealed partial class AssetBundle : EngineObject
         }
 
         unloaded = true;
+        file.Dispose();
         EngineObject[] objects = [.. loaded.Values];
         loaded.Clear();
         Unregister(this);
@@ -69,9 +66,23 @@ public sealed partial class AssetBundle : EngineObject
     private BundleEntry? Find(string assetName)
     {
         ArgumentNullException.ThrowIfNull(assetName);
-        return file.TryGetEntry(assetName, out BundleEntry? exact) ? exact
-            : byStem.TryGetValue(assetName, out BundleEntry? stem) ? stem
-            : byAnyCase.GetValueOrDefault(assetName);
+        if (file.TryGetEntry(assetName, out BundleEntry? exact))
+        {
+            return exact;
+        }
+
+        if (byStem is null || byAnyCase is null)
+        {
+            byStem = new Dictionary<string, BundleEntry>(file.Entries.Count, StringComparer.Ordinal);
+            byAnyCase = new Dictionary<string, BundleEntry>(file.Entries.Count, StringComparer.OrdinalIgnoreCase);
+            foreach (BundleEntry entry in file.Entries)
+            {
+                byStem.TryAdd(StemOf(entry.Name), entry);
+                byAnyCase.TryAdd(entry.Name, entry);
+            }
+        }
+
+        return byStem.TryGetValue(assetName, out BundleEntry? stem) ? stem : byAnyCase.GetValueOrDefault(assetName);
     }
 
     private static string StemOf(string assetName)

@@ -84,8 +84,18 @@ public sealed partial class BundleFile
             return;
         }
 
-        var byOffset = (BundleEntry[])entries.Clone();
-        Array.Sort(byOffset, static (a, b) => a.Offset != b.Offset ? a.Offset.CompareTo(b.Offset) : a.Index.CompareTo(b.Index));
+        // Files are written in offset order, so the sort is only paid for one that is not.
+        BundleEntry[] byOffset = entries;
+        for (int i = 1; i < entries.Length; i++)
+        {
+            if (entries[i].Offset < entries[i - 1].Offset)
+            {
+                byOffset = (BundleEntry[])entries.Clone();
+                Array.Sort(byOffset, static (a, b) => a.Offset != b.Offset ? a.Offset.CompareTo(b.Offset) : a.Index.CompareTo(b.Index));
+                break;
+            }
+        }
+
         BundleEntry furthest = byOffset[0];
         for (int i = 1; i < byOffset.Length; i++)
         {

@@ -1,31 +1,37 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Orvix.Assets;
 
 /// <summary>
-/// A parsed bundle file over the caller's bytes. Parsing validates the whole header and entry table up front, so
-/// every later read is in range; entries stored uncompressed are handed out as slices of the same memory, without
-/// a copy. The bytes must not change while the file is in use.
+/// A parsed bundle file, over the caller's bytes (<see cref="Read"/>) or over a file on disk (<see cref="Open"/>).
+/// Parsing validates the whole header and entry table up front, so every later read is in range. Over bytes,
+/// entries stored uncompressed are handed out as slices of the same memory, without a copy, and the bytes must
+/// not change while the file is in use; over a file, only the header and the table are read at first and each
+/// entry is read from the file when asked for, so an open bundle holds no more memory than its table.
 /// </summary>
-public sealed partial class BundleFile
+public sealed partial class BundleFile : IDisposable
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly BundleEntry[] entries;
     private readonly Dictionary<string, BundleEntry> byName;
+    private readonly ReadOnlyMemory<byte> memory;
+    private readonly SafeFileHandle? handle;
+    private readonly long fileSize;
 
-    private BundleFile(ReadOnlyMemory<byte> memory, ushort version, BundleEntry[] entries, Dictionary<string, BundleEntry> byName)
+    private BundleFile(ReadOnlyMemory<byte> memory, SafeFileHandle? handle, long fileSize, ushort version, BundleEntry[] entries,
+        Dictionary<string, BundleEntry> byName)
     {
-        Memory = memory;
+        this.memory = memory;
+        this.handle = handle;
+        this.fileSize = fileSize;
         Version = version;
         this.entries = entries;
         this.byName = byName;
     }
-
-    /// <summary>The whole file.</summary>
-    public ReadOnlyMemory<byte> Memory { get; }
 
     /// <summary>The format version the file was written with.</summary>
     public ushort Version { get; }
@@ -37,10 +43,63 @@ public sealed partial class BundleFile
     public static BundleFile Read(ReadOnlyMemory<byte> bytes)
     {
         ReadOnlySpan<byte> span = bytes.Span;
-        long fileSize = span.Length;
+        (ushort version, BundleEntry[] entries, Dictionary<string, BundleEntry> byName) = Parse(span, span.Length);
+        return new BundleFile(bytes, null, span.Length, version, entries, byName);
+    }
+
+    /// <summary>
+    /// Opens a bundle file on disk and checks it as <see cref="Read"/> does, reading only its header and entry table;
+    /// entries are read from the file when asked for, until <see cref="Dispose"/>. The file stays open (others may
+    /// still read, rename or delete it). Throws <see cref="BundleFormatException"/> for a damaged file and the usual
+    /// I/O exceptions for one that cannot be opened.
+    /// </summary>
+    public static BundleFile Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        SafeFileHandle handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, FileOptions.RandomAccess);
+        try
+        {
+            long size = RandomAccess.GetLength(handle);
+            Span<byte> header = stackalloc byte[BundleLayout.HeaderSize];
+            header = header[..(int)Math.Min(size, BundleLayout.HeaderSize)];
+            ReadExactly(handle, header, 0, size);
+            byte[] prefix;
+            uint tableSize = header.Length == BundleLayout.HeaderSize
+                ? BinaryPrimitives.ReadUInt32LittleEndian(header[BundleLayout.TableSizeOffset..])
+                : 0;
+            // The table size is checked against the file's real size before it is trusted with an allocation; a
+            // table that cannot fit is left for the checks below to report.
+            if (tableSize <= size - BundleLayout.HeaderSize)
+            {
+                prefix = new byte[header.Length + tableSize];
+                header.CopyTo(prefix);
+                ReadExactly(handle, prefix.AsSpan(header.Length), header.Length, size);
+            }
+            else
+            {
+                prefix = header.ToArray();
+            }
+
+            (ushort version, BundleEntry[] entries, Dictionary<string, BundleEntry> byName) = Parse(prefix, size);
+            return new BundleFile(ReadOnlyMemory<byte>.Empty, handle, size, version, entries, byName);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Closes the file of an opened bundle; later reads of its entries throw <see cref="ObjectDisposedException"/>.</summary>
+    public void Dispose() => handle?.Dispose();
+
+    // The checks of a whole file, given its first bytes (at least the header and the table when they fit the file)
+    // and its real size.
+    private static (ushort Version, BundleEntry[] Entries, Dictionary<string, BundleEntry> ByName) Parse(ReadOnlySpan<byte> span, long fileSize)
+    {
         if (fileSize < BundleLayout.HeaderSize)
         {
-            if (fileSize >= BundleLayout.Magic.Length && !span[..BundleLayout.Magic.Length].SequenceEqual(BundleLayout.Magic))
+            if (span.Length >= BundleLayout.Magic.Length && !span[..BundleLayout.Magic.Length].SequenceEqual(BundleLayout.Magic))
             {
                 throw new BundleFormatException("not a bundle file (bad magic).", 0);
             }
@@ -116,7 +175,7 @@ public sealed partial class BundleFile
         }
 
         RejectOverlaps(entries);
-        return new BundleFile(bytes, version, entries, byName);
+        return (version, entries, byName);
     }
 
     /// <summary>Whether an entry of that exact name exists.</summary>
@@ -126,11 +185,37 @@ public sealed partial class BundleFile
     public bool TryGetEntry(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out BundleEntry? entry) =>
         byName.TryGetValue(name, out entry);
 
-    /// <summary>The entry's bytes as stored (compressed or not): always a slice, never a copy.</summary>
+    /// <summary>
+    /// The entry's bytes as stored (compressed or not): a slice of the bytes, never a copy, for a file read into
+    /// memory; the entry read from disk for an opened one (a file cut short since it was opened throws
+    /// <see cref="BundleFormatException"/>).
+    /// </summary>
     public ReadOnlyMemory<byte> GetStoredBytes(BundleEntry entry)
     {
         Own(entry);
-        return Memory.Slice((int)entry.Offset, (int)entry.Length);
+        if (handle is null)
+        {
+            return memory.Slice((int)entry.Offset, (int)entry.Length);
+        }
+
+        byte[] stored = new byte[entry.Length];
+        ReadExactly(handle, stored, entry.Offset, fileSize);
+        return stored;
+    }
+
+    private static void ReadExactly(SafeFileHandle file, Span<byte> into, long offset, long size)
+    {
+        while (!into.IsEmpty)
+        {
+            int read = RandomAccess.Read(file, into, offset);
+            if (read == 0)
+            {
+                throw new BundleFormatException(Invariant($"the file ended at {offset} bytes, before the {size} it had when opened."), offset);
+            }
+
+            into = into[read..];
+            offset += read;
+        }
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public class BundleFileCorpusTests
     private const int Row1 = Row0Original + 8;
     private const int Row1Offset = Row1 + 2 + 5 + 2;
 
-    private static byte[] Sample() => new BundleFileWriter()
+    internal static byte[] Sample() => new BundleFileWriter()
         .Add("a.txt", AssetKind.Text, Encoding.UTF8.GetBytes("hello bundle"))
         .Add("b.txt", AssetKind.Bytes, Encoding.UTF8.GetBytes(new string('b', 300)), BundleCompression.Deflate)
         .ToArray();
