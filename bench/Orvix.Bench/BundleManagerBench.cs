@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Orvix.Assets;
+using Orvix.Hosting;
 using Runtime;
 
 namespace Orvix.Bench;
@@ -18,10 +19,9 @@ public class BundleManagerBench
 {
     private const double Frame = 1.0 / 60;
 
-    private readonly ManualClock clock = new();
     private string directory = "";
     private string[] names = [];
-    private Engine? engine;
+    private HeadlessHost? host;
 
     [GlobalSetup]
     public void Setup()
@@ -30,9 +30,8 @@ public class BundleManagerBench
         var streaming = Path.Combine(directory, "streaming");
         Directory.CreateDirectory(streaming);
         File.WriteAllText(Path.Combine(directory, "appconfig.json"), """{"select":0,"configs":[{"name":"bench","is_open_upgrade":false}]}""");
-        engine = Engine.Reset(new EngineOptions
+        host = new HeadlessHost(new EngineOptions
         {
-            Clock = clock,
             PersistentDataPath = Path.Combine(directory, "persistent"),
             DataPath = directory,
             StreamingAssetsPath = streaming,
@@ -72,7 +71,7 @@ public class BundleManagerBench
     {
         ResLoaderPool.Instance.ForecReleaseAssetBundle();
         ResLoaderPool.Instance.GC(true);
-        engine?.Dispose();
+        host?.Dispose();
         Log.Enabled = true;
         Directory.Delete(directory, recursive: true);
     }
@@ -159,13 +158,5 @@ public class BundleManagerBench
         return graph;
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        while (!done())
-        {
-            clock.AdvanceSeconds(Frame);
-            engine!.Step(Frame);
-            Thread.Yield();
-        }
-    }
+    private void StepUntil(Func<bool> done) => host!.StepUntil(done, int.MaxValue);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Orvix.Hosting;
 using Orvix.Server;
 using Orvix.Threading;
 using Runtime;
@@ -19,7 +20,7 @@ public class DownloadParallelBench
     private string root = string.Empty;
     private string target = string.Empty;
     private ResourceServer? server;
-    private Engine? engine;
+    private HeadlessHost? host;
 
     [GlobalSetup]
     public void Setup()
@@ -32,7 +33,7 @@ public class DownloadParallelBench
         File.WriteAllBytes(Path.Combine(tree, PackPath), pack);
         target = Path.Combine(root, "persistent", "Temp", "1.0.0_1.0.1.zip");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        engine = Engine.Reset(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") });
+        host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") });
         Log.Enabled = false;
         server = ResourceServer.StartAsync(new ServerOptions { Root = tree, EnableFaults = true }).GetAwaiter().GetResult();
     }
@@ -97,7 +98,7 @@ public class DownloadParallelBench
     public void Cleanup()
     {
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        engine?.Dispose();
+        host?.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
@@ -108,19 +109,12 @@ public class DownloadParallelBench
             [new DownloadItem { name = "pack", url = server!.BaseUrl + "/" + PackPath, savePath = target, size = PackBytes }],
             _ => ok = true, (_, _) => ok ??= false, null);
         batch.StartDownload(Math.Min(Environment.ProcessorCount, 4));
-        var deadline = Stopwatch.StartNew();
-        while (ok is null || MainThreadQueue.PendingCount > 0)
+        if (!host!.StepUntil(() => ok is not null && MainThreadQueue.PendingCount == 0, TimeSpan.FromMinutes(2)))
         {
-            engine!.Step(1.0 / 60);
-            if (deadline.Elapsed > TimeSpan.FromMinutes(2))
-            {
-                throw new TimeoutException("download did not finish");
-            }
-
-            Thread.Sleep(1);
+            throw new TimeoutException("download did not finish");
         }
 
-        return ok.Value;
+        return ok ?? throw new InvalidOperationException("the download finished without an outcome");
     }
 
     private void Check(long expected)

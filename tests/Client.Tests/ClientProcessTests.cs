@@ -43,7 +43,7 @@ public sealed class ClientProcessTests : IDisposable
         }
 
         using var client = ClientProcess.Start("--scene", "demo", "--headless", "--data-dir", Path.Combine(folder, "data"));
-        client.WaitForOutput("[info] Running scene \"demo\" headless");
+        client.WaitFor("[info] Running scene \"demo\" headless");
         using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", client.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
             Assert.True(kill.WaitForExit(TimeSpan.FromSeconds(10)));

@@ -51,6 +51,14 @@ public sealed class CommandLineTests
         Assert.Equal(new Orvix.DeviceHost.ScreenShape(width, height), CommandLine.Parse(["--screen", text]).Screen);
 
     [Fact]
+    public void Headless_runs_are_paced_unless_asked_not_to_be()
+    {
+        Assert.False(CommandLine.Parse(["--headless"]).Unpaced);
+        Assert.True(CommandLine.Parse(["--headless", "--unpaced"]).Unpaced);
+        Assert.Contains("A frame is one turn of the game loop at the target frame rate", CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_is_taken_after_the_first_frame()
     {
         Assert.Equal(1, CommandLine.Parse(["--screenshot", "a.png"]).Frames);
@@ -66,6 +74,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not \"-3\"")]
     [InlineData(new[] { "--frames=ten" }, "--frames needs a whole number of at least 1, not \"ten\"")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--unpaced" }, "--unpaced needs --headless: the window always runs at the frame rate")]
+    [InlineData(new[] { "--headless", "--unpaced=1" }, "--unpaced takes no value")]
     [InlineData(new[] { "--scene=" }, "--scene needs a value")]
     [InlineData(new[] { "--boot-report", "ftp://host/x" }, "--boot-report needs an http or https URL, not \"ftp://host/x\"")]
     [InlineData(new[] { "--boot-report-key", "30820a" }, "--boot-report-key needs upper-case hexadecimal text, not \"30820a\"")]

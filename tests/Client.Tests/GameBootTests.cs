@@ -40,15 +40,15 @@ public sealed class GameBootTests : IDisposable
         // The game signs in first; a finger plays as guest, and the next start remembers the guest.
         using (var client = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", data, "--tap", "360,920@Sign-in screen shown"))
         {
-            client.WaitForOutput("获取手机系统语言:zh-TW-#Hant");
-            client.WaitForOutput("<color=green>historyLanguage:zh_TW</color>");
-            client.WaitForOutput("Hall opened in zh_TW");
+            client.WaitFor("获取手机系统语言:zh-TW-#Hant");
+            client.WaitFor("<color=green>historyLanguage:zh_TW</color>");
+            client.WaitFor("Hall opened in zh_TW");
         }
 
         // The next start takes the remembered language, whatever the phone says now.
         File.WriteAllText(settings, """{ "language": "en_US" }""");
         using var again = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", data);
-        again.WaitForOutput("Hall opened in zh_TW");
+        again.WaitFor("Hall opened in zh_TW");
     }
 
     [Fact]

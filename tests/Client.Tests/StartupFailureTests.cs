@@ -88,17 +88,17 @@ public sealed class StartupFailureTests : IDisposable
 
         var text = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var client = ClientProcess.Start("--headless", "--port", text, "--data-dir", Path.Combine(folder, "data"), "--tap", PlayAsGuest);
-        client.WaitForOutput("Resource server for the start-up runs at http://127.0.0.1:" + text + " ");
-        client.WaitForOutput("version req url:http://127.0.0.1:" + text + "/version");
-        client.WaitForOutput("<color=green>热更完成！</color>");
-        client.WaitForOutput("Hall opened in");
+        client.WaitFor("Resource server for the start-up runs at http://127.0.0.1:" + text + " ");
+        client.WaitFor("version req url:http://127.0.0.1:" + text + "/version");
+        client.WaitFor("<color=green>热更完成！</color>");
+        client.WaitFor("Hall opened in");
     }
 
     [Fact]
     public void No_update_starts_no_server_and_enters_the_game()
     {
         using var client = ClientProcess.Start("--headless", "--no-update", "--data-dir", Path.Combine(folder, "data"), "--tap", PlayAsGuest);
-        client.WaitForOutput("Hall opened in");
+        client.WaitFor("Hall opened in");
         Assert.DoesNotContain("Resource server for the start-up", client.Output, StringComparison.Ordinal);
     }
 

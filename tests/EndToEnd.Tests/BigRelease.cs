@@ -18,7 +18,7 @@ internal sealed class BigRelease : IDisposable
 
     public static BigRelease Build()
     {
-        var repository = Path.GetDirectoryName(ClientRun.AssemblyPath)!;
+        var repository = Path.GetDirectoryName(ClientProcess.AssemblyPath)!;
         while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
         {
             repository = Path.GetDirectoryName(repository)!;
@@ -44,7 +44,7 @@ internal sealed class BigRelease : IDisposable
         Assert.True(code == 0, "the big release did not pack: " + errors);
 
         // Kills are only meaningful against the installation the client really has.
-        var client = VersionFile.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "Packaged", VersionFile.FileName)));
+        var client = VersionFile.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, "Packaged", VersionFile.FileName)));
         var built = VersionFile.Parse(File.ReadAllText(Path.Combine(release.Folder, "packaged", VersionFile.FileName)));
         Assert.Equal(VersionFile.ToJson(client), VersionFile.ToJson(built));
         return release;

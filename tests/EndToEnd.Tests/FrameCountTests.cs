@@ -31,7 +31,7 @@ public sealed class FrameCountTests
         var data = Directory.CreateTempSubdirectory("orvix-e2e-frames-").FullName;
         try
         {
-            using var run = ClientRun.Start("--boot", "game", "--headless", "--frames", "300", "--data-dir", data, "--tap", PlayAsGuest);
+            using var run = ClientProcess.Start("--boot", "game", "--headless", "--frames", "300", "--data-dir", data, "--tap", PlayAsGuest);
 
             Assert.Equal(0, run.WaitForExit());
             Assert.Contains(Hall, run.Output, StringComparison.Ordinal);

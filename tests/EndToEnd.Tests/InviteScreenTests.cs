@@ -59,7 +59,7 @@ public sealed class InviteScreenTests : IDisposable
             Clock = clock,
             Renderer = renderer,
             PersistentDataPath = Path.Combine(root, "persistent"),
-            DataPath = Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "Packaged"),
+            DataPath = Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, "Packaged"),
         });
         ShellStartup.Install(new ShellStartupOptions { InstallDevice = () => DesktopDevice.Install(settings with { BaseDirectory = root }) });
         AppConfiguration.Instance.Load();

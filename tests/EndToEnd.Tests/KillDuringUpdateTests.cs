@@ -117,7 +117,7 @@ public sealed class KillDuringUpdateTests
     /// </summary>
     private static void AssertConsistent(UpdateServer server, string version, string when)
     {
-        var client = Path.GetDirectoryName(ClientRun.AssemblyPath)!;
+        var client = Path.GetDirectoryName(ClientProcess.AssemblyPath)!;
         var packagedFolder = Path.Combine(client, "Packaged");
         var packaged = VersionFile.Parse(File.ReadAllText(Path.Combine(packagedFolder, VersionFile.FileName)));
         var installedPath = Path.Combine(server.DataDirectory, VersionFile.FileName);

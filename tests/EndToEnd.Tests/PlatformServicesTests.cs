@@ -32,7 +32,7 @@ public sealed class PlatformServicesTests : IDisposable
         ? [.. File.ReadAllLines(EventsFile).Select(l => (JsonObject)JsonNode.Parse(l)!)]
         : [];
 
-    private void WaitForEvent(ClientRun run, string service, string name)
+    private void WaitForEvent(ClientProcess.Running run, string service, string name)
     {
         var deadline = DateTime.UtcNow.AddSeconds(90);
         while (!Events().Any(e => (string?)e["service"] == service && (string?)e["event"] == name))
@@ -59,7 +59,7 @@ public sealed class PlatformServicesTests : IDisposable
             }
             """);
 
-        using (var run = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
+        using (var run = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
             "--tap", "360,640@Sign-in screen shown",
             "--tap", "350,813@Hall bar shows",
             "--tap", "550,440@Shop opened",
@@ -91,7 +91,7 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.DoesNotContain(File.ReadAllText(EventsFile), "orvix-sample-desktop-key", StringComparison.Ordinal);
 
         // The next start: Google remembers the account and the game signs in again without a tap.
-        using var again = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data);
+        using var again = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data);
         again.WaitFor("Hall bar shows google g-1001");
         Assert.Equal(2, Events().Count(e => (string?)e["service"] == "google" && (string?)e["event"] == "signIn"));
         Assert.Equal(2, Events().Count(e => (string?)e["event"] == "purchase") + Events().Count(e => (string?)e["event"] == "consume"));
@@ -105,7 +105,7 @@ public sealed class PlatformServicesTests : IDisposable
             { "signIn": { "google": "google-desktop" }, "purchase": "success", "purchaseDelayMs": 1500 }
             """);
 
-        using var run = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
+        using var run = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
             "--tap", "360,640@Sign-in screen shown",
             "--tap", "350,813@Hall bar shows",
             "--tap", "550,440@Shop opened",

@@ -13,7 +13,7 @@ public sealed class ProductionTests
     public async Task A_production_status_switches_logs_off()
     {
         await using var server = await UpdateServer.StartAsync();
-        var packaged = Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "Packaged", "appconfig.json");
+        var packaged = Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, "Packaged", "appconfig.json");
         var records = JsonNode.Parse(File.ReadAllText(packaged))!;
         records["configs"]![0]!["name"] = "local[production]";
         var appConfig = Path.Combine(server.Folder, "appconfig.json");
@@ -86,7 +86,7 @@ public sealed class ProductionTests
         Assert.Equal(("1.0.1", true), server.Installation());
     }
 
-    private static void WaitForCount(ClientRun run, string text, int count)
+    private static void WaitForCount(ClientProcess.Running run, string text, int count)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (Occurrences(run.Output, text) < count)

@@ -37,7 +37,7 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         var folder = Directory.CreateTempSubdirectory("orvix-e2e-").FullName;
         var tree = Path.Combine(folder, "tree");
-        CopyTree(treeSource ?? Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "ServerTree"), tree);
+        CopyTree(treeSource ?? Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, "ServerTree"), tree);
         var server = await ResourceServer.StartAsync(new ServerOptions { Root = tree, EnableFaults = true, BootEventLogPath = Path.Combine(folder, "boot.jsonl") },
             null, TestContext.Current.CancellationToken);
         // The tree names no resource servers, so served from here it sends the client's downloads here as well.
@@ -51,8 +51,8 @@ public sealed class UpdateServer : IAsyncDisposable
         return new UpdateServer(folder, server);
     }
 
-    public ClientRun StartClient(params string[] extra) =>
-        ClientRun.Start(["--headless", "--boot", "start", "--server", Url, "--data-dir", DataDirectory, .. extra]);
+    public ClientProcess.Running StartClient(params string[] extra) =>
+        ClientProcess.Start(["--headless", "--boot", "start", "--server", Url, "--data-dir", DataDirectory, .. extra]);
 
     /// <summary>The events received so far, in arrival order, with their elapsed times.</summary>
     public IReadOnlyList<(string Name, long Elapsed)> BootEvents() => ReadBootEvents(BootLog);
@@ -88,7 +88,7 @@ public sealed class UpdateServer : IAsyncDisposable
     /// </summary>
     public (string Version, bool Consistent) Installation()
     {
-        var client = Path.GetDirectoryName(ClientRun.AssemblyPath)!;
+        var client = Path.GetDirectoryName(ClientProcess.AssemblyPath)!;
         var packaged = VersionFile.Parse(File.ReadAllText(Path.Combine(client, "Packaged", VersionFile.FileName)));
         var installedPath = Path.Combine(DataDirectory, VersionFile.FileName);
         var installed = File.Exists(installedPath) ? VersionFile.Parse(File.ReadAllText(installedPath)) : packaged;

@@ -32,11 +32,14 @@ public static class ClientProcess
         return new Running(Process.Start(start)!);
     }
 
+    /// <summary>A started client: what it printed so far, waits for a line or for its end, and a hard kill.</summary>
     public sealed class Running : IDisposable
     {
         private readonly Process process;
         private readonly StringBuilder output = new();
         private readonly StringBuilder error = new();
+        private readonly StringBuilder both = new();
+        private volatile string? killOn;
 
         public Running(Process process)
         {
@@ -51,55 +54,95 @@ public static class ClientProcess
 
         public bool HasExited => process.HasExited;
 
-        /// <summary>What the client has printed on standard output so far.</summary>
-        public string Output => Read(output);
+        /// <summary>Standard output and error together, in the order the lines arrived.</summary>
+        public string Output => Read(both);
 
-        /// <summary>Waits until the client has printed <paramref name="text"/>; fails if it exits or takes a minute.</summary>
-        public void WaitForOutput(string text)
+        /// <summary>Waits until the client has printed <paramref name="text"/> on either stream; fails if it exits first or takes too long.</summary>
+        public void WaitFor(string text, double seconds = 60)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!Read(output).Contains(text, StringComparison.Ordinal))
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!Output.Contains(text, StringComparison.Ordinal))
             {
-                Assert.False(process.HasExited, "the client exited before printing \"" + text + "\": " + Read(error));
-                Assert.True(DateTime.UtcNow < deadline, "the client did not print \"" + text + "\" within 60 s");
+                Assert.False(process.HasExited, "the client exited before printing \"" + text + "\":\n" + Output);
+                Assert.True(DateTime.UtcNow < deadline, "the client did not print \"" + text + "\" in time:\n" + Output);
                 Thread.Sleep(20);
             }
         }
 
-        /// <summary>Waits for the exit (killing the client after two minutes) and returns what it said.</summary>
+        /// <summary>Waits for the client to end by itself and returns its exit code; fails when it takes too long.</summary>
+        public int WaitForExit(double seconds = 120)
+        {
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(seconds)), "the client did not exit in time:\n" + Output);
+
+            // The parameterless wait also drains the redirected streams once the process is gone.
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+
+        /// <summary>Waits for the exit (killing the client after two minutes) and returns what it said on each stream.</summary>
         public (int ExitCode, string Output, string Error) Finish()
         {
             if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
             {
-                process.Kill(entireProcessTree: true);
+                Kill();
                 Assert.Fail("the client did not exit within 120 s");
             }
 
-            // The parameterless wait also drains the redirected streams once the process is gone.
             process.WaitForExit();
             return (process.ExitCode, Read(output), Read(error));
         }
 
-        public void Dispose()
+        /// <summary>
+        /// Kills the process the moment it prints a line holding <paramref name="text"/>, from the thread that reads
+        /// its output, so the kill lands within a fraction of a frame of the step that line announces.
+        /// </summary>
+        public void KillOn(string text) => killOn = text;
+
+        /// <summary>Ends the process at once, as a phone's system does to an app it needs the memory of.</summary>
+        public void Kill()
         {
             if (!process.HasExited)
             {
                 process.Kill(entireProcessTree: true);
             }
 
+            process.WaitForExit(TimeSpan.FromSeconds(30));
+        }
+
+        public void Dispose()
+        {
+            Kill();
             process.Dispose();
         }
 
-        private static void Append(StringBuilder text, string? line)
+        private void Append(StringBuilder text, string? line)
         {
             if (line is null)
             {
                 return;
             }
 
+            if (killOn is { } trigger && line.Contains(trigger, StringComparison.Ordinal))
+            {
+                killOn = null;
+                try
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Already gone.
+                }
+            }
+
             lock (text)
             {
                 text.AppendLine(line);
+            }
+
+            lock (both)
+            {
+                both.AppendLine(line);
             }
         }
 

@@ -46,6 +46,12 @@ public sealed class HeadlessHost : IDisposable
             : throw new ArgumentOutOfRangeException(nameof(value), value, "A frame lasts a finite, non-negative time.");
     }
 
+    /// <summary>
+    /// How long an unpaced <see cref="StepUntil(Func{bool}, TimeSpan)"/> sleeps between frames: the longer, the closer
+    /// game time stays to the real time that the awaited work takes. One millisecond unless set.
+    /// </summary>
+    public TimeSpan IdleBetweenFrames { get; set; } = TimeSpan.FromMilliseconds(1);
+
     /// <summary>Runs one frame: its length is <see cref="FrameSeconds"/>, or when paced the real time since the last.</summary>
     public void Step()
     {
@@ -104,7 +110,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds or <paramref name="limit"/> of wall time has passed; true
     /// when it holds. Meant for waiting on the world outside the engine (a server, a worker): unpaced, the host
-    /// sleeps a millisecond between frames so game time does not race far ahead of what it waits for.
+    /// sleeps <see cref="IdleBetweenFrames"/> between frames so game time does not race far ahead of what it waits for.
     /// </summary>
     public bool StepUntil(Func<bool> done, TimeSpan limit)
     {
@@ -118,9 +124,9 @@ public sealed class HeadlessHost : IDisposable
             }
 
             Step();
-            if (pacer is null)
+            if (pacer is null && IdleBetweenFrames > TimeSpan.Zero)
             {
-                Thread.Sleep(1);
+                Thread.Sleep(IdleBetweenFrames);
             }
         }
 

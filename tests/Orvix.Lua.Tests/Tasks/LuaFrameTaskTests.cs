@@ -1,3 +1,4 @@
+using Orvix.Hosting;
 using Orvix.Lua;
 using Orvix.Lua.Tasks;
 
@@ -15,23 +16,22 @@ public sealed class Flag : IWaitable
 [Collection(EngineStateCollection.Name)]
 public sealed class LuaFrameTaskTests : IDisposable
 {
-    private readonly ManualClock clock = new();
     private readonly CaptureLogSink log = new();
-    private readonly Engine engine;
+    private readonly HeadlessHost host;
     private readonly LuaEnv env = new();
 
     public LuaFrameTaskTests()
     {
         Log.Enabled = true;
         Log.SetSinks(log);
-        engine = Engine.Reset(new EngineOptions { Clock = clock });
+        host = new HeadlessHost();
         env.DoString("steps = {} function mark(what) steps[#steps + 1] = what .. '@' .. CS.Orvix.Time.frameCount end");
     }
 
     public void Dispose()
     {
         env.Dispose();
-        engine.Dispose();
+        host.Dispose();
         Log.SetSinks(new ConsoleLogSink());
     }
 
@@ -39,8 +39,7 @@ public sealed class LuaFrameTaskTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            clock.AdvanceSeconds(seconds);
-            engine.Step(seconds);
+            host.Step(seconds);
         }
     }
 

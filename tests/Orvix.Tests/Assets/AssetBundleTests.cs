@@ -11,13 +11,7 @@ public sealed class AssetBundleTests : EngineTestBase
     /// <summary>Steps frames until the operation is done; background work gets a generous real-time allowance.</summary>
     private void StepUntil(AsyncOperation operation)
     {
-        DateTime giveUp = DateTime.UtcNow.AddSeconds(20);
-        while (!operation.isDone)
-        {
-            Assert.True(DateTime.UtcNow < giveUp, "the operation never completed");
-            Thread.Sleep(1);
-            Step();
-        }
+        Assert.True(Host.StepUntil(() => operation.isDone, TimeSpan.FromSeconds(20)), "the operation never completed");
     }
 
     [Fact]

@@ -35,16 +35,7 @@ internal static class BundleTestData
     /// <summary>A short mono Ogg Vorbis file of the sample game.</summary>
     public static byte[] Ogg() => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "game", "sounds", "chime.ogg"));
 
-    public static string RepositoryRoot()
-    {
-        string directory = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(directory, "Orvix.slnx")))
-        {
-            directory = Path.GetDirectoryName(directory) ?? throw new InvalidOperationException("No repository above the tests.");
-        }
-
-        return directory;
-    }
+    public static string RepositoryRoot() => Orvix.Testing.RepositoryRoot.Path;
 
     /// <summary>One bundle holding every kind, the text compressed.</summary>
     public static byte[] EveryKind() => new BundleFileWriter()

@@ -74,12 +74,7 @@ public sealed class ResourcesTests : EngineTestBase
         var missing = Resources.LoadAsync<TextAsset>("nope");
         var text = Resources.LoadAsync<TextAsset>("notes");
         Assert.False(image.isDone);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!(image.isDone && text.isDone && missing.isDone) && DateTime.UtcNow < deadline)
-        {
-            Step();
-            Thread.Sleep(1);
-        }
+        Host.StepUntil(() => image.isDone && text.isDone && missing.isDone, TimeSpan.FromSeconds(10));
 
         Assert.IsType<Texture2D>(image.asset);
         Assert.Equal("hello", ((TextAsset)text.asset!).text);

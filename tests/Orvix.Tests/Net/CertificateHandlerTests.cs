@@ -72,7 +72,7 @@ public sealed class CertificateHandlerTests : EngineTestBase
         Assert.Contains("Certificate handler ThrowingHandler failed: bad key", Errors);
     }
 
-    private void RunUntilDone(WebRequest request) => FrameLoop.RunUntilDone(Engine, Clock, request);
+    private void RunUntilDone(WebRequest request) => FrameLoop.RunUntilDone(Host, request);
 
     private sealed class PinningHandler(byte[] pinned) : CertificateHandler
     {

@@ -206,5 +206,5 @@ public sealed class WebRequestTests : EngineTestBase
         RunUntilDone(request);
     }
 
-    private void RunUntilDone(WebRequest request) => FrameLoop.RunUntilDone(Engine, Clock, request);
+    private void RunUntilDone(WebRequest request) => FrameLoop.RunUntilDone(Host, request);
 }

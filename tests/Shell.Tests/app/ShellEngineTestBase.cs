@@ -1,4 +1,5 @@
 using Orvix;
+using Orvix.Hosting;
 using Runtime;
 
 namespace Shell.Tests.App;
@@ -30,22 +31,27 @@ public abstract class ShellEngineTestBase : IDisposable
 
         Log.Enabled = true;
         Log.SetSinks(Captured);
-        Engine = Engine.Reset(new EngineOptions
+        Host = new HeadlessHost(new EngineOptions
         {
-            Clock = Clock,
             PersistentDataPath = PersistentRoot,
             DataPath = DataRoot,
             StreamingAssetsPath = StreamingRoot,
         });
         SystemEvents.Fired += OnSystemEvent;
         AppConfiguration.Instance.ResetData();
+
+        // The shell's hooks as a plain start sets them, so no test inherits another's; a test that needs other
+        // parts (a device, an endpoint) installs again with them.
+        ShellStartup.Install(new ShellStartupOptions());
     }
 
-    protected ManualClock Clock { get; } = new();
+    protected HeadlessHost Host { get; }
+
+    protected ManualClock Clock => Host.Clock;
 
     protected CaptureLogSink Captured { get; } = new();
 
-    protected Engine Engine { get; }
+    protected Engine Engine => Host.Engine;
 
     protected string TempRoot { get; }
 
@@ -68,32 +74,18 @@ public abstract class ShellEngineTestBase : IDisposable
         AppConfiguration.Instance.Load();
     }
 
-    protected void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.AdvanceSeconds(1.0 / 60);
-            Engine.Step(1.0 / 60);
-        }
-    }
+    protected void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails the test after the real-time limit.</summary>
-    protected void StepUntil(Func<bool> done, double seconds = 20)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < limit, "The condition did not come true in time.");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    protected void StepUntil(Func<bool> done, double seconds = 20) =>
+        Assert.True(Host.StepUntil(done, TimeSpan.FromSeconds(seconds)), "The condition did not come true in time.");
 
     public virtual void Dispose()
     {
         SystemEvents.Fired -= OnSystemEvent;
+        ShellStartup.Install(new ShellStartupOptions());
         AppConfiguration.Instance.ResetData();
-        Engine.Dispose();
+        Host.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         try
         {

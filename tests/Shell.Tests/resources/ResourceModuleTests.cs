@@ -130,9 +130,5 @@ public sealed class ResourceModuleTests : ShellEngineTestBase
         ResourceModule.loaderDic.Clear();
     }
 
-    private void BigStep(double seconds)
-    {
-        Clock.AdvanceSeconds(seconds);
-        Engine.Step(seconds);
-    }
+    private void BigStep(double seconds) => Host.Step(seconds);
 }

@@ -9,11 +9,7 @@ internal static class EffectBundle
 {
     public static string GameFolder()
     {
-        var folder = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(folder, "Orvix.slnx")))
-        {
-            folder = Path.GetDirectoryName(folder) ?? throw new InvalidOperationException("The repository is not above the test binaries.");
-        }
+        var folder = RepositoryRoot.Path;
 
         return Path.Combine(folder, "game");
     }

@@ -28,18 +28,14 @@ public sealed class BootEventReportTests : PlatformTestBase
         await using var server = await ResourceServer.StartAsync(
             new ServerOptions { Root = TempRoot, BootEventLogPath = events }, certificate, TestContext.Current.CancellationToken);
         AppConfiguration.Instance.Remote.AppStatus = "production";
-        ResUpgrade.ReportBootUpUrl = server.BaseUrl + ResUpgrade.ReportBootUpPath;
-        ResUpgrade.ReportBootUpUrl_Key = rightKey ? certificate.GetPublicKeyString() : new string('A', 540);
-        try
+        ShellStartup.Install(new ShellStartupOptions
         {
-            var host = new SceneObject("Reporter").AddComponent<Reporter>();
-            var task = host.StartTask(host.DoReportBootUpEvent(ResUpgrade.ConstructJson("BootUp_start", 0)));
-            StepUntil(() => task.IsDone);
-        }
-        finally
-        {
-            ResUpgrade.ReportBootUpUrl_Key = string.Empty;
-        }
+            BootReportUrl = server.BaseUrl + ResUpgrade.ReportBootUpPath,
+            BootReportKey = rightKey ? certificate.GetPublicKeyString() : new string('A', 540),
+        });
+        var host = new SceneObject("Reporter").AddComponent<Reporter>();
+        var task = host.StartTask(host.DoReportBootUpEvent(ResUpgrade.ConstructJson("BootUp_start", 0)));
+        StepUntil(() => task.IsDone);
 
         Assert.Equal(rightKey, File.Exists(events) && File.ReadAllText(events).Contains("BootUp_start", StringComparison.Ordinal));
         Assert.Equal(!rightKey, Captured.Entries.Any(e => e.Message.StartsWith("PUB_KEY pk = " + certificate.GetPublicKeyString(), StringComparison.Ordinal)));
@@ -51,7 +47,7 @@ public sealed class BootEventReportTests : PlatformTestBase
     {
         await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = TempRoot, EnableFaults = true }, null, TestContext.Current.CancellationToken);
         server.Faults.Set(ResUpgrade.ReportBootUpPath, new FaultRule { StatusCode = 500 });
-        ResUpgrade.ReportBootUpUrl = server.BaseUrl + ResUpgrade.ReportBootUpPath;
+        ShellStartup.Install(new ShellStartupOptions { BootReportUrl = server.BaseUrl + ResUpgrade.ReportBootUpPath });
         var host = new SceneObject("Reporter").AddComponent<Reporter>();
         var task = host.StartTask(host.DoReportBootUpEvent(ResUpgrade.ConstructJson("BootUp_start", 0)));
         StepUntil(() => task.IsDone);

@@ -20,11 +20,7 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
     protected ResUpgradeTestBase()
     {
         ServerRoot = Path.Combine(TempRoot, "server");
-        var repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository)!;
-        }
+        var repository = RepositoryRoot.Path;
 
         PackagedFolder = Path.Combine(repository, "src", "Client", "Packaged");
         var templates = Path.Combine(PackagedFolder, "GameUpgrade");
@@ -74,7 +70,7 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         File.WriteAllBytes(Path.Combine(ServerRoot, "Packs/Upgrade/Android", PackName), Pack);
         File.WriteAllBytes(Path.Combine(ServerRoot, "Packs/Upgrade/Android", PackName + PackSignature.FileSuffix), PackSignature.Sign(ReleaseKey, PackName, Pack));
         Server = await ResourceServer.StartAsync(new ServerOptions { Root = ServerRoot, EnableFaults = true, BootEventLogPath = Path.Combine(TempRoot, "boot.jsonl") });
-        ResUpgrade.ReportBootUpUrl = Server.BaseUrl + ResUpgrade.ReportBootUpPath;
+        ShellStartup.Install(new ShellStartupOptions { BootReportUrl = Server.BaseUrl + ResUpgrade.ReportBootUpPath });
     }
 
     public async ValueTask DisposeAsync()
@@ -145,13 +141,8 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
     /// </summary>
     protected new void StepUntil(Func<bool> done, double seconds = 30)
     {
-        var limit = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < limit, "The condition did not come true in time.");
-            Step();
-            Thread.Sleep(10);
-        }
+        Host.IdleBetweenFrames = TimeSpan.FromMilliseconds(10);
+        base.StepUntil(done, seconds);
     }
 
     protected UpdateErrorTip? ErrorPrompt => EngineObject.FindObjectOfType<UpdateErrorTip>();

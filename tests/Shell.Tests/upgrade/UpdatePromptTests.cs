@@ -85,11 +85,7 @@ public sealed class UpdatePromptTests : ShellEngineTestBase
 
     private static string FindPackaged()
     {
-        var repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository)!;
-        }
+        var repository = RepositoryRoot.Path;
 
         return Path.Combine(repository, "src", "Client", "Packaged");
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using Orvix;
+using Orvix.Hosting;
 using Runtime;
 using Shell.Tests.Utils;
 
@@ -77,18 +78,10 @@ public sealed class ZipUtilityTests : IDisposable
         var pack = dir.File("pack.zip");
         ExternalTool.Run("zip", ["-q", "-D", "-r", pack, "version.json", "a.orvix3d", "sub"], workingDirectory: Source);
 
-        var engine = Engine.Reset(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = dir.File("persistent") });
-        try
+        using (var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir.File("persistent") }))
         {
-            engine.StartTask(ZipUtility.UnZip("  " + pack + " ", Output, (p, done) => calls.Add((p, done, engine.FrameCount))));
-            for (var i = 0; i < 5; i++)
-            {
-                engine.Step(1 / 60.0);
-            }
-        }
-        finally
-        {
-            engine.Dispose();
+            host.Engine.StartTask(ZipUtility.UnZip("  " + pack + " ", Output, (p, done) => calls.Add((p, done, host.Engine.FrameCount))));
+            host.Step(5);
         }
 
         AssertUnpacked(files);

@@ -66,11 +66,7 @@ public class PackProgramTests
     [Fact]
     public void The_sample_game_packs_into_two_bundles_with_a_dependency()
     {
-        string repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository) ?? throw new InvalidOperationException("No repository above the test.");
-        }
+        var repository = RepositoryRoot.Path;
 
         using var temp = new TempGame();
         (int code, _, string errors) = Run(repository, "--out", temp.Output, "--quiet");

@@ -7,16 +7,7 @@ namespace Tools.Tests.Pack;
 [Collection(PackedGameEngineCollection.Name)]
 public sealed class PackagedDataTests
 {
-    private static string Repository()
-    {
-        string directory = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(directory, "Orvix.slnx")))
-        {
-            directory = Path.GetDirectoryName(directory)!;
-        }
-
-        return directory;
-    }
+    private static string Repository() => RepositoryRoot.Path;
 
     [Fact]
     public void The_packaged_appconfig_selects_the_local_development_record_updating_from_loopback()

@@ -26,11 +26,7 @@ public sealed class PackedGameLoadTests : IDisposable
     [Fact]
     public void Every_packed_asset_loads_and_the_manifest_names_the_dependency()
     {
-        string repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository)!;
-        }
+        var repository = RepositoryRoot.Path;
 
         Orvix.Pack.PackPipeline.CreateDefault().Run(new Orvix.Pack.PackOptions
         {

@@ -12,11 +12,7 @@ public sealed class PackedGameRenderTests
     [Fact]
     public void The_packed_login_layout_draws_from_its_bundles()
     {
-        string repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository)!;
-        }
+        var repository = RepositoryRoot.Path;
 
         using var temp = new TempGame();
         Orvix.Pack.PackPipeline.CreateDefault().Run(new Orvix.Pack.PackOptions { GameDirectory = Path.Combine(repository, "game"), OutputDirectory = temp.Output });

@@ -151,11 +151,7 @@ public sealed class ReleasePassesTests
     [Fact]
     public void The_sample_game_offers_1_0_1_with_the_changed_welcome_text()
     {
-        var repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository)!;
-        }
+        var repository = RepositoryRoot.Path;
 
         using var game = new TempGame();
         var errors = new StringWriter();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvix;
+using Orvix.Hosting;
 using Orvix.Pack;
 using Orvix.Server;
 using Orvix.Threading;
@@ -15,12 +16,12 @@ namespace Tools.Tests.Server;
 public sealed class UpdateFlowTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("orvix-update-flow-").FullName;
-    private readonly Engine engine;
+    private readonly HeadlessHost host;
 
     public UpdateFlowTests()
     {
         Log.SetSinks(new CaptureLogSink());
-        engine = Engine.Reset(new EngineOptions
+        host = new HeadlessHost(new EngineOptions
         {
             PersistentDataPath = Path.Combine(root, "persistent"),
             DataPath = Path.Combine(root, "packaged"),
@@ -30,11 +31,7 @@ public sealed class UpdateFlowTests : IDisposable
     [Fact]
     public async Task The_sample_release_updates_1_0_0_to_1_0_1_over_the_server()
     {
-        var repository = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository)!;
-        }
+        var repository = RepositoryRoot.Path;
 
         var tree = Path.Combine(root, "server");
         Assert.Equal(0, PackProgram.Run(["--game", Path.Combine(repository, "game"), "--out", Path.Combine(root, "packaged", "StreamingAssets"),
@@ -72,7 +69,7 @@ public sealed class UpdateFlowTests : IDisposable
 
     public void Dispose()
     {
-        engine.Dispose();
+        host.Dispose();
         MainThreadQueue.WorkerCap = MainThreadQueue.DefaultWorkerCap;
         Log.SetSinks(new ConsoleLogSink());
         Directory.Delete(root, recursive: true);
@@ -85,26 +82,13 @@ public sealed class UpdateFlowTests : IDisposable
         var done = false;
         new FileDownloadParallel([new DownloadItem { name = Path.GetFileName(target), url = url, savePath = target, size = size }],
             _ => done = true, (_, error) => failure = error, null).StartDownload(4);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done && failure is null && DateTime.UtcNow < deadline)
-        {
-            engine.Step(1.0 / 60);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(done || failure is not null, "the download did not finish in time");
+        Assert.True(host.StepUntil(() => done || failure is not null, TimeSpan.FromSeconds(20)), "the download did not finish in time");
         return failure;
     }
 
     private void Run(IEnumerator task)
     {
-        var frameTask = engine.StartTask(task);
-        for (var i = 0; i < 100 && !frameTask.IsDone; i++)
-        {
-            engine.Step(1.0 / 60);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(frameTask.IsDone);
+        var frameTask = host.Engine.StartTask(task);
+        Assert.True(host.StepUntil(() => frameTask.IsDone, TimeSpan.FromSeconds(20)));
     }
 }

@@ -13,16 +13,7 @@ public sealed class CataloguePassTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private static string Repository()
-    {
-        var directory = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(directory, "Orvix.slnx")))
-        {
-            directory = Path.GetDirectoryName(directory)!;
-        }
-
-        return directory;
-    }
+    private static string Repository() => RepositoryRoot.Path;
 
     private PackContext PackWithCatalogues() => PackPipeline.CreateDefault()
         .Add(new FixedTranslationsPass())
