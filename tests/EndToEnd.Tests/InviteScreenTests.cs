@@ -6,6 +6,7 @@ using Orvix.Device;
 using Orvix.DeviceHost;
 using Orvix.DeviceHost.Camera;
 using Orvix.DeviceHost.Location;
+using Orvix.Hosting;
 using Orvix.Rendering;
 using Orvix.UI;
 using Runtime;
@@ -23,10 +24,9 @@ public sealed class InviteScreenTests : IDisposable
     private const string FriendLink = "https://play.example.com/invite?table=8023&from=a1b2c3d4";
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvix-invite-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock clock = new();
     private readonly CaptureLogSink log = new();
     private readonly HeadlessRenderer renderer = new(720, 1280) { Rasterize = false };
-    private Engine? engine;
+    private HeadlessHost? host;
 
     public InviteScreenTests() => Directory.CreateDirectory(root);
 
@@ -36,7 +36,7 @@ public sealed class InviteScreenTests : IDisposable
         LuaEngine.Shutdown();
         ResLoaderPool.Instance.ForecReleaseAssetBundle();
         ResLoaderPool.Instance.GC(true);
-        engine?.Dispose();
+        host?.Dispose();
         AppConfiguration.Instance.ResetData();
         LocalizationManager.Instance.ResetForTests();
         DesktopDevice.Install(new DeviceSettings());
@@ -54,9 +54,8 @@ public sealed class InviteScreenTests : IDisposable
     {
         Log.Enabled = true;
         Log.SetSinks(log);
-        engine = Engine.Reset(new EngineOptions
+        host = new HeadlessHost(new EngineOptions
         {
-            Clock = clock,
             Renderer = renderer,
             PersistentDataPath = Path.Combine(root, "persistent"),
             DataPath = Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, "Packaged"),
@@ -161,11 +160,7 @@ public sealed class InviteScreenTests : IDisposable
 
     private void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            clock.AdvanceSeconds(1.0 / 60);
-            engine!.Step(1.0 / 60);
-        }
+        host!.Step(frames);
     }
 
     private void StepUntil(Func<bool> done, string what)
@@ -181,13 +176,8 @@ public sealed class InviteScreenTests : IDisposable
 
     private void StepUntil(string line)
     {
-        var limit = Stopwatch.StartNew();
-        while (!log.Messages.Any(m => m.Contains(line, StringComparison.Ordinal)))
-        {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), $"\"{line}\" was not logged; the log ends with:\n{string.Join("\n", log.Entries.TakeLast(25).Select(e => e.Level + " " + e.Message))}");
-            Step();
-            Thread.Sleep(1);
-        }
+        Assert.True(host!.StepUntil(() => log.Messages.Any(m => m.Contains(line, StringComparison.Ordinal)), TimeSpan.FromSeconds(60)),
+            $"\"{line}\" was not logged; the log ends with:\n{string.Join("\n", log.Entries.TakeLast(25).Select(e => e.Level + " " + e.Message))}");
     }
 
     // Drawing every frame on the CPU is slow; only the frame that is kept is drawn.
