@@ -18,11 +18,7 @@ internal sealed class BigRelease : IDisposable
 
     public static BigRelease Build()
     {
-        var repository = Path.GetDirectoryName(ClientProcess.AssemblyPath)!;
-        while (!File.Exists(Path.Combine(repository, "Orvix.slnx")))
-        {
-            repository = Path.GetDirectoryName(repository)!;
-        }
+        var repository = RepositoryRoot.Path;
 
         var release = new BigRelease(Directory.CreateTempSubdirectory("orvix-big-release-").FullName);
         var game = Path.Combine(release.Folder, "game");

@@ -58,11 +58,7 @@ public sealed class GameStoreTests : EngineTestBase
 
     private static string Repository()
     {
-        var folder = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(folder, "Orvix.slnx")))
-        {
-            folder = Path.GetDirectoryName(folder) ?? throw new InvalidOperationException("the repository is not above the tests");
-        }
+        var folder = RepositoryRoot.Path;
 
         return folder;
     }
