@@ -3,6 +3,7 @@ using System.Numerics;
 using Orvix;
 using Orvix.Assets;
 using Orvix.DeviceHost;
+using Orvix.Hosting;
 using Orvix.Rendering;
 using Orvix.UI;
 using Runtime;
@@ -18,10 +19,9 @@ namespace EndToEnd.Tests;
 public sealed class ListsScreenTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvix-lists-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualClock clock = new();
     private readonly CaptureLogSink log = new();
     private readonly HeadlessRenderer renderer = new(720, 1280) { Rasterize = false };
-    private Engine? engine;
+    private HeadlessHost? host;
 
     public ListsScreenTests() => Directory.CreateDirectory(root);
 
@@ -31,7 +31,7 @@ public sealed class ListsScreenTests : IDisposable
         LuaEngine.Shutdown();
         ResLoaderPool.Instance.ForecReleaseAssetBundle();
         ResLoaderPool.Instance.GC(true);
-        engine?.Dispose();
+        host?.Dispose();
         AppConfiguration.Instance.ResetData();
         LocalizationManager.Instance.ResetForTests();
         DesktopDevice.Install(new DeviceSettings());
@@ -49,12 +49,11 @@ public sealed class ListsScreenTests : IDisposable
     {
         Log.Enabled = true;
         Log.SetSinks(log);
-        engine = Engine.Reset(new EngineOptions
+        host = new HeadlessHost(new EngineOptions
         {
-            Clock = clock,
             Renderer = renderer,
             PersistentDataPath = Path.Combine(root, "persistent"),
-            DataPath = Path.Combine(Path.GetDirectoryName(ClientRun.AssemblyPath)!, "Packaged"),
+            DataPath = Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, "Packaged"),
         });
         var settings = new DeviceSettings { Language = language };
         ShellStartup.Install(new ShellStartupOptions { InstallDevice = () => DesktopDevice.Install(settings with { BaseDirectory = root }) });
@@ -183,22 +182,13 @@ public sealed class ListsScreenTests : IDisposable
 
     private void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            clock.AdvanceSeconds(1.0 / 60);
-            engine!.Step(1.0 / 60);
-        }
+        host!.Step(frames);
     }
 
     private void StepUntil(string line)
     {
-        var limit = Stopwatch.StartNew();
-        while (!log.Messages.Any(m => m.Contains(line, StringComparison.Ordinal)))
-        {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(60), $"\"{line}\" was not logged; the log ends with:\n{string.Join("\n", log.Entries.TakeLast(25).Select(e => e.Level + " " + e.Message))}");
-            Step();
-            Thread.Sleep(1);
-        }
+        Assert.True(host!.StepUntil(() => log.Messages.Any(m => m.Contains(line, StringComparison.Ordinal)), TimeSpan.FromSeconds(60)),
+            $"\"{line}\" was not logged; the log ends with:\n{string.Join("\n", log.Entries.TakeLast(25).Select(e => e.Level + " " + e.Message))}");
     }
 
     // Drawing every frame on the CPU is slow; only the frame that is kept is drawn.
