@@ -126,7 +126,7 @@ public sealed class PlatformServicesTests : IDisposable
         var settings = Path.Combine(root, "phone.json");
         File.WriteAllText(settings, """{ "signIn": { "google": "google-desktop" } }""");
 
-        using (var run = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
+        using (var run = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
             "--tap", "360,640@Sign-in screen shown",
             "--tap", "640,813@Hall bar shows",
             "--tap", "360,920@Sign-in screen shown"))
@@ -136,7 +136,7 @@ public sealed class PlatformServicesTests : IDisposable
 
         Assert.Equal(["signIn", "signOut"], Events().Where(e => (string?)e["service"] == "google").Select(e => (string?)e["event"]));
 
-        using var again = ClientRun.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data);
+        using var again = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data);
         again.WaitFor("Hall bar shows guest guest-", 90);
         Assert.DoesNotContain("Sign-in screen shown", again.Output, StringComparison.Ordinal);
     }
