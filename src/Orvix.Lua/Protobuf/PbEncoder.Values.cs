@@ -94,20 +94,17 @@ internal sealed unsafe partial class PbEncoder
         throw new LuaArgumentError(2, "encode", "can not encode unknown enum '" + name + "' at field '" + f.Name + "'");
     }
 
-    // An enum's names live in a Lua table (name -> number) kept in a slot of the state's name cache, so a name is found by Lua's own string hash instead of being decoded and looked up in C#. Slot 0 holds the
-    // type's version; a changed type gets a new table.
+    // An enum's names live in a Lua table (name -> number) kept in a slot of the state's name cache, so a name is
+    // found by Lua's own string hash instead of being decoded and looked up in C#; a type changed since the table
+    // was built gets a new one.
     private bool CachedEnumNumber(PbType target, int v, out long number)
     {
         number = 0;
         LuaNative.lua_checkstack(L, 4);
         int top = LuaNative.lua_gettop(L);
-        bool current = target.CacheSlot != 0 && LuaNative.lua_rawgeti(L, names, target.CacheSlot) == LuaNative.LUA_TTABLE &&
-            LuaNative.lua_rawgeti(L, top + 1, 0) == LuaNative.LUA_TNUMBER && LuaNative.lua_tointegerx(L, -1, null) == target.Version;
-        if (current)
-        {
-            LuaNative.lua_settop(L, top + 1);
-        }
-        else
+        bool current = target.CacheSlot != 0 && target.CacheVersion == target.Version &&
+            LuaNative.lua_rawgeti(L, names, target.CacheSlot) == LuaNative.LUA_TTABLE;
+        if (!current)
         {
             LuaNative.lua_settop(L, top);
             BuildEnumTable(target);
@@ -125,9 +122,8 @@ internal sealed unsafe partial class PbEncoder
     // Leaves the new table on the stack.
     private void BuildEnumTable(PbType target)
     {
-        LuaNative.lua_createtable(L, 1, target.Fields.Count);
-        LuaNative.lua_pushinteger(L, target.Version);
-        LuaNative.lua_rawseti(L, -2, 0);
+        LuaNative.lua_createtable(L, 0, target.Fields.Count);
+        target.CacheVersion = target.Version;
         foreach (PbField value in target.Fields)
         {
             LuaMarshal.PushBytes(L, value.Utf8);

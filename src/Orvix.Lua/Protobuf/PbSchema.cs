@@ -78,6 +78,9 @@ internal sealed class PbType(string name, PbTypeKind kind)
     /// <summary>The slot of its enum-name table in its Lua state's name cache; 0 until first built.</summary>
     public int CacheSlot { get; set; }
 
+    /// <summary>The <see cref="Version"/> its enum-name table was built from.</summary>
+    public int CacheVersion { get; set; } = -1;
+
     /// <summary>Field positions by the address of their interned names in the type's Lua state, for encoding.</summary>
     public IntPtr[]? NameIndex { get; set; }
 
