@@ -49,6 +49,37 @@ public sealed partial class LocalizationManager : Singleton<LocalizationManager>
         return currentLanguage;
     }
 
+    /// <summary>
+    /// Makes the language the screens before the catalogue show (the upgrade screen and its prompts) current: the
+    /// remembered one, else the device's. Nothing is saved; the game's start-up makes the same choice and keeps it.
+    /// </summary>
+    public string UseStartupLanguage()
+    {
+        var remembered = PlayerPrefs.GetString(KEY_FIRST_LANGUAGE, string.Empty);
+        if (remembered.Length != 0)
+        {
+            currentLanguage = remembered;
+            return currentLanguage;
+        }
+
+        var detected = DetectLanguage(NativeInterface.GetLanguage().Replace('_', '-'));
+        if (detected is not null)
+        {
+            currentLanguage = detected;
+        }
+
+        return currentLanguage;
+    }
+
+    /// <summary>Whether a language catalogue is loaded; before one is, only the fixed table translates.</summary>
+    public bool HasCatalogue => moFile is not null;
+
+    /// <summary>
+    /// A text of a screen that may show before the catalogue is loaded: the catalogue's translation once there is
+    /// one, else the fixed table's, which the build makes from the same catalogues.
+    /// </summary>
+    public string GetEarly(string src) => HasCatalogue ? Get(src) : GeSpecialTranslation(src);
+
     /// <summary>The code for a device language text (with "-" separators), or null when none fits.</summary>
     public static string? DetectLanguage(string deviceLanguage)
     {

@@ -10,6 +10,7 @@ public partial class ResUpgrade
     {
         var generation = flowGeneration;
         LocalizationManager.Instance.InitSpecialLanguage();
+        LocalizationManager.Instance.UseStartupLanguage();
         var config = AppConfiguration.Instance;
         config.Load();
         ConfigurationOverride?.Invoke(config);

@@ -32,7 +32,7 @@ public partial class ResUpgrade
             if (textProgressInfo is not null)
             {
                 textProgressInfo.text = string.Format(CultureInfo.InvariantCulture,
-                    LocalizationManager.Instance.Get("解压文件 ({0}%)"), (int)Math.Floor(progress * 100));
+                    LocalizationManager.Instance.GetEarly("解压文件 ({0}%)"), (int)Math.Floor(progress * 100));
             }
 
             UpdateProgress(progress);
@@ -149,7 +149,7 @@ public partial class ResUpgrade
             }
 
             StopFlow();
-            ShowRestartWindow(LocalizationManager.Instance.Get("文件校验失败, 需重新下载"));
+            ShowRestartWindow(LocalizationManager.Instance.GetEarly("文件校验失败, 需重新下载"));
             yield break;
         }
 
@@ -197,7 +197,7 @@ public partial class ResUpgrade
         }
 
         StopFlow();
-        ShowRestartWindow(LocalizationManager.Instance.Get("文件校验失败, 需重新下载"));
+        ShowRestartWindow(LocalizationManager.Instance.GetEarly("文件校验失败, 需重新下载"));
     }
 
     /// <summary>Frame task: fetches "{pack}.sig" from the server the pack came from and checks the pack with the packaged key.</summary>

@@ -66,7 +66,7 @@ public partial class ResUpgrade : Behaviour
         if (textVersion is not null)
         {
             textVersion.text = string.Format(CultureInfo.InvariantCulture, "{0}: {1}",
-                LocalizationManager.Instance.Get("版本"), VersionManager.GetResVersion());
+                LocalizationManager.Instance.GetEarly("版本"), VersionManager.GetResVersion());
         }
     }
 
@@ -74,7 +74,7 @@ public partial class ResUpgrade : Behaviour
     {
         if (textProgressInfo is not null)
         {
-            textProgressInfo.text = LocalizationManager.Instance.Get(content);
+            textProgressInfo.text = LocalizationManager.Instance.GetEarly(content);
         }
     }
 
@@ -122,7 +122,7 @@ public partial class ResUpgrade : Behaviour
             return true;
         }
 
-        ShowRestartWindow(LocalizationManager.Instance.Get("网络不可用, 请检查网络连接"));
+        ShowRestartWindow(LocalizationManager.Instance.GetEarly("网络不可用, 请检查网络连接"));
         return false;
     }
 

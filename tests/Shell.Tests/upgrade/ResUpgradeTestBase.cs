@@ -34,6 +34,9 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         Directory.CreateDirectory(Path.Combine(DataRoot, "GameConfig"));
         File.WriteAllText(Path.Combine(DataRoot, PackSignature.PublicKeyResource + ".pem"), ReleaseKey.ExportSubjectPublicKeyInfoPem());
         PlayerPrefs.DeleteAll();
+
+        // The flow takes its language and fixed texts from the manager, which outlives each test.
+        LocalizationManager.Instance.ResetForTests();
     }
 
     /// <summary>The release key of these tests; the client is packaged with its public half.</summary>
