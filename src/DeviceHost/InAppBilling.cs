@@ -90,16 +90,17 @@ public sealed class InAppBilling
     /// <summary>Consumes the paid purchase with <paramref name="purchaseToken"/>; the outcome goes to <paramref name="listener"/>.</summary>
     public void consoumePurche(string purchaseToken, JavaProxy? listener)
     {
+        if (listener is null)
+        {
+            // Consumed unheard, the order would be gone without the game ever crediting it; it stays paid instead.
+            Log.Warning("Billing: a consumption came with no listener (before init); the purchase is kept");
+            return;
+        }
+
         var consumed = DeviceState.Consume(purchaseToken ?? string.Empty);
         if (consumed is not null)
         {
             DeviceEvents.Append("billing", "consume", ("product_id", consumed.ProductId), ("order_id", consumed.OrderId));
-        }
-
-        if (listener is null)
-        {
-            Log.Warning("Billing: a consumption came with no listener; its outcome is heard by nobody");
-            return;
         }
 
         var (code, data) = consumed is null

@@ -119,7 +119,16 @@ public sealed class PaymentServiceTests : ServicesTestBase
         Assert.Equal((InAppBilling.ItemAlreadyOwned, "o-10"), (paid[0].Code, (string?)paid[0].Data["order_id"]));
         Assert.Equal((InAppBilling.Ok, "o-9"), (paid[1].Code, (string?)paid[1].Data["order_id"]));
 
-        VantoSDKPay.FinishPay((string)paid[1].Data["purchase_token"]!);
+        // Finishing through a store that was never given listeners keeps the purchase rather than consume it unheard.
+        var token = (string)paid[1].Data["purchase_token"]!;
+        using (var sdk = new JavaClass(Runtime.NativeInterface.VantoSDKClass).CallStatic<JavaObject>("getInstance"))
+        using (var store = sdk!.Call<JavaObject>("GetVantoSDK", InAppBilling.FeatureName))
+        {
+            store!.Call("consoumePurche", token, null);
+        }
+
+        Assert.Single(DeviceState.Unconsumed());
+        VantoSDKPay.FinishPay(token);
         StepUntil(() => consumed.Count > 0);
         Assert.Equal(InAppBilling.Ok, consumed[0].Code);
         Assert.Empty(DeviceState.Unconsumed());
