@@ -105,8 +105,9 @@ public sealed class EasyWebCamTexture : Behaviour
             rect.localScale = scale;
         }
 
+        // Before its first picture a camera texture reports a 16 x 16 placeholder; the view keeps its own size till then.
         var size = isResize ? new Vector2(camera.height, camera.width) : new Vector2(camera.width, camera.height);
-        if (rect.sizeDelta != size)
+        if (camera.updateCount > 0 && rect.sizeDelta != size)
         {
             rect.sizeDelta = size;
         }

@@ -208,6 +208,7 @@ public sealed class EasyWebCamTextureTests : ShellEngineTestBase
         Step(120);
         Assert.Empty(heard);
         Assert.Equal((0, 0), (scanner.canScan, scanner.isCompleted));
+        Assert.Equal(new Vector2(320, 240), ((RectTransform)scanner.transform).sizeDelta);
         Assert.True(Errors.Count == 0, string.Join("\n", Errors));
     }
 
