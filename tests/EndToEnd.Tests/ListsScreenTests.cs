@@ -1,67 +1,28 @@
 using System.Diagnostics;
 using System.Numerics;
 using Orvix;
-using Orvix.Assets;
 using Orvix.DeviceHost;
-using Orvix.Hosting;
-using Orvix.Rendering;
 using Orvix.UI;
 using Runtime;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The sample game's lists screen, booted in this process from the client's packaged resources on a headless,
-/// drawing engine and used as a finger would: taps and drags go through the engine's input queue. The frames it
-/// draws are kept as PNGs in the folder named by ORVIX_KEEP_SCREENS, when that is set, for a person to look at.
+/// The sample game's lists screen, in the game booted in this process and played through the input queue: taps and
+/// drags as a finger makes them.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class ListsScreenTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "orvix-lists-" + Guid.NewGuid().ToString("N"));
-    private readonly CaptureLogSink log = new();
-    private readonly HeadlessRenderer renderer = new(720, 1280) { Rasterize = false };
-    private HeadlessHost? host;
+    private InProcessGame? game;
 
-    public ListsScreenTests() => Directory.CreateDirectory(root);
+    private InProcessGame Game => game!;
 
-    public void Dispose()
-    {
-        AppMain.Singleton = null;
-        LuaEngine.Shutdown();
-        ResLoaderPool.Instance.ForecReleaseAssetBundle();
-        ResLoaderPool.Instance.GC(true);
-        host?.Dispose();
-        AppConfiguration.Instance.ResetData();
-        LocalizationManager.Instance.ResetForTests();
-        DesktopDevice.Install(new DeviceSettings());
-        Log.SetSinks(new ConsoleLogSink());
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => game?.Dispose();
 
     private void Boot(string language)
     {
-        Log.Enabled = true;
-        Log.SetSinks(log);
-        host = new HeadlessHost(new EngineOptions
-        {
-            Renderer = renderer,
-            PersistentDataPath = Path.Combine(root, "persistent"),
-            DataPath = Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, "Packaged"),
-        });
-        var settings = new DeviceSettings { Language = language };
-        ShellStartup.Install(new ShellStartupOptions { InstallDevice = () => DesktopDevice.Install(settings with { BaseDirectory = root }) });
-        AppConfiguration.Instance.Load();
-        LocalizationManager.Instance.InitSpecialLanguage();
-        var main = new SceneObject(AppMain.ObjectName);
-        main.AddComponent<AppMain>();
-        main.AddComponent<ResourceModule>();
+        game = new InProcessGame(new DeviceSettings { Language = language });
         StepUntil("Sign-in screen shown");
         Step(2);
         Tap("Button_Guest");
@@ -126,7 +87,7 @@ public sealed class ListsScreenTests : IDisposable
 
         Tap("Button_Back");
         StepUntil("Lists closed");
-        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error && !e.Message.StartsWith("cs ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error && !e.Message.StartsWith("cs ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -147,64 +108,15 @@ public sealed class ListsScreenTests : IDisposable
         return candidates.First(c => c.sceneObject.name == name);
     }
 
-    private Vector2 Center(string name)
-    {
-        var rect = Find<RectTransform>(name);
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        return RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2);
-    }
+    private Vector2 Center(string name) => InProcessGame.Center(Find<RectTransform>(name));
 
-    private void Tap(string name)
-    {
-        var at = Center(name);
-        Engine.Current.Input.Enqueue(InputEvent.PointerDown(0, at));
-        Step(4);
-        Engine.Current.Input.Enqueue(InputEvent.PointerUp(0, at));
-        Step(2);
-    }
+    private void Tap(string name) => Game.Tap(Center(name));
 
-    /// <summary>A finger's drag by <paramref name="by"/> screen pixels (y down) in ten moves, held still, then lifted.</summary>
-    private void Drag(Vector2 from, Vector2 by)
-    {
-        Engine.Current.Input.Enqueue(InputEvent.PointerDown(0, from));
-        Step();
-        for (var i = 1; i <= 10; i++)
-        {
-            Engine.Current.Input.Enqueue(InputEvent.PointerMove(0, from + (by * i / 10f)));
-            Step();
-        }
+    private void Drag(Vector2 from, Vector2 by) => Game.Drag(from, by);
 
-        Step(10);
-        Engine.Current.Input.Enqueue(InputEvent.PointerUp(0, from + by));
-        Step();
-    }
+    private void Step(int frames = 1) => Game.Step(frames);
 
-    private void Step(int frames = 1)
-    {
-        host!.Step(frames);
-    }
+    private void StepUntil(string line) => Game.StepUntil(line);
 
-    private void StepUntil(string line)
-    {
-        Assert.True(host!.StepUntil(() => log.Messages.Any(m => m.Contains(line, StringComparison.Ordinal)), TimeSpan.FromSeconds(60)),
-            $"\"{line}\" was not logged; the log ends with:\n{string.Join("\n", log.Entries.TakeLast(25).Select(e => e.Level + " " + e.Message))}");
-    }
-
-    // Drawing every frame on the CPU is slow; only the frame that is kept is drawn.
-    private void SaveScreen(string name)
-    {
-        renderer.Rasterize = true;
-        Step();
-        renderer.Rasterize = false;
-        var pixels = renderer.CaptureScreen(out var width, out var height);
-        var shot = new Texture2D(width, height);
-        shot.LoadRawTextureData(pixels);
-        File.WriteAllBytes(Path.Combine(root, name), shot.EncodeToPNG());
-        if (Environment.GetEnvironmentVariable("ORVIX_KEEP_SCREENS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(Path.Combine(root, name), Path.Combine(keep, name), overwrite: true);
-        }
-    }
+    private void SaveScreen(string name) => Game.SaveScreen(name);
 }
