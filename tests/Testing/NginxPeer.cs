@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Shell.Tests.Upgrade;
+namespace Orvix.Testing;
 
 /// <summary>
 /// nginx serving a server tree on a free loopback port, as an independent peer for the download client. Runs as a
