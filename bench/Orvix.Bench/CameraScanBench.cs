@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Orvix.Assets;
 using Orvix.DeviceHost;
 using Orvix.DeviceHost.Camera;
+using Orvix.Hosting;
 using Orvix.Rendering;
 using Orvix.UI;
 using Runtime;
@@ -27,9 +28,8 @@ public class CameraScanBench
     private const int Scans = 100;
     private const string Text = "https://play.example.com/invite?table=8017&from=3e11bc12";
 
-    private readonly ManualClock clock = new();
     private string folder = "";
-    private Engine engine = null!;
+    private HeadlessHost host = null!;
     private EasyWebCamTexture scanner = null!;
     private EasyWebCamTexture handOver = null!;
     private byte[] pixels = [];
@@ -43,7 +43,7 @@ public class CameraScanBench
         Log.Enabled = false;
         folder = Path.Combine(Path.GetTempPath(), "orvix-camera-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        engine = Engine.Reset(new EngineOptions { Clock = clock, Renderer = new HeadlessRenderer(720, 1280), PersistentDataPath = Path.Combine(folder, "p") });
+        host = new HeadlessHost(new EngineOptions { Renderer = new HeadlessRenderer(720, 1280), PersistentDataPath = Path.Combine(folder, "p") });
 
         // The code as a friend's phone shows it: the library's own rendering, held up in the middle of the view.
         var code = new BarcodeWriterPixelData { Format = BarcodeFormat.QR_CODE, Options = new ZXing.Common.EncodingOptions { Width = 300, Height = 300 } }.Write(Text);
@@ -99,7 +99,7 @@ public class CameraScanBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine.Dispose();
+        host.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -191,9 +191,5 @@ public class CameraScanBench
         return view.AddComponent<EasyWebCamTexture>();
     }
 
-    private void Step()
-    {
-        clock.AdvanceSeconds(1.0 / 60);
-        engine.Step(1.0 / 60);
-    }
+    private void Step() => host.Step();
 }
