@@ -157,6 +157,93 @@ public sealed class ZipHostileTests : IDisposable
         Assert.Empty(EverythingUnder(Output));
     }
 
+    /// <summary>
+    /// One deflated entry of <paramref name="content"/> whose zip64 fields declare <paramref name="declared"/> bytes,
+    /// written by hand: no writer makes a zip64 entry that small.
+    /// </summary>
+    private string Zip64Lying(byte[] content, long declared)
+    {
+        using var deflated = new MemoryStream();
+        using (var deflate = new DeflateStream(deflated, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            deflate.Write(content);
+        }
+
+        var data = deflated.ToArray();
+        var crc = System.IO.Hashing.Crc32.HashToUInt32(content);
+        var name = "common.orvix3d"u8.ToArray();
+        using var zip = new MemoryStream();
+        using var w = new BinaryWriter(zip);
+        void Zip64Extra()
+        {
+            w.Write((ushort)1);
+            w.Write((ushort)16);
+            w.Write(declared);
+            w.Write((long)data.Length);
+        }
+
+        w.Write(0x04034b50u);
+        w.Write((ushort)45);
+        w.Write((ushort)0);
+        w.Write((ushort)8);
+        w.Write(0u);
+        w.Write(crc);
+        w.Write(uint.MaxValue);
+        w.Write(uint.MaxValue);
+        w.Write((ushort)name.Length);
+        w.Write((ushort)20);
+        w.Write(name);
+        Zip64Extra();
+        w.Write(data);
+        var central = zip.Position;
+        w.Write(0x02014b50u);
+        w.Write((ushort)45);
+        w.Write((ushort)45);
+        w.Write((ushort)0);
+        w.Write((ushort)8);
+        w.Write(0u);
+        w.Write(crc);
+        w.Write(uint.MaxValue);
+        w.Write(uint.MaxValue);
+        w.Write((ushort)name.Length);
+        w.Write((ushort)20);
+        w.Write((ushort)0);
+        w.Write((ushort)0);
+        w.Write((ushort)0);
+        w.Write(0u);
+        w.Write(0u);
+        w.Write(name);
+        Zip64Extra();
+        var end = zip.Position;
+        w.Write(0x06054b50u);
+        w.Write((ushort)0);
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)1);
+        w.Write((uint)(end - central));
+        w.Write((uint)central);
+        w.Write((ushort)0);
+        w.Flush();
+        var pack = dir.File("zip64.zip");
+        File.WriteAllBytes(pack, zip.ToArray());
+        return pack;
+    }
+
+    [Fact]
+    public void An_entry_declaring_a_terabyte_is_not_given_the_space_before_its_data_arrives()
+    {
+        var pack = Zip64Lying(new byte[100], 1L << 40);
+        using (var archive = ZipFile.OpenRead(pack))
+        {
+            Assert.Equal(1L << 40, archive.Entries.Single().Length);
+        }
+
+        // Asking the disk for a terabyte up front fails as a full disk; reading the 100 real bytes fails as what it is.
+        var error = Assert.Throws<InvalidDataException>(() => Drain(ZipUtility.UnZip(pack, Output, null)));
+        Assert.Contains("\"common.orvix3d\" is corrupt", error.Message, StringComparison.Ordinal);
+        Assert.Empty(EverythingUnder(Output));
+    }
+
     [Fact]
     public void Missing_archive_fails_in_the_first_step()
     {
