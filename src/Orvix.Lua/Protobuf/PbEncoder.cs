@@ -47,14 +47,19 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
         int bottom = LuaNative.lua_gettop(L);
         Span<(int Number, int Slot, int Index)> present = stackalloc (int, int, int)[32];
         (int Number, int Slot, int Index)[]? spill = null;
-        int count = 0;
+        int count = 0, reserved = 0;
         IntPtr[] byName = NameIndex(type);
         LuaNative.lua_pushnil(L);
         while (true)
         {
-            if (LuaNative.lua_checkstack(L, 3) == 0)
+            // Each kept field holds two slots (its key and value) below the walk's key and value.
+            if ((2 * count) + 4 > reserved)
             {
-                throw new LuaScriptError("message too many fields for type '" + type.Name[1..] + "'");
+                if (LuaNative.lua_checkstack(L, 24) == 0)
+                {
+                    throw new LuaScriptError("message too many fields for type '" + type.Name[1..] + "'");
+                }
+                reserved = (2 * count) + 24;
             }
             if (LuaNative.lua_next(L, idx) == 0)
             {
@@ -65,7 +70,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
                 LuaNative.Pop(L, 1);
                 continue;
             }
-            var entry = (type.Fields[fieldIndex].Number, LuaNative.lua_gettop(L), fieldIndex);
+            var entry = (type.Fields[fieldIndex].Number, bottom + (2 * count) + 2, fieldIndex);
             if (count == present.Length)
             {
                 spill = new (int, int, int)[count * 2];
@@ -87,7 +92,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             }
             found[j + 1] = x;
         }
-        int top = LuaNative.lua_gettop(L);
+        int top = bottom + (2 * count);
         foreach ((_, int slot, int fieldIndex) in found)
         {
             Field(type.Fields[fieldIndex], slot, depth);
