@@ -13,7 +13,7 @@ namespace Orvix.Bench;
 /// <summary>
 /// A Lua list view (LuaFSVListView with Lua cells from a signed script) scrolled for 600 frames, 40 units a frame,
 /// over 10,000 items against the same list over 50 items (the baseline; each wraps back to its start at its end). Figures are per frame: the whole engine step, virtualisation, Lua cell updates and the UI drawn to the
-/// headless renderer, and the Lua collection step once a second as the game's Lua behaviour runs it. After the runs the
+/// headless renderer; a second pair adds the Lua collection step once a second, as the game's Lua behaviour runs it. After the runs the
 /// cells created and the Lua "updateContent" calls per frame are printed.
 /// </summary>
 [MemoryDiagnoser]
@@ -41,10 +41,12 @@ public class LuaListScrollBench
 
     private int items;
 
-    [GlobalSetup(Target = nameof(FiftyItems))]
+    private bool collect;
+
+    [GlobalSetup(Targets = [nameof(FiftyItems), nameof(FiftyItemsWithCollection)])]
     public void SetupFifty() => Build(50);
 
-    [GlobalSetup(Target = nameof(TenThousandItems))]
+    [GlobalSetup(Targets = [nameof(TenThousandItems), nameof(TenThousandItemsWithCollection)])]
     public void SetupTenThousand() => Build(10_000);
 
     private void Build(int count)
@@ -85,7 +87,7 @@ public class LuaListScrollBench
 
         // Warm: a whole pass over the items (Lua has then seen every item record once and its collection has freed
         // the ones it no longer holds), so pools, caches and the JIT have settled.
-        ScrollFrames((int)(range / Speed) + Frames);
+        ScrollFrames((int)(range / Speed) + Frames, withCollection: true);
     }
 
     [GlobalCleanup]
@@ -100,13 +102,22 @@ public class LuaListScrollBench
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
-    public void FiftyItems() => ScrollFrames(Frames);
+    public void FiftyItems() => ScrollFrames(Frames, withCollection: false);
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void TenThousandItems() => ScrollFrames(Frames);
+    public void TenThousandItems() => ScrollFrames(Frames, withCollection: false);
 
-    private void ScrollFrames(int frames)
+    // The same with Lua's collection step once a second, as the game's Lua behaviour runs it: its cost grows with
+    // the Lua heap (here the 10,000 item tables the game holds), not with the view.
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void FiftyItemsWithCollection() => ScrollFrames(Frames, withCollection: true);
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void TenThousandItemsWithCollection() => ScrollFrames(Frames, withCollection: true);
+
+    private void ScrollFrames(int frames, bool withCollection)
     {
+        collect = withCollection;
         for (var i = 0; i < frames; i++)
         {
             offset += Speed;
@@ -118,7 +129,7 @@ public class LuaListScrollBench
             content.anchoredPosition = new Vector2(0f, offset);
             host.Step();
             frame++;
-            if (frame % 60 == 0)
+            if (collect && frame % 60 == 0)
             {
                 // The collection step the game's Lua behaviour runs about once a second.
                 LuaEngine.LuaEnv!.Tick();

@@ -17,6 +17,8 @@ public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridV
 
     public List<LuaFSVItemData>? itemDatas;
 
+    private LuaTable? luaItems;
+
     protected override void SetupCellTemplate()
     {
         if (cellTemplate is not null)
@@ -36,6 +38,7 @@ public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridV
     public void ReloadData(LuaTable datas)
     {
         itemDatas = LuaFSVItemData.FromLua(datas);
+        LuaFSVItemData.KeepInLua(itemDatas, ref luaItems);
         var items = itemDatas;
         WhenSetUp(() => UpdateContents(items));
     }
@@ -83,6 +86,13 @@ public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridV
             Context.SelectedIndex = index;
             Refresh();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        luaItems?.Dispose();
+        luaItems = null;
+        base.OnDestroy();
     }
 
     private void WhenSetUp(Action action)

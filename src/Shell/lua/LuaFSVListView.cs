@@ -20,6 +20,8 @@ public sealed class LuaFSVListView : VirtualListView<LuaFSVItemData, LuaFSVListV
 
     public List<LuaFSVItemData>? itemDatas;
 
+    private LuaTable? luaItems;
+
     public int SelectedIndex => Context.SelectedIndex;
 
     protected override Orvix.SceneObject? CellTemplate => cellTemplate;
@@ -37,6 +39,7 @@ public sealed class LuaFSVListView : VirtualListView<LuaFSVItemData, LuaFSVListV
     public void ReloadData(LuaTable datas)
     {
         itemDatas = LuaFSVItemData.FromLua(datas);
+        LuaFSVItemData.KeepInLua(itemDatas, ref luaItems);
         var items = itemDatas;
         WhenSetUp(() => UpdateContents(items));
     }
@@ -79,6 +82,13 @@ public sealed class LuaFSVListView : VirtualListView<LuaFSVItemData, LuaFSVListV
             Context.SelectedIndex = index;
             Refresh();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        luaItems?.Dispose();
+        luaItems = null;
+        base.OnDestroy();
     }
 
     private void WhenSetUp(Action action)

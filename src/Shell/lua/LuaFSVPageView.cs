@@ -18,6 +18,8 @@ public sealed class LuaFSVPageView : VirtualPageView<LuaFSVItemData, LuaFSVPageV
 
     public Action<int>? onSelectionChanged;
 
+    private LuaTable? luaItems;
+
     public int SelectedIndex => Context.SelectedIndex;
 
     protected override Orvix.SceneObject? CellTemplate => cellTemplate;
@@ -35,6 +37,7 @@ public sealed class LuaFSVPageView : VirtualPageView<LuaFSVItemData, LuaFSVPageV
     public void ReloadData(LuaFSVItemData[] items)
     {
         ArgumentNullException.ThrowIfNull(items);
+        LuaFSVItemData.KeepInLua(items, ref luaItems);
         UpdateContents(items);
         Scroller.SetTotalCount(items.Length);
     }
@@ -72,6 +75,13 @@ public sealed class LuaFSVPageView : VirtualPageView<LuaFSVItemData, LuaFSVPageV
         base.Start();
         Scroller.OnValueChanged(UpdatePosition);
         Scroller.OnSelectionChanged(Select);
+    }
+
+    protected override void OnDestroy()
+    {
+        luaItems?.Dispose();
+        luaItems = null;
+        base.OnDestroy();
     }
 
     private Scroller Scroller => scroller ?? throw new InvalidOperationException($"The page view \"{name}\" has no scroller.");
