@@ -47,6 +47,9 @@ public sealed class Material : EngineObject
 
     public Shader shader { get; set; }
 
+    /// <summary>The draw-order bucket the material asks for (-1: the shader's own). UI draws in hierarchy order, so it is kept for the scripts and not acted on.</summary>
+    public int renderQueue { get; set; } = -1;
+
     /// <summary>The material graphics draw with when none is set.</summary>
     public static Material defaultUIMaterial => defaultUI ??= new Material(Shader.Find(Shader.DefaultUIName)) { name = "Default UI Material" };
 

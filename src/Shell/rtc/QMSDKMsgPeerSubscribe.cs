@@ -1,0 +1,16 @@
+using System.Text.Json.Serialization;
+
+namespace QMSDKVoice;
+
+/// <summary>The payload of one kind of room-server notice; JSON keys are the field names.</summary>
+public sealed class QMSDKMsgPeerSubscribe
+{
+    [JsonInclude]
+    public string? mid;
+
+    [JsonInclude]
+    public bool result;
+
+    [JsonInclude]
+    public string? msg;
+}

@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace QMSDKVoice;
+
+/// <summary>The payload of one kind of room-server notice; JSON keys are the field names.</summary>
+public sealed class QMSDKMsgPeerSubscribeError
+{
+    [JsonInclude]
+    public string? mid;
+}
