@@ -49,6 +49,8 @@ public static class DesktopDevice
         JavaRegistry.Register(ZELKTools.JavaName, typeof(ZELKTools));
         JavaRegistry.Register(AlertDialogObject.JavaName, typeof(AlertDialogObject));
         JavaRegistry.Register(AppsFlyerLib.JavaName, typeof(AppsFlyerLib));
+        JavaRegistry.Register(Rooms.QMSdk.JavaName, typeof(Rooms.QMSdk));
+        JavaRegistry.Register(Rooms.Orvix2Android.JavaName, typeof(Rooms.Orvix2Android));
         VantoSDK.Reset();
         AppsFlyerLib.Reset();
     }

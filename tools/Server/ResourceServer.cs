@@ -21,12 +21,16 @@ public sealed class ResourceServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ServerState state;
 
-    private ResourceServer(WebApplication app, ServerState state, Uri baseUri)
+    private ResourceServer(WebApplication app, ServerState state, Uri baseUri, Rooms.RoomService rooms)
     {
         this.app = app;
         this.state = state;
         BaseUri = baseUri;
+        Rooms = rooms;
     }
+
+    /// <summary>The room service on "/rooms" (WebSocket).</summary>
+    public Rooms.RoomService Rooms { get; }
 
     /// <summary>Fault rules by route, switchable while the server runs; only with <see cref="ServerOptions.EnableFaults"/>.</summary>
     public FaultTable Faults => state.FaultsEnabled ? state.Faults : throw FaultsOff();
@@ -88,8 +92,12 @@ public sealed class ResourceServer : IAsyncDisposable
         var guard = new PathGuard();
         var bootEvents = new BootEventHandler(state);
         var files = new StaticFileHandler(state);
+        var rooms = new Rooms.RoomService(options.WeakRoomUsers);
+        var roomHandler = new RoomHandler(rooms);
         app.Use((context, next) => failure.InvokeAsync(context, () => next(context)));
         app.Use((context, next) => guard.InvokeAsync(context, () => next(context)));
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.Use((context, next) => roomHandler.InvokeAsync(context, () => next(context)));
         if (options.EnableControl)
         {
             var control = new ControlHandler(state);
@@ -110,7 +118,7 @@ public sealed class ResourceServer : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(bound).Port;
         var scheme = certificate is null ? "http" : "https";
-        return new ResourceServer(app, state, new Uri($"{scheme}://{UrlHost(ListenAddress(options.Host))}:{port}/"));
+        return new ResourceServer(app, state, new Uri($"{scheme}://{UrlHost(ListenAddress(options.Host))}:{port}/"), rooms);
     }
 
     public Task StopAsync() => app.StopAsync();

@@ -43,4 +43,7 @@ public sealed class ServerOptions
 
     /// <summary>The largest request body accepted, in bytes; a boot event is a few dozen bytes.</summary>
     public int MaxBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Room users whose connection the room service treats as weak (notices to their room, half their frames lost).</summary>
+    public IReadOnlyList<string> WeakRoomUsers { get; init; } = [];
 }

@@ -7,7 +7,8 @@ public static class ServerProgram
 {
     public const string Usage = """
         orvix-server: serves a server tree written by orvix-pack (the remote configuration "version" and the
-        update packs under Packs/Upgrade/<platform>/, with byte ranges) and the boot-event endpoint.
+        update packs under Packs/Upgrade/<platform>/, with byte ranges), the boot-event endpoint and the room
+        service (a WebSocket on /rooms: rooms, their users and streams, relayed I420 video).
 
         Usage: orvix-server --root DIR --port N [options]
 
@@ -21,6 +22,8 @@ public static class ServerProgram
           --control            offer the fault-rule control endpoint (for tests)
           --token-file FILE    the access token (16 characters or more) the event list and the control
                                endpoint ask of callers beyond loopback
+          --room-weak UID      treat room user UID's connection as weak (its room hears of it, half its
+                               frames are lost); repeatable
           -h, --help           show this text
         """;
 
@@ -84,6 +87,7 @@ public static class ServerProgram
         string? events = null;
         var control = false;
         string? token = null;
+        var weak = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -113,6 +117,9 @@ public static class ServerProgram
                 case "--control":
                     control = true;
                     break;
+                case "--room-weak":
+                    weak.Add(Value());
+                    break;
                 case "--token-file":
                     // Read from a file so the token never shows in a process list.
                     token = File.ReadAllText(Value()).Trim();
@@ -137,6 +144,7 @@ public static class ServerProgram
             BootEventLogPath = events,
             EnableControl = control,
             AccessToken = token,
+            WeakRoomUsers = weak,
         };
     }
 }
