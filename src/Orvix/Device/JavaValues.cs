@@ -31,6 +31,12 @@ internal static class JavaValues
             return true;
         }
 
+        // An object the Java side hands over (a frame, a message) reaches a JavaObject parameter as a reference to it.
+        if (type == typeof(JavaObject) && value is not (string or IConvertible or JavaProxy))
+        {
+            return true;
+        }
+
         return IsNumeric(value.GetType()) && IsNumeric(Nullable.GetUnderlyingType(type) ?? type);
     }
 
