@@ -45,6 +45,9 @@ internal sealed class RoomConnection
 
     public long FramesSent;
 
+    /// <summary>Frames this client published that were in time to relay (counted under the service's lock).</summary>
+    public long FramesFromClient;
+
     public bool WantsVideoFrom(string uid) => VideoFrom is null || VideoFrom.Contains(uid);
 
     public void Notice(JsonObject notice)

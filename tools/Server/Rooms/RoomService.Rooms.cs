@@ -157,7 +157,8 @@ public sealed partial class RoomService
                 return;
             }
 
-            if (weak.Contains(connection.Uid) && (Interlocked.Read(ref framesIn) & 1) == 0)
+            // A weak connection loses every other frame of its own.
+            if (weak.Contains(connection.Uid) && (++connection.FramesFromClient & 1) == 0)
             {
                 return;
             }
