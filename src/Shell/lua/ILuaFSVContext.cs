@@ -8,4 +8,6 @@ internal interface ILuaFSVContext
     LuaTable? LuaViewInstance { get; }
 
     Action<int>? CellClicked { get; }
+
+    int Selected { get; set; }
 }

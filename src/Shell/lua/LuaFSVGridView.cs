@@ -1,13 +1,12 @@
-using System.Collections;
-using Orvix;
 using Orvix.Lua;
 using Orvix.UI.Virtual;
 
 namespace Runtime;
 
 /// <summary>
-/// A virtualised grid of cells whose scripts and items are Lua's. Selection (<see cref="SelectedIndex"/>)
-/// follows scrolls and jumps; calls made before the view has set itself up run at the end of that frame.
+/// A virtualised grid of cells whose scripts and items are Lua's, in rows of the grid's row group. The selection
+/// (the context's SelectedIndex) follows scrolls and jumps; calls made before the view has set itself up run at the
+/// end of that frame.
 /// </summary>
 public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridViewContext>
 {
@@ -35,13 +34,7 @@ public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridV
 
     public void SetEndDrag(Action? callback) => onEndDrag = callback;
 
-    public void ReloadData(LuaTable datas)
-    {
-        itemDatas = LuaFSVItemData.FromLua(datas);
-        LuaFSVItemData.KeepInLua(itemDatas, ref luaItems);
-        var items = itemDatas;
-        WhenSetUp(() => UpdateContents(items));
-    }
+    public void ReloadData(LuaTable datas) => itemDatas = LuaFSVScrollViews.Reload(this, datas, ref luaItems);
 
     public void ScrollTo(int index, float duration, Action? onComplete) =>
         ScrollTo(index, duration, DefaultEase, Alignment.Middle, onComplete);
@@ -54,39 +47,10 @@ public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridV
 
     /// <summary>Scrolls to <paramref name="index"/> unless it is negative or already selected (then
     /// <paramref name="onComplete"/> is not called either).</summary>
-    public void ScrollTo(int index, float duration, ScrollEase ease, Alignment alignment, Action? onComplete)
-    {
-        if (index < 0 || index == Context.SelectedIndex)
-        {
-            return;
-        }
+    public void ScrollTo(int index, float duration, ScrollEase ease, Alignment alignment, Action? onComplete) =>
+        LuaFSVScrollViews.ScrollTo(this, index, duration, ease, alignment, onComplete);
 
-        WhenSetUp(() =>
-        {
-            Select(index);
-            ScrollTo(index, duration, ease, AlignmentPositions.Of(alignment), onComplete);
-        });
-    }
-
-    public void JumpTo(int index, Alignment alignment) => WhenSetUp(() =>
-    {
-        Select(index);
-        JumpTo(index, AlignmentPositions.Of(alignment));
-    });
-
-    /// <summary>The row group the grid lays its cells out in.</summary>
-    public sealed class CellGroup : GridRowGroup
-    {
-    }
-
-    private void Select(int index)
-    {
-        if (index != Context.SelectedIndex)
-        {
-            Context.SelectedIndex = index;
-            Refresh();
-        }
-    }
+    public void JumpTo(int index, Alignment alignment) => LuaFSVScrollViews.JumpTo(this, index, alignment);
 
     protected override void OnDestroy()
     {
@@ -95,21 +59,8 @@ public sealed class LuaFSVGridView : VirtualGridView<LuaFSVItemData, LuaFSVGridV
         base.OnDestroy();
     }
 
-    private void WhenSetUp(Action action)
+    /// <summary>The row group the grid lays its cells out in.</summary>
+    public sealed class CellGroup : GridRowGroup
     {
-        if (IsInitialized)
-        {
-            action();
-        }
-        else
-        {
-            StartTask(AtEndOfFrame(action), "LuaFSVGridView.deferred");
-        }
-    }
-
-    private static IEnumerator AtEndOfFrame(Action action)
-    {
-        yield return Wait.EndOfFrame;
-        action();
     }
 }

@@ -14,4 +14,10 @@ public sealed class LuaFSVGridViewContext : ILuaFSVContext
     LuaTable? ILuaFSVContext.LuaViewInstance => LuaGridViewInstance;
 
     Action<int>? ILuaFSVContext.CellClicked => OnCellClicked;
+
+    int ILuaFSVContext.Selected
+    {
+        get => SelectedIndex;
+        set => SelectedIndex = value;
+    }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-using Orvix;
 using Orvix.Lua;
 using Orvix.UI.Virtual;
 
@@ -36,13 +34,7 @@ public sealed class LuaFSVListView : VirtualListView<LuaFSVItemData, LuaFSVListV
 
     public void SetEndDrag(Action? callback) => onEndDrag = callback;
 
-    public void ReloadData(LuaTable datas)
-    {
-        itemDatas = LuaFSVItemData.FromLua(datas);
-        LuaFSVItemData.KeepInLua(itemDatas, ref luaItems);
-        var items = itemDatas;
-        WhenSetUp(() => UpdateContents(items));
-    }
+    public void ReloadData(LuaTable datas) => itemDatas = LuaFSVScrollViews.Reload(this, datas, ref luaItems);
 
     public void ScrollTo(int index, float duration, Action? onComplete) =>
         ScrollTo(index, duration, DefaultEase, Alignment.Middle, onComplete);
@@ -55,57 +47,15 @@ public sealed class LuaFSVListView : VirtualListView<LuaFSVItemData, LuaFSVListV
 
     /// <summary>Scrolls to <paramref name="index"/> unless it is negative or already selected (then
     /// <paramref name="onComplete"/> is not called either).</summary>
-    public void ScrollTo(int index, float duration, ScrollEase ease, Alignment alignment, Action? onComplete)
-    {
-        if (index < 0 || index == Context.SelectedIndex)
-        {
-            return;
-        }
+    public void ScrollTo(int index, float duration, ScrollEase ease, Alignment alignment, Action? onComplete) =>
+        LuaFSVScrollViews.ScrollTo(this, index, duration, ease, alignment, onComplete);
 
-        WhenSetUp(() =>
-        {
-            Select(index);
-            ScrollTo(index, duration, ease, AlignmentPositions.Of(alignment), onComplete);
-        });
-    }
-
-    public void JumpTo(int index, Alignment alignment) => WhenSetUp(() =>
-    {
-        Select(index);
-        JumpTo(index, AlignmentPositions.Of(alignment));
-    });
-
-    private void Select(int index)
-    {
-        if (index != Context.SelectedIndex)
-        {
-            Context.SelectedIndex = index;
-            Refresh();
-        }
-    }
+    public void JumpTo(int index, Alignment alignment) => LuaFSVScrollViews.JumpTo(this, index, alignment);
 
     protected override void OnDestroy()
     {
         luaItems?.Dispose();
         luaItems = null;
         base.OnDestroy();
-    }
-
-    private void WhenSetUp(Action action)
-    {
-        if (IsInitialized)
-        {
-            action();
-        }
-        else
-        {
-            StartTask(AtEndOfFrame(action), "LuaFSVListView.deferred");
-        }
-    }
-
-    private static IEnumerator AtEndOfFrame(Action action)
-    {
-        yield return Wait.EndOfFrame;
-        action();
     }
 }

@@ -14,4 +14,10 @@ public sealed class LuaFSVListViewContext : ILuaFSVContext
     LuaTable? ILuaFSVContext.LuaViewInstance => LuaListViewInstance;
 
     Action<int>? ILuaFSVContext.CellClicked => OnCellClicked;
+
+    int ILuaFSVContext.Selected
+    {
+        get => SelectedIndex;
+        set => SelectedIndex = value;
+    }
 }

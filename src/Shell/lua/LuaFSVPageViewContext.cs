@@ -14,4 +14,10 @@ public sealed class LuaFSVPageViewContext : ILuaFSVContext
     LuaTable? ILuaFSVContext.LuaViewInstance => LuaPageViewInstance;
 
     Action<int>? ILuaFSVContext.CellClicked => OnCellClicked;
+
+    int ILuaFSVContext.Selected
+    {
+        get => SelectedIndex;
+        set => SelectedIndex = value;
+    }
 }

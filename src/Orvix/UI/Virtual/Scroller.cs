@@ -148,7 +148,7 @@ public sealed class Scroller : UIBehaviour, IInitializePotentialDragHandler, IBe
         var over = Overshoot(next);
         if (movementType == ScrollRect.MovementType.Elastic && over != 0f)
         {
-            next -= over - RubberDelta(over, scrollSensitivity);
+            next -= over - ScrollRect.RubberDelta(over, scrollSensitivity);
         }
         else if (movementType == ScrollRect.MovementType.Clamped)
         {
@@ -202,7 +202,7 @@ public sealed class Scroller : UIBehaviour, IInitializePotentialDragHandler, IBe
         var over = Overshoot(position);
         if (movementType == ScrollRect.MovementType.Elastic && over != 0f && !snapEnabled)
         {
-            UpdatePosition(SmoothDamp(position, position - over, ref velocity, elasticity, dt));
+            UpdatePosition(ScrollRect.SmoothDamp(position, position - over, ref velocity, elasticity, dt));
             return;
         }
 
@@ -274,27 +274,5 @@ public sealed class Scroller : UIBehaviour, IInitializePotentialDragHandler, IBe
     {
         position = p;
         valueChanged?.Invoke(p);
-    }
-
-    private static float RubberDelta(float over, float size) =>
-        (1f - (1f / ((MathF.Abs(over) * 0.55f / Math.Max(size, 1e-6f)) + 1f))) * size * MathF.Sign(over);
-
-    private static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
-    {
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
-        var change = current - target;
-        var temp = (speed + (omega * change)) * dt;
-        speed = (speed - (omega * temp)) * exp;
-        var result = target + ((change + temp) * exp);
-        if ((target - current > 0f) == (result > target))
-        {
-            result = target;
-            speed = 0f;
-        }
-
-        return result;
     }
 }

@@ -131,7 +131,7 @@ public partial class ScrollRect
     }
 
     /// <summary>A critically damped spring towards <paramref name="target"/> (the usual game-engine smooth damp).</summary>
-    private static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
+    internal static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
     {
         smoothTime = Math.Max(0.0001f, smoothTime);
         var omega = 2f / smoothTime;

@@ -186,7 +186,7 @@ public partial class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, 
     }
 
     /// <summary>How far to one side the rubber band lets the content go for an overshoot of <paramref name="overStretching"/>.</summary>
-    private static float RubberDelta(float overStretching, float viewSize) =>
+    internal static float RubberDelta(float overStretching, float viewSize) =>
         (1f - (1f / ((MathF.Abs(overStretching) * 0.55f / Math.Max(viewSize, 1e-6f)) + 1f))) * viewSize * MathF.Sign(overStretching);
 
     public enum MovementType
