@@ -105,11 +105,14 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
     private bool TryField(PbType type, IntPtr[] byName, out int fieldIndex)
     {
         IntPtr key = LuaNative.lua_topointer(L, -2);
-        // Messages have few fields: a scan of their name addresses beats hashing.
-        fieldIndex = Array.IndexOf(byName, key);
-        if (fieldIndex >= 0)
+        // Messages have few fields: a plain scan of their name addresses beats hashing.
+        for (int i = 0; i < byName.Length; i++)
         {
-            return true;
+            if (byName[i] == key)
+            {
+                fieldIndex = i;
+                return true;
+            }
         }
         // A long name (Lua does not intern those) or one that is no field: by its bytes.
         if (type.TryGetByName(LuaMarshal.StringSpan(L, -2), out PbField? f))

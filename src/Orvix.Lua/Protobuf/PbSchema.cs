@@ -225,14 +225,10 @@ internal sealed class PbField
     public PbType? Resolved { get; set; }
     public int ResolvedGeneration { get; set; }
 
-    public static int WireType(PbKind k) => k switch
-    {
-        PbKind.Double or PbKind.Fixed64 or PbKind.SFixed64 => 1,
-        PbKind.Float or PbKind.Fixed32 or PbKind.SFixed32 => 5,
-        PbKind.String or PbKind.Bytes or PbKind.Message => 2,
-        PbKind.Group => 3,
-        _ => 0,
-    };
+    // Wire types by PbKind's value (the descriptor's type numbers, 0 for none), looked up rather than switched on.
+    private static readonly byte[] Wires = [0, 1, 5, 0, 0, 0, 1, 5, 0, 2, 3, 2, 2, 0, 0, 5, 1, 0, 0];
+
+    public static int WireType(PbKind k) => (uint)k < (uint)Wires.Length ? Wires[(int)k] : 0;
 
     public static bool IsPackable(PbKind k) => WireType(k) is 0 or 1 or 5 && k != PbKind.None;
 
