@@ -1,0 +1,89 @@
+-- A session at one table: the seats carry their chips from hand to hand, the dealer button moves on, and a
+-- seat that has lost everything sits out. The screen plays it one action at a time; autoplay runs it to the end.
+local rules = require('table.rules')
+local bot = require('table.bot')
+local cards = require('table.cards')
+
+local M = {}
+M.__index = M
+
+--[[
+players: array of { name =, chips =, human = bool }; opts: seed, small, big, strength (see bot.decide).
+]]
+function M.new(players, opts)
+    opts = opts or {}
+    local g = setmetatable({
+        players = {}, rng = cards.rng(opts.seed or os.time()), dealer = 0, hands = 0,
+        small = opts.small or 5, big = opts.big or 10,
+        strength = opts.strength or bot.simple_strength, history = {},
+    }, M)
+    for i, p in ipairs(players) do
+        g.players[i] = { name = p.name, chips = p.chips, human = p.human }
+    end
+    return g
+end
+
+function M:seated()
+    local n = 0
+    for _, p in ipairs(self.players) do
+        if p.chips > 0 then n = n + 1 end
+    end
+    return n
+end
+
+-- Deals the next hand; nil when fewer than two seats have chips.
+function M:deal()
+    if self:seated() < 2 then return nil end
+    local n = #self.players
+    repeat
+        self.dealer = self.dealer % n + 1
+    until self.players[self.dealer].chips > 0
+    self.hands = self.hands + 1
+    self.hand = rules.new_hand(self.players, {
+        dealer = self.dealer, small = self.small, big = self.big, seed = self.rng.next(),
+    })
+    return self.hand
+end
+
+-- The computer's choice for the seat to act.
+function M:suggest()
+    return bot.decide(self.hand, self.strength, self.rng)
+end
+
+-- Takes the hand's chips back into the players once it is over, and records it for the history.
+function M:finish()
+    local hand = self.hand
+    for i, chips in ipairs(rules.result(hand)) do
+        self.players[i].chips = chips
+    end
+    local board = {}
+    for k, c in ipairs(hand.board) do board[k] = cards.text(c) end
+    local won = {}
+    for _, w in ipairs(hand.winners) do
+        won[#won + 1] = { name = hand.seats[w.seat].name, amount = w.amount, seat = w.seat }
+    end
+    self.history[#self.history + 1] = { number = self.hands, board = table.concat(board, ' '), winners = won }
+end
+
+-- Plays the current hand to its end with every seat, the human one included, decided by the computer.
+function M:autoplay_hand()
+    local hand = self.hand
+    while hand.street ~= 'done' do
+        local action, amount = self:suggest()
+        local ok, why = rules.act(hand, action, amount)
+        if not ok then error('computer chose a move the rules refuse: ' .. why) end
+    end
+    self:finish()
+end
+
+-- Plays up to n hands; returns how many were played.
+function M:autoplay(n)
+    local played = 0
+    while played < n and self:deal() do
+        self:autoplay_hand()
+        played = played + 1
+    end
+    return played
+end
+
+return M
