@@ -192,15 +192,27 @@ public sealed class QMSDKVideoRenderer : Behaviour
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or OverflowException or IndexOutOfRangeException)
         {
             Log.Error("忽略视频uv数据抛出异常：" + ex.Message);
-            if (!isErrorMaterialData || material is null)
+            if (isErrorMaterialData && material is not null)
+            {
+                // The one rebuild is spent: the frame is skipped. Letting the failure out would end the frame task
+                // and freeze the seat while it still counts as rendering.
+                return false;
+            }
+
+            try
             {
                 material = CreateMaterial();
                 isErrorMaterialData = true;
                 path.Create(frame.width, frame.height, material);
                 Turn(widget, frame.platform);
+                path.Upload(frame, material);
             }
-
-            path.Upload(frame, material);
+            catch (Exception again) when (again is ArgumentException or InvalidOperationException or OverflowException or IndexOutOfRangeException)
+            {
+                // A frame that fits not even fresh textures (planes shorter than its size says) is skipped as well.
+                Log.Error("忽略视频uv数据抛出异常：" + again.Message);
+                return false;
+            }
         }
 
         return true;

@@ -263,7 +263,8 @@ public sealed class RoomClientTests : ShellEngineTestBase
         public void Request(string permission, Action<PermissionAnswer> answer) => answer(PermissionAnswer.Granted);
     }
 
-    private sealed class RecordingSdk(List<(string Method, object?[] Args)> calls) : IJavaClassBinding
+    /// <summary>The room SDK's Java class, recording every instance call; other rtc tests register it too.</summary>
+    internal sealed class RecordingSdk(List<(string Method, object?[] Args)> calls) : IJavaClassBinding
     {
         public static bool InitResult = true;
 
