@@ -23,6 +23,13 @@ internal sealed class BigRelease : IDisposable
         var release = new BigRelease(Directory.CreateTempSubdirectory("orvix-big-release-").FullName);
         var game = Path.Combine(release.Folder, "game");
         Copy(Path.Combine(repository, "game"), game);
+
+        // The sample's later releases are left out, so this 1.0.1 is the version the server offers.
+        foreach (var later in Directory.GetDirectories(Path.Combine(game, "patches")).Where(d => Path.GetFileName(d) != "1.0.1"))
+        {
+            Directory.Delete(later, recursive: true);
+        }
+
         var patch = Path.Combine(game, "patches", "1.0.1");
         var cards = new byte[24 << 20];
         new Random(101).NextBytes(cards);

@@ -22,7 +22,7 @@ public sealed class FrameCountTests
         Assert.Contains("<color=green>热更完成！</color>", run.Output, StringComparison.Ordinal);
         Assert.Contains(Hall, run.Output, StringComparison.Ordinal);
         Assert.Contains("Stopped after 900 frames", run.Output, StringComparison.Ordinal);
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
     }
 
     [Fact]

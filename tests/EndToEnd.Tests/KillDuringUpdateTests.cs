@@ -43,7 +43,7 @@ public sealed class KillDuringUpdateTests
                 next.WaitFor("\"eventName\": \"BootUp_Finish\"");
             }
 
-            Assert.True(server.Installation() == ("1.0.1", true), "run " + run + ": the installation is " + server.Installation());
+            Assert.True(server.Installation() == ("1.0.2", true), "run " + run + ": the installation is " + server.Installation());
             Assert.Empty(Directory.GetFiles(server.DataDirectory, "*.installing"));
         }
     }

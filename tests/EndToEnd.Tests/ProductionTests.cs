@@ -35,7 +35,7 @@ public sealed class ProductionTests
             Assert.DoesNotContain("热更完成", output, StringComparison.Ordinal);
         }
 
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public sealed class ProductionTests
         }
 
         Assert.Empty(server.BootEvents());
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
     }
 
     private static void WaitForCount(ClientProcess.Running run, string text, int count)

@@ -20,7 +20,7 @@ public sealed class StartupFlowTests
             server.WaitForEvent("BootUp_Finish");
         }
 
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
         Assert.False(Directory.Exists(Path.Combine(server.DataDirectory, "Temp")));
         Assert.False(Directory.Exists(Path.Combine(server.DataDirectory, "unzipTemp")));
         var events = server.BootEvents();
@@ -43,7 +43,7 @@ public sealed class StartupFlowTests
 
         var later = server.BootEvents().Skip(4).Select(e => e.Name).Order(StringComparer.Ordinal);
         Assert.Equal(["BootUp_Finish", "BootUp_start"], later);
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
     }
 
     [Fact]
@@ -82,19 +82,19 @@ public sealed class StartupFlowTests
         server.Server.Faults.Set(UpdateServer.PackRoute, new FaultRule { WrongBody = true, Times = 1 });
         using (var run = server.StartClient())
         {
-            run.WaitFor("Crc校验失败，文件名：1.0.0_1.0.1.zip");
+            run.WaitFor("Crc校验失败，文件名：1.0.0_1.0.2.zip");
             Thread.Sleep(500);
             Assert.DoesNotContain(Finish, run.Output, StringComparison.Ordinal);
         }
 
-        Assert.False(File.Exists(Path.Combine(server.DataDirectory, "Temp", "1.0.0_1.0.1.zip")));
+        Assert.False(File.Exists(Path.Combine(server.DataDirectory, "Temp", "1.0.0_1.0.2.zip")));
         Assert.Equal(("1.0.0", true), server.Installation());
         using (var retry = server.StartClient())
         {
             retry.WaitFor(Finish);
         }
 
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class StartupFlowTests
             run.WaitFor(Finish);
         }
 
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
         Assert.Contains(server.Server.Requests.Entries, r => r.Path == "/version");
         Assert.DoesNotContain(server.Server.Requests.Entries, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
         Assert.Contains(packs.Server.Requests.Entries, r => r.Path.EndsWith(".zip", StringComparison.Ordinal));
@@ -127,6 +127,6 @@ public sealed class StartupFlowTests
             Assert.Contains("change upgrade url, idx:1, url:" + server.Url + "/Packs/Upgrade", run.Output, StringComparison.Ordinal);
         }
 
-        Assert.Equal(("1.0.1", true), server.Installation());
+        Assert.Equal(("1.0.2", true), server.Installation());
     }
 }

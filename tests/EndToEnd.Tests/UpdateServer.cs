@@ -10,7 +10,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
-    public const string PackRoute = "/Packs/Upgrade/Android/1.0.0_1.0.1.zip";
+    public const string PackRoute = "/Packs/Upgrade/Android/1.0.0_1.0.2.zip";
 
     private UpdateServer(string folder, ResourceServer server)
     {

@@ -8,6 +8,7 @@ local Localization = CS.Runtime.LocalizationManager.Instance
 local Native = CS.Runtime.NativeInterface
 local HALL_BUNDLE = 'hall.orvix3d'
 
+local banner = require('hall.banner')
 local M = {}
 local host, panel, status_source, decorate
 
@@ -114,6 +115,7 @@ local function build(bundle)
     panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
     wire()
     refresh()
+    banner.attach(panel)
     if decorate then
         decorate(panel)
     end
@@ -157,6 +159,7 @@ function M.on_event(name, parameter)
 end
 
 function M.close()
+    banner.close()
     CS.Runtime.AssetBundleManager.UnloadAssetBundle(HALL_BUNDLE)
     panel = nil
 end
