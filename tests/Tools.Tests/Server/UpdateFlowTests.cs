@@ -29,7 +29,7 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public async Task The_sample_release_updates_1_0_0_to_1_0_1_over_the_server()
+    public async Task The_sample_release_updates_1_0_0_to_its_latest_1_0_2_over_the_server()
     {
         var repository = RepositoryRoot.Path;
 
@@ -49,7 +49,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.True(VersionManager.HasNewResVersion);
         Assert.False(VersionManager.IsTooLow());
         var pack = VersionManager.GetUpgradePackInfo()!;
-        Assert.Equal("1.0.0_1.0.1.zip", pack.name);
+        Assert.Equal("1.0.0_1.0.2.zip", pack.name);
 
         var url = $"{server.BaseUrl}/Packs/Upgrade/Android/{pack.name}";
         var target = Path.Combine(root, "persistent", "Temp", pack.name);
@@ -64,7 +64,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(pack.size, new FileInfo(target).Length);
         using var zip = System.IO.Compression.ZipFile.OpenRead(target);
         using var reader = new StreamReader(zip.GetEntry("version.json")!.Open());
-        Assert.Equal("1.0.1", VersionFile.Parse(await reader.ReadToEndAsync(TestContext.Current.CancellationToken)).resVer);
+        Assert.Equal("1.0.2", VersionFile.Parse(await reader.ReadToEndAsync(TestContext.Current.CancellationToken)).resVer);
     }
 
     public void Dispose()
