@@ -64,5 +64,49 @@ public static class I420Shader
         return (Clamp(c + (1.596f * e)), Clamp(c - (0.392f * d) - (0.813f * e)), Clamp(c + (2.017f * d)));
     }
 
+    /// <summary>
+    /// Converts a whole frame into tightly packed RGB24 without allocating, in the same matrix and range as the
+    /// shader (integer form, within one level of it). Chroma is (width ÷ 2) × (height ÷ 2), halves rounded down; an
+    /// odd last column or row reuses the chroma beside it.
+    /// </summary>
+    public static void ToRgb(ReadOnlySpan<byte> y, ReadOnlySpan<byte> u, ReadOnlySpan<byte> v, int width, int height, Span<byte> rgb)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 2);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 2);
+        var chromaWidth = width / 2;
+        var chromaHeight = height / 2;
+        if (y.Length < width * height || u.Length < chromaWidth * chromaHeight || v.Length < chromaWidth * chromaHeight)
+        {
+            throw new ArgumentException($"A {width} x {height} frame needs {width * height} luma and {chromaWidth * chromaHeight} bytes of each chroma plane.");
+        }
+
+        if (rgb.Length < width * height * 3)
+        {
+            throw new ArgumentException($"A {width} x {height} frame needs {width * height * 3} bytes of RGB.", nameof(rgb));
+        }
+
+        for (var row = 0; row < height; row++)
+        {
+            var chromaRow = Math.Min(row >> 1, chromaHeight - 1) * chromaWidth;
+            var lumaRow = y.Slice(row * width, width);
+            var uRow = u.Slice(chromaRow, chromaWidth);
+            var vRow = v.Slice(chromaRow, chromaWidth);
+            var outRow = rgb.Slice(row * width * 3, width * 3);
+            for (var col = 0; col < width; col++)
+            {
+                var chroma = Math.Min(col >> 1, chromaWidth - 1);
+                var c = 298 * (lumaRow[col] - 16);
+                var d = uRow[chroma] - 128;
+                var e = vRow[chroma] - 128;
+                var o = col * 3;
+                outRow[o] = ClampInt((c + (409 * e) + 128) >> 8);
+                outRow[o + 1] = ClampInt((c - (100 * d) - (208 * e) + 128) >> 8);
+                outRow[o + 2] = ClampInt((c + (516 * d) + 128) >> 8);
+            }
+        }
+    }
+
+    private static byte ClampInt(int value) => (byte)Math.Clamp(value, 0, 255);
+
     private static byte Clamp(float value) => (byte)Math.Clamp(MathF.Round(value), 0f, 255f);
 }
