@@ -41,9 +41,10 @@ public sealed partial class RaylibRenderer
             throw new InvalidOperationException("EndRenderTarget without BeginRenderTarget.");
         }
 
-        targets.Pop();
+        var ended = targets.Pop();
         contexts.Pop();
         Resume(contexts.Peek());
+        AfterTargetDrawn(ended);
     }
 
     /// <summary>Makes <paramref name="context"/> the drawing target again, with its own scissor.</summary>

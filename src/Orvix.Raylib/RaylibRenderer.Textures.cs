@@ -70,6 +70,8 @@ public sealed partial class RaylibRenderer
             return;
         }
 
+        mipmapSettings.Remove(texture.Id);
+
         if (targets.Contains(texture.Id))
         {
             throw new InvalidOperationException("A render target cannot be destroyed while drawing into it.");

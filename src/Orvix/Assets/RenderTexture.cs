@@ -11,6 +11,8 @@ public sealed class RenderTexture : Texture
     private readonly int widthValue;
     private readonly int heightValue;
     private TextureHandle handle;
+    private bool mipmapped;
+    private bool autoMips = true;
 
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
@@ -41,9 +43,38 @@ public sealed class RenderTexture : Texture
     public RenderTextureFormat format { get; }
 
     /// <summary>Whether the target keeps a mipmap chain; the back end builds it after drawing when asked to.</summary>
-    public bool useMipMap { get; set; }
+    public bool useMipMap
+    {
+        get => mipmapped;
+        set
+        {
+            mipmapped = value;
+            ApplySampling();
+        }
+    }
 
-    public bool autoGenerateMips { get; set; } = true;
+    /// <summary>Whether the chain is rebuilt each time drawing into the target ends; otherwise <see cref="GenerateMips"/> does it.</summary>
+    public bool autoGenerateMips
+    {
+        get => autoMips;
+        set
+        {
+            autoMips = value;
+            ApplySampling();
+        }
+    }
+
+    /// <summary>The settings the back end gets for this target.</summary>
+    public TargetMipmaps Mipmaps => new(mipmapped, autoMips, filterMode, anisoLevel, mipMapBias);
+
+    /// <summary>Rebuilds the mipmaps from the target's current picture (for targets that do not rebuild them on their own).</summary>
+    public void GenerateMips()
+    {
+        if (mipmapped)
+        {
+            Renderer.GenerateMipmaps(GetNativeHandle());
+        }
+    }
 
     internal override bool HasNativeHandle => handle.IsValid;
 
@@ -77,6 +108,8 @@ public sealed class RenderTexture : Texture
         Create();
         return handle;
     }
+
+    private protected override void OnSamplingChanged() => Renderer.SetTargetMipmaps(handle, Mipmaps);
 
     protected override void OnDestroyed()
     {

@@ -8,6 +8,8 @@ public abstract class Texture : EngineObject
 {
     private FilterMode filter = FilterMode.Bilinear;
     private TextureWrapMode wrap = TextureWrapMode.Clamp;
+    private int aniso = 1;
+    private float bias;
 
     public abstract int width { get; }
 
@@ -35,10 +37,27 @@ public abstract class Texture : EngineObject
         }
     }
 
-    /// <summary>Kept for the back end; the headless renderer samples without anisotropy.</summary>
-    public int anisoLevel { get; set; } = 1;
+    /// <summary>Acted on by the window's back end for render targets; the headless renderer samples without anisotropy.</summary>
+    public int anisoLevel
+    {
+        get => aniso;
+        set
+        {
+            aniso = value;
+            ApplySampling();
+        }
+    }
 
-    public float mipMapBias { get; set; }
+    /// <summary>Shifts the mipmap level sampled (negative: sharper); acted on for render targets by the window's back end.</summary>
+    public float mipMapBias
+    {
+        get => bias;
+        set
+        {
+            bias = value;
+            ApplySampling();
+        }
+    }
 
     /// <summary>The renderer that holds this texture's GPU copy (the engine's at creation).</summary>
     internal IRenderer Renderer { get; } = Engine.Current.Renderer;
@@ -54,6 +73,12 @@ public abstract class Texture : EngineObject
         if (HasNativeHandle && !IsDestroyed)
         {
             Renderer.SetTextureSampling(GetNativeHandle(), filter, wrap);
+            OnSamplingChanged();
         }
+    }
+
+    /// <summary>After the sampling has reached the renderer: a render target hands over its mipmap settings too.</summary>
+    private protected virtual void OnSamplingChanged()
+    {
     }
 }

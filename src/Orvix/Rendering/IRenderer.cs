@@ -34,6 +34,19 @@ public interface IRenderer
     /// <summary>Creates an RGBA render target that can also be drawn as a texture.</summary>
     TextureHandle CreateRenderTarget(int width, int height);
 
+    /// <summary>
+    /// Tells the back end how <paramref name="target"/> keeps and samples mipmaps. A back end without mipmaps (the
+    /// headless one samples the full-size picture) ignores it.
+    /// </summary>
+    void SetTargetMipmaps(TextureHandle target, TargetMipmaps mipmaps)
+    {
+    }
+
+    /// <summary>Rebuilds <paramref name="target"/>'s mipmaps from what was drawn into it; ignored without mipmaps.</summary>
+    void GenerateMipmaps(TextureHandle target)
+    {
+    }
+
     /// <summary>Redirects drawing into <paramref name="target"/> until the matching <see cref="EndRenderTarget"/>; targets nest.</summary>
     void BeginRenderTarget(TextureHandle target, Color? clearColor);
 
