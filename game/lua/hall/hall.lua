@@ -54,7 +54,14 @@ local function refresh()
 end
 
 local function wire()
-    for _, mode in ipairs({ 'Button_Classic', 'Button_Banker', 'Button_Friends' }) do
+    on_click('Button_Classic', function()
+        -- The wallet shown in the account bar changes with every hand played.
+        local opened = require('table.table_view').open(host, nil, function() require('account.hall_bar').refresh() end)
+        if not opened then
+            show_status('金币不足')
+        end
+    end)
+    for _, mode in ipairs({ 'Button_Banker', 'Button_Friends' }) do
         on_click(mode, function()
             -- The tables come later; the phone buzzes to say the tap was heard.
             Native.VibretePhone(120, 300)
@@ -143,6 +150,11 @@ end
 -- The back button in the hall, the game's first screen, leaves the game once the player says so.
 function M.back()
     if panel == nil then
+        return
+    end
+    local table_view = require('table.table_view')
+    if table_view.is_open() then
+        table_view.close()
         return
     end
     CS.Orvix.Log.Info('Hall asks whether to quit')

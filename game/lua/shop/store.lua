@@ -57,6 +57,17 @@ function M.add(coins)
     credit(coins)
 end
 
+-- Coins the player stakes or loses at a table; refused (false) when the wallet holds fewer.
+function M.take(coins)
+    local have = M.coins()
+    if coins < 0 or coins > have then
+        return false
+    end
+    Prefs.SetInt(KEY_COINS, have - coins)
+    Prefs.Save()
+    return true
+end
+
 function M.listen(key, listener)
     listeners[key] = listener
 end

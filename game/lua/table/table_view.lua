@@ -1,0 +1,255 @@
+-- The classic table: the player in seat 1 against computer players. The rules module plays the hand; this
+-- screen shows it and asks the player when it is their turn. The player's chips come from the wallet and each
+-- hand's gain or loss goes back into it as soon as the hand ends, so leaving (or the app dying) loses nothing.
+local screen = require('common.screen')
+local store = require('shop.store')
+local rules = require('table.rules')
+local game = require('table.game')
+local bot = require('table.bot')
+local cards = require('table.cards')
+local hands = require('table.hands')
+
+local Localization = CS.Runtime.LocalizationManager.Instance
+local Prefs = CS.Orvix.PlayerPrefs
+local UI = CS.Orvix.UI
+local Wait = CS.Orvix.Wait
+local Color = CS.Orvix.Color
+
+local M = {}
+M.BUY_IN = 2000
+M.KEY_AUTOPLAY = 'table.autoplay'
+local NAMES = { '你', '阿强', '小美', '老王', '大卫', '莉莉' }
+local SUIT_TEXT = { [cards.DIAMOND] = '方', [cards.CLUB] = '梅', [cards.HEART] = '红', [cards.SPADE] = '黑' }
+local NUMBER_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
+
+local current
+
+local function tr(text)
+    return Localization:Get(text)
+end
+
+local function face(card)
+    local n = cards.number(card)
+    return (NUMBER_TEXT[n] or tostring(n)) .. '\n' .. SUIT_TEXT[cards.suit(card)]
+end
+
+local function show_card(object, card, hidden)
+    if card == nil then
+        object:SetActive(false)
+        return
+    end
+    object:SetActive(true)
+    local image = object:GetComponent(UI.Image)
+    local label = object.transform:Find('Text').sceneObject:GetComponent(UI.Text)
+    if hidden then
+        image.color = Color(0.20, 0.32, 0.62, 1)
+        label.text = ''
+    else
+        image.color = Color(0.97, 0.97, 0.94, 1)
+        label.text = face(card)
+        label.color = cards.is_red(card) and Color(0.80, 0.10, 0.10, 1) or Color(0.10, 0.10, 0.10, 1)
+    end
+end
+
+local function redraw(view)
+    local g, hand = view.game, view.game.hand
+    local over = hand == nil or hand.street == 'done'
+    for i = 1, 6 do
+        local seat_object = view.find('Seat_' .. i)
+        local seat = hand and hand.seats[i]
+        local player = g.players[i]
+        seat_object:SetActive(player ~= nil)
+        if player then
+            local t = function(path) return seat_object.transform:Find(path).sceneObject end
+            t('Text_Name'):GetComponent(UI.Text).text = player.name .. (hand and hand.dealer == i and ' (D)' or '')
+            t('Text_Chips'):GetComponent(UI.Text).text = tostring(seat and seat.chips or player.chips)
+                .. ((seat and seat.bet > 0) and ('  ' .. tr('注') .. ' ' .. seat.bet) or '')
+            local shown = i == 1 or (over and seat and not seat.folded and #hand.board == 5)
+            local out = not seat or seat.out or seat.folded
+            for k = 1, 2 do
+                show_card(t('Card_' .. k), (not out or i == 1) and seat and seat.cards[k] or nil, not shown)
+            end
+            local action = view.actions[i] or ''
+            if over and seat and seat.rank and not seat.folded then action = tr(hands.name(seat.rank)) end
+            if hand and hand.to_act == i and not over then action = tr('思考中…') end
+            t('Text_Action'):GetComponent(UI.Text).text = action
+        end
+    end
+    for k = 1, 5 do
+        show_card(view.find('Board/Card_' .. k), hand and hand.board[k] or nil, false)
+    end
+    view.find('Text_Pot', UI.Text).text = hand and hand.pot > 0 and (tr('底池') .. ' ' .. hand.pot) or ''
+    view.find('Text_Blinds', UI.Text).text = tr('盲注') .. ' ' .. g.small .. '/' .. g.big
+
+    local mine = hand and not over and hand.to_act == 1 and not view.autoplay
+    local options = mine and rules.legal(hand) or nil
+    for _, name in ipairs({ 'Button_Fold', 'Button_Check', 'Button_Raise', 'Button_Less', 'Button_More' }) do
+        view.find(name):SetActive(options ~= nil and (name == 'Button_Fold' or name == 'Button_Check' or options.raise ~= nil))
+    end
+    if options then
+        view.find('Button_Check/Text', UI.Text).text = options.check and tr('过牌') or (tr('跟注') .. ' ' .. options.call)
+        if options.raise then
+            view.raise_to = math.max(options.raise.min, math.min(options.raise.max, view.raise_to or options.raise.min))
+            view.find('Text_Raise', UI.Text).text = tr('加注到') .. ' ' .. view.raise_to
+        end
+    end
+    if not (options and options.raise) then view.find('Text_Raise', UI.Text).text = '' end
+    view.find('Button_Next'):SetActive(over and not view.autoplay and g:seated() >= 2 and g.players[1].chips > 0)
+end
+
+-- Writes the hand's result into the wallet and the history.
+local function settle(view)
+    local before = view.game.players[1].chips
+    view.game:finish()
+    local delta = view.game.players[1].chips - before
+    if delta > 0 then
+        store.add(delta)
+    elseif delta < 0 then
+        store.take(math.min(-delta, store.coins()))
+    end
+    local last = view.game.history[#view.game.history]
+    local names = {}
+    for _, w in ipairs(last.winners) do names[#names + 1] = w.name .. ' +' .. w.amount end
+    view.find('Text_Status', UI.Text).text = table.concat(names, '  ')
+    CS.Orvix.Log.Info('Table hand ' .. last.number .. ' won by ' .. table.concat(names, ', '))
+end
+
+local function play_action(view, action, amount)
+    local hand = view.game.hand
+    local seat = hand.to_act
+    local ok, why = rules.act(hand, action, amount)
+    if not ok then
+        CS.Orvix.Log.Warning('Table move refused: ' .. tostring(why))
+        return false
+    end
+    local words = { fold = '弃牌', check = '过牌', call = '跟注', raise = hand.seats[seat].allin and '全押' or '加注' }
+    view.actions[seat] = tr(words[action]) .. (action == 'raise' and (' ' .. amount) or '')
+    view.raise_to = nil
+    return true
+end
+
+-- Frames pass until cond() holds or the table closes.
+local function wait_until(view, cond)
+    while not view.closed and not cond() do
+        coroutine.yield()
+    end
+end
+
+local function wait_seconds(view, s)
+    if view.autoplay then
+        coroutine.yield()
+    else
+        coroutine.yield(Wait.Seconds(s))
+    end
+end
+
+-- The table's loop: deals, lets computer seats act one after another, waits for the player's own buttons.
+local function run(view)
+    local g = view.game
+    local played = 0
+    while not view.closed do
+        if view.autoplay and played >= view.autoplay then
+            CS.Orvix.Log.Info('Table autoplay finished after ' .. played .. ' hands')
+            view.autoplay = nil
+            redraw(view)
+        end
+        if not g:deal() then
+            view.find('Text_Status', UI.Text).text = tr('本桌结束')
+            redraw(view)
+            return
+        end
+        view.actions = {}
+        view.find('Text_Status', UI.Text).text = ''
+        redraw(view)
+        while g.hand.street ~= 'done' and not view.closed do
+            local seat = g.hand.to_act
+            if seat == 1 and not view.autoplay then
+                view.waiting = true
+                wait_until(view, function() return not view.waiting end)
+            else
+                wait_seconds(view, 0.6)
+                if view.closed then return end
+                play_action(view, g:suggest())
+            end
+            redraw(view)
+        end
+        if view.closed then return end
+        settle(view)
+        played = played + 1
+        redraw(view)
+        if view.autoplay then
+            wait_seconds(view, 0)
+        else
+            view.next_hand = false
+            wait_until(view, function() return view.next_hand end)
+        end
+    end
+end
+
+local function mine(view, action, amount)
+    if view.waiting and view.game.hand.to_act == 1 and play_action(view, action, amount) then
+        view.waiting = false
+    end
+end
+
+local function wire(view, panel, find)
+    view.find = find
+    local function click(path, handler) find(path, UI.Button).onClick:AddListener(handler) end
+    click('Button_Back', function() M.close() end)
+    click('Button_Fold', function() mine(view, 'fold') end)
+    click('Button_Check', function()
+        local options = rules.legal(view.game.hand)
+        mine(view, options.check and 'check' or 'call')
+    end)
+    click('Button_Raise', function() mine(view, 'raise', view.raise_to) end)
+    local function step(sign)
+        view.raise_to = (view.raise_to or 0) + sign * view.game.big
+        redraw(view)
+    end
+    click('Button_Less', function() step(-1) end)
+    click('Button_More', function() step(1) end)
+    click('Button_Next', function() view.next_hand = true end)
+    CS.Orvix.Lua.Tasks.LuaFrameTask.Start(view.host, function() run(view) end)
+    CS.Orvix.Log.Info('Table opened with ' .. #view.game.players .. ' seats')
+end
+
+-- opts: bots (3 to 5), seed, autoplay (hands to play with the player's seat on the computer).
+function M.open(host, opts, on_closed)
+    if current ~= nil then
+        return
+    end
+    opts = opts or {}
+    local autoplay = opts.autoplay or Prefs.GetInt(M.KEY_AUTOPLAY, 0)
+    local chips = math.min(store.coins(), M.BUY_IN)
+    if chips <= 0 then
+        CS.Orvix.Log.Warning('No coins to sit at the table')
+        return false
+    end
+    local bots = math.max(3, math.min(5, opts.bots or 5))
+    local players = { { name = NAMES[1], chips = chips, human = true } }
+    for i = 1, bots do players[#players + 1] = { name = NAMES[i + 1], chips = M.BUY_IN } end
+    local view = {
+        host = host, actions = {}, on_closed = on_closed,
+        autoplay = autoplay > 0 and autoplay or nil,
+        game = game.new(players, { seed = opts.seed, strength = bot.shell_strength() or bot.simple_strength }),
+    }
+    view.handle = screen.open('table.orvix3d', 'TablePanel', 20, function(panel, find) wire(view, panel, find) end)
+    current = view
+    return true
+end
+
+function M.close()
+    local view = current
+    if view == nil then return end
+    current = nil
+    view.closed = true
+    view.handle.close()
+    CS.Orvix.Log.Info('Table closed')
+    if view.on_closed then view.on_closed() end
+end
+
+function M.is_open()
+    return current ~= nil
+end
+
+return M

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Orvix;
+using Orvix.DeviceHost;
+using Orvix.UI;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The classic table reached from the hall through the input queue: a hand played from the player's own buttons,
+/// hands autoplayed with the player's seat on the computer, the wallet following the chips, and back to the hall.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class TableScreenTests : IDisposable
+{
+    private const string Wallet = "wallet.coins";
+
+    private InProcessGame? game;
+
+    private InProcessGame Game => game!;
+
+    public void Dispose() => game?.Dispose();
+
+    private void Boot(int autoplay)
+    {
+        game = new InProcessGame(new DeviceSettings { Language = "zh_CN" }, _ =>
+        {
+            InProcessGame.RememberGuest();
+            PlayerPrefs.SetInt(Wallet, 5000);
+            PlayerPrefs.SetInt("table.autoplay", autoplay);
+        });
+        Game.StepUntil("Hall opened");
+    }
+
+    [Fact]
+    public void The_player_folds_a_hand_from_the_buttons_pays_what_they_put_in_and_goes_back_to_the_hall()
+    {
+        Boot(autoplay: 0);
+
+        Tap("Button_Classic");
+        Game.StepUntil("Table opened with 6 seats");
+        Game.StepUntil(() => Find<Button>("Button_Fold").sceneObject.activeInHierarchy, "the player's turn");
+        Assert.Equal(6, EngineObject.FindObjectsOfType<Text>(includeInactive: false).Count(t => t.sceneObject.name == "Text_Name"));
+        Game.SaveScreen("table-turn.png");
+        Tap("Button_Fold");
+        Game.StepUntil("Table hand 1 won by");
+
+        // Folding before the flop costs at most the big blind the player may have posted.
+        var lost = 5000 - PlayerPrefs.GetInt(Wallet, 0);
+        Assert.Contains(lost, new[] { 0, 5, 10 });
+        Assert.True(Find<Button>("Button_Next").sceneObject.activeInHierarchy);
+        Game.SaveScreen("table-showdown.png");
+
+        Tap("Button_Back");
+        Game.StepUntil("Table closed");
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Button>(includeInactive: true), b => b.sceneObject.name == "Button_Fold");
+        Assert.True(Find<Button>("Button_Classic").sceneObject.activeInHierarchy);
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Autoplay_plays_the_hands_on_the_computer_and_the_wallet_follows_the_players_chips()
+    {
+        Boot(autoplay: 6);
+
+        Tap("Button_Classic");
+        Game.StepUntil("Table autoplay finished after 6 hands");
+
+        var hands = Game.Captured.Messages.Count(m => m.StartsWith("Table hand ", StringComparison.Ordinal));
+        Assert.Equal(6, hands);
+        var chips = int.Parse(Seat1Chips(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(5000 - 2000 + chips, PlayerPrefs.GetInt(Wallet, 0));
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private static string Seat1Chips()
+    {
+        var seat = EngineObject.FindObjectsOfType<RectTransform>(includeInactive: true).Single(r => r.sceneObject.name == "Seat_1");
+        var text = seat.Find("Text_Chips")!.sceneObject.GetComponent<Text>()!.text;
+        return text.Split(' ')[0];
+    }
+
+    private static T Find<T>(string name) where T : Component =>
+        EngineObject.FindObjectsOfType<T>(includeInactive: true).First(c => c.sceneObject.name == name);
+
+    // The table draws on a camera canvas above the hall, so its buttons are placed on the screen through that camera.
+    private void Tap(string buttonName)
+    {
+        var rect = (RectTransform)Find<Button>(buttonName).transform;
+        var table = EngineObject.FindObjectsOfType<Canvas>(includeInactive: false).FirstOrDefault(c => c.sceneObject.name == "TablePanelCanvas");
+        if (table is null || !rect.IsChildOf(table.transform))
+        {
+            Game.Tap(InProcessGame.Center(rect));
+            return;
+        }
+
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        Game.Tap(RectTransformUtility.WorldToScreenPoint(table.worldCamera, (corners[0] + corners[2]) / 2));
+    }
+}
