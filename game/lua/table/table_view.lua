@@ -216,7 +216,7 @@ end
 -- opts: bots (3 to 5), seed, autoplay (hands to play with the player's seat on the computer).
 function M.open(host, opts, on_closed)
     if current ~= nil then
-        return
+        return true
     end
     opts = opts or {}
     local autoplay = opts.autoplay or Prefs.GetInt(M.KEY_AUTOPLAY, 0)
