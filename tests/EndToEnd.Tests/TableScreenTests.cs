@@ -27,6 +27,7 @@ public sealed class TableScreenTests : IDisposable
             InProcessGame.RememberGuest();
             PlayerPrefs.SetInt(Wallet, 5000);
             PlayerPrefs.SetInt("table.autoplay", autoplay);
+            PlayerPrefs.SetInt("table.seed", 20261224);
         });
         Game.StepUntil("Hall opened");
     }
@@ -64,11 +65,16 @@ public sealed class TableScreenTests : IDisposable
 
         Tap("Button_Classic");
         Game.StepUntil("Table autoplay finished after 6 hands");
+        Game.Step(60);
 
         var hands = Game.Captured.Messages.Count(m => m.StartsWith("Table hand ", StringComparison.Ordinal));
         Assert.Equal(6, hands);
         var chips = int.Parse(Seat1Chips(), System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(5000 - 2000 + chips, PlayerPrefs.GetInt(Wallet, 0));
+
+        // The player has the seat back: the next hand waits for their tap.
+        Assert.True(Find<Button>("Button_Next").sceneObject.activeInHierarchy);
+        Game.SaveScreen("table-after-autoplay.png");
         Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
     }
 

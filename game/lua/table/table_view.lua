@@ -18,6 +18,8 @@ local Color = CS.Orvix.Color
 local M = {}
 M.BUY_IN = 2000
 M.KEY_AUTOPLAY = 'table.autoplay'
+-- A fixed seed deals the same hands every time (for tests and recorded demos); 0 shuffles from the clock.
+M.KEY_SEED = 'table.seed'
 local NAMES = { '你', '阿强', '小美', '老王', '大卫', '莉莉' }
 local SUIT_TEXT = { [cards.DIAMOND] = '方', [cards.CLUB] = '梅', [cards.HEART] = '红', [cards.SPADE] = '黑' }
 local NUMBER_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
@@ -148,11 +150,6 @@ local function run(view)
     local g = view.game
     local played = 0
     while not view.closed do
-        if view.autoplay and played >= view.autoplay then
-            CS.Orvix.Log.Info('Table autoplay finished after ' .. played .. ' hands')
-            view.autoplay = nil
-            redraw(view)
-        end
         if not g:deal() then
             view.find('Text_Status', UI.Text).text = tr('本桌结束')
             redraw(view)
@@ -176,6 +173,11 @@ local function run(view)
         if view.closed then return end
         settle(view)
         played = played + 1
+        if view.autoplay and played >= view.autoplay then
+            -- The player takes the seat back from the next hand on.
+            CS.Orvix.Log.Info('Table autoplay finished after ' .. played .. ' hands')
+            view.autoplay = nil
+        end
         redraw(view)
         if view.autoplay then
             wait_seconds(view, 0)
@@ -220,6 +222,7 @@ function M.open(host, opts, on_closed)
     end
     opts = opts or {}
     local autoplay = opts.autoplay or Prefs.GetInt(M.KEY_AUTOPLAY, 0)
+    local seed = opts.seed or Prefs.GetInt(M.KEY_SEED, 0)
     local chips = math.min(store.coins(), M.BUY_IN)
     if chips <= 0 then
         CS.Orvix.Log.Warning('No coins to sit at the table')
@@ -231,7 +234,7 @@ function M.open(host, opts, on_closed)
     local view = {
         host = host, actions = {}, on_closed = on_closed,
         autoplay = autoplay > 0 and autoplay or nil,
-        game = game.new(players, { seed = opts.seed, strength = bot.shell_strength() or bot.simple_strength }),
+        game = game.new(players, { seed = seed ~= 0 and seed or nil, strength = bot.shell_strength() or bot.simple_strength }),
     }
     view.handle = screen.open('table.orvix3d', 'TablePanel', 20, function(panel, find) wire(view, panel, find) end)
     current = view
