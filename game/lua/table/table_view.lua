@@ -73,7 +73,7 @@ local function redraw(view)
             end
             local action = view.actions[i] or ''
             if over and seat and seat.rank and not seat.folded then action = tr(hands.name(seat.rank)) end
-            if hand and hand.to_act == i and not over then action = tr('思考中…') end
+            if hand and hand.to_act == i and not over then action = tr(i == 1 and not view.autoplay and '轮到你' or '思考中…') end
             t('Text_Action'):GetComponent(UI.Text).text = action
         end
     end

@@ -218,6 +218,49 @@ test('the plain strength grows with the made hand', function()
     check(bot.simple_strength(cards.list('Ac Ad'), {}, {}) > bot.simple_strength(cards.list('7c 2d'), {}, {}), 'aces preflop')
 end)
 
+test('the table state goes through the wire schema and back, other seats\' cards hidden', function()
+    local messages = require('table.messages')
+    local file = assert(io.open(root .. '/../proto/table.proto', 'r'))
+    local schema = file:read('a')
+    file:close()
+    assert(messages.load(schema))
+    local hand = rigged({ 45, 300, 300 }, { 'As Kd', '2c 2d', '9h 9s' }, '3c 8d 9c Js 4s', { dealer = 3 })
+    play(hand, { { 'raise', 40 }, { 'raise', 45 }, { 'call' }, { 'call' } })
+    local state, err = messages.decode(messages.encode(messages.snapshot(hand, 7, 1)))
+    check(state, err)
+    eq(state.hand_number, 7, 'hand number')
+    eq(state.street, hand.street, 'street')
+    eq(#state.seats, 3, 'seats')
+    eq(state.seats[1].chips, hand.seats[1].chips, 'chips')
+    eq(state.seats[1].allin, true, 'all-in flag')
+    eq(table.concat(state.seats[1].cards, ','), table.concat(hand.seats[1].cards, ','), 'own cards')
+    eq(#state.seats[2].cards, 0, 'another seat\'s cards are not sent')
+    eq(state.pot, hand.pot, 'pot')
+    eq(table.concat(state.board, ','), table.concat(hand.board, ','), 'board')
+    -- The seats field announces 100 bytes and the message ends.
+    local bad = messages.decode('\026\100')
+    eq(bad, nil, 'garbage is refused')
+end)
+
+test('table settings come from JSON with defaults and refuse bad values', function()
+    local messages = require('table.messages')
+    local s = assert(messages.settings('{"bots": 3, "big": 20}'))
+    eq(s.bots, 3, 'bots')
+    eq(s.big, 20, 'big blind')
+    eq(s.small, 5, 'default small blind')
+    eq(s.buy_in, 2000, 'default buy-in')
+    local cases = {
+        { 'not json', 'not JSON' }, { '[1, 2]', 'JSON object' }, { '{"bots": 9}', 'bots must be 3 to 5' },
+        { '{"bots": 4.5}', 'whole number' }, { '{"small": 10, "big": 5}', 'blinds' }, { '{"buy_in": 10}', 'buy-in' },
+        { '{"bots": "five"}', 'whole number' },
+    }
+    for _, c in ipairs(cases) do
+        local out, why = messages.settings(c[1])
+        eq(out, nil, c[1])
+        check(why and why:find(c[2], 1, true), c[1] .. ' gave ' .. tostring(why))
+    end
+end)
+
 for _, f in ipairs(failures) do print('FAIL ' .. f) end
 print(string.format('%d passed, %d failed', passed, #failures))
 if #failures > 0 then error(#failures .. ' rule test(s) failed', 0) end
