@@ -77,6 +77,13 @@ public sealed class ClientHost : IDisposable
                 shell = StartupBoot.Configure(shell, options, options.ServerUrl ?? server.BaseUrl, appConfig);
             }
 
+            // The resource server carries the room service, so the game's rooms meet where its updates come from.
+            var rooms = options.RoomServer ?? (isStartup ? VideoSDK.RoomServerAddress.FromUrl(options.ServerUrl ?? server.BaseUrl) : null);
+            shell = shell with { RoomServer = rooms };
+            Log.Info(rooms is null
+                ? "No room server is known: the friends' room says so (--room-server HOST:PORT names one)"
+                : "Room server for the friends' room: " + rooms.Host + ":" + rooms.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
             ShellStartup.Install(shell);
             engine.AddRenderPass(new FlatQuadPass());
             if (device.NotchHeight > 0f)

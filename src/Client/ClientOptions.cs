@@ -60,6 +60,12 @@ public sealed record ClientOptions
     /// <summary>Taps to play through the input queue, in order ("--tap X,Y@WHEN"); empty for none.</summary>
     public IReadOnlyList<TapScript.Tap> Taps { get; init; } = [];
 
+    /// <summary>
+    /// The room service the game's rooms use ("--room-server HOST:PORT"); null takes the resource server the
+    /// start-up uses (the built-in one or <see cref="ServerUrl"/>), which carries it.
+    /// </summary>
+    public System.Net.DnsEndPoint? RoomServer { get; init; }
+
     /// <summary>The persistent root (downloads, player preferences); null keeps the per-user default.</summary>
     public string? DataDirectory { get; init; }
 }

@@ -29,6 +29,9 @@ public static class CommandLine
                              names resource servers of its own
           --port N           with --boot start: the built-in server's port (default 8080, or a free port
                              when 8080 is taken)
+          --room-server HOST:PORT
+                             the room service of the game's friends' room (default: the resource server
+                             of --boot start, built-in or --server; none with --boot game)
           --reset            clear the persistent data (downloads, preferences) before starting
           --no-update        with --boot start: the upgrade switch off, no update check
           --app-config FILE  with --boot start: read the build's records (appconfig.json) from FILE instead
@@ -120,6 +123,12 @@ public static class CommandLine
                     break;
                 case "--port":
                     options = options with { Port = ParsePort(Value()) };
+                    break;
+                case "--room-server":
+                    var rooms = RequireText(name, Value());
+                    options = VideoSDK.RoomServerAddress.Parse(rooms) is { } address
+                        ? options with { RoomServer = address }
+                        : throw new CommandLineException("--room-server needs HOST:PORT with a port from 1 to 65535, not \"" + rooms + "\"");
                     break;
                 case "--reset":
                     NoValue();

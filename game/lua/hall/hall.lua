@@ -61,13 +61,16 @@ local function wire()
             show_status('金币不足')
         end
     end)
-    for _, mode in ipairs({ 'Button_Banker', 'Button_Friends' }) do
+    for _, mode in ipairs({ 'Button_Banker' }) do
         on_click(mode, function()
             -- The tables come later; the phone buzzes to say the tap was heard.
             Native.VibretePhone(120, 300)
             show_status('敬请期待')
         end)
     end
+    on_click('Button_Friends', function()
+        require('friends.room').open(host)
+    end)
     on_click('Button_Settings', function() settings.open() end)
     on_click('Button_Bonus', function()
         -- The account bar shows the wallet; a prize won refreshes it.

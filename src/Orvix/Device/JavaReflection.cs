@@ -77,7 +77,44 @@ internal static class JavaReflection
         throw new JavaException($"java.lang.NoSuchFieldError: no writable field {name} in {type.Name}");
     }
 
-    private static bool TryBind(ParameterInfo[] parameters, object?[] args, out object?[] bound)
+    private static bool TryBind(ParameterInfo[] parameters, object?[] args, out object?[] bound) =>
+        TryBindExactly(parameters, args, out bound) || TryBindVarargs(parameters, args, out bound);
+
+    /// <summary>
+    /// A Java varargs method (a C# <c>params</c> array last) takes the call's remaining arguments, none or many,
+    /// gathered into an array of its element type, as the Java side does.
+    /// </summary>
+    private static bool TryBindVarargs(ParameterInfo[] parameters, object?[] args, out object?[] bound)
+    {
+        bound = [];
+        var fixedCount = parameters.Length - 1;
+        if (fixedCount < 0 || args.Length < fixedCount || !parameters[fixedCount].IsDefined(typeof(ParamArrayAttribute), false)
+            || parameters[fixedCount].ParameterType.GetElementType() is not { } element)
+        {
+            return false;
+        }
+
+        if (!TryBindExactly(parameters[..fixedCount], args[..fixedCount], out var head))
+        {
+            return false;
+        }
+
+        var rest = Array.CreateInstance(element, args.Length - fixedCount);
+        for (var i = fixedCount; i < args.Length; i++)
+        {
+            if (!JavaValues.Fits(args[i], element))
+            {
+                return false;
+            }
+
+            rest.SetValue(JavaValues.To(args[i], element), i - fixedCount);
+        }
+
+        bound = [.. head, rest];
+        return true;
+    }
+
+    private static bool TryBindExactly(ParameterInfo[] parameters, object?[] args, out object?[] bound)
     {
         bound = [];
         if (parameters.Length != args.Length)

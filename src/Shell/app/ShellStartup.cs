@@ -5,7 +5,7 @@ namespace Runtime;
 
 /// <summary>
 /// The one place that sets the hooks the shell reads from statics: quitting, opening URLs, the device's Java
-/// classes, how scenes are found, where boot events go and how the local configuration may be overridden. The
+/// classes, how scenes are found, where boot events go, how the local configuration may be overridden and where rooms are served. The
 /// client, the script runner and the tests all start the shell through it, so none of them wires a hook the others
 /// forget. Hooks kept by the engine belong to the current engine: install after creating it.
 /// </summary>
@@ -39,6 +39,7 @@ public static class ShellStartup
         ResUpgrade.ReportBootUpUrl = options.BootReportUrl ?? DefaultBootReportUrl;
         ResUpgrade.ReportBootUpUrl_Key = options.BootReportKey ?? string.Empty;
         ResUpgrade.ConfigurationOverride = options.ConfigurationOverride;
+        VideoSDK.RoomServerAddress.Set(options.RoomServer);
     }
 
     /// <summary>The default scene resolver: the packaged layout "Scenes/NAME", or null when there is none.</summary>

@@ -31,4 +31,7 @@ public sealed record ShellStartupOptions
 
     /// <summary>Runs after each load of the local configuration; null leaves the packaged records as they are.</summary>
     public Action<AppConfiguration>? ConfigurationOverride { get; init; }
+
+    /// <summary>Where the game's rooms are served (<see cref="VideoSDK.RoomServerAddress"/>); null when none is known.</summary>
+    public System.Net.DnsEndPoint? RoomServer { get; init; }
 }

@@ -67,11 +67,23 @@ public sealed class JavaBridgeTests : IDisposable
         Assert.Equal(new byte[] { 255, 200, 1 }, back);
     }
 
+    [Theory]
+    [InlineData(new string[0], "")]
+    [InlineData(new[] { "a" }, "a")]
+    [InlineData(new[] { "a", "b", "c" }, "a+b+c")]
+    public void A_varargs_method_takes_none_one_or_many_trailing_arguments(string[] parts, string joined)
+    {
+        using var utils = new JavaClass(UtilsName);
+        Assert.Equal(joined, utils.CallStatic<string>("join", ["+", .. parts]));
+        Assert.Equal(joined, utils.CallStatic<string>("join", "+", parts));
+    }
+
     public static TheoryData<string, Action, string> Failures => new()
     {
         { "missing class", () => _ = new JavaClass("com.test.Missing"), "java.lang.ClassNotFoundException: com.test.Missing" },
         { "missing method", () => new JavaClass(UtilsName).CallStatic("nope"), "java.lang.NoSuchMethodError" },
         { "wrong argument count", () => new JavaClass(UtilsName).CallStatic("add", 1), "java.lang.NoSuchMethodError" },
+        { "varargs of the wrong type", () => new JavaClass(UtilsName).CallStatic<string>("join", "+", 1, 2), "java.lang.NoSuchMethodError" },
         { "missing field", () => new JavaClass(UtilsName).GetStatic<string>("nope"), "java.lang.NoSuchFieldError" },
         { "thrown in Java", () => new JavaClass(UtilsName).CallStatic("fail"), "java.lang.RuntimeException: boom" },
         { "instance call on a class", () => new JavaClass(UtilsName).Call("getLanguage"), "java.lang.NullPointerException" },
@@ -133,6 +145,8 @@ public sealed class JavaBridgeTests : IDisposable
         public static sbyte[] reverse(sbyte[] data) => [.. data.Reverse()];
 
         public static void fail() => throw new InvalidOperationException("boom");
+
+        public static string join(string separator, params string[] parts) => string.Join(separator, parts);
 
         public static void clickLater(JavaProxy listener, int which) =>
             new Thread(() => listener.Invoke("onClick", [null, which])).Start();

@@ -1,0 +1,319 @@
+-- The friends' room: up to four players see each other on the room service. The first seat is this phone's own
+-- camera; the other three take the friends whose streams arrive, in the order they arrive, and empty again when a
+-- friend leaves. Every seat can be muted and its video switched off. Built from the layout "FriendsPanel" of
+-- "friends.orvix3d" on a canvas of its own, above the hall.
+local session = require('account.session')
+
+local Localization = CS.Runtime.LocalizationManager.Instance
+local Control = CS.VideoSDK.VideoSDKControl
+local Address = CS.VideoSDK.RoomServerAddress
+local Log = CS.Orvix.Log
+local BUNDLE = 'friends.orvix3d'
+local ROOM = 'friends'
+local SEATS = 4
+-- How long the weak-signal tip stays up after it appeared; the seats show it again on every notice.
+local TIP_SECONDS = 2
+
+local M = {}
+local host, canvas_object, panel, client_object, client, task
+local my_id
+local joined = false
+local seats = {}
+
+local function tr(text)
+    return Localization:Get(text)
+end
+
+local function fill(text, value)
+    return (text:gsub('{0}', function() return tostring(value) end))
+end
+
+local function find(path)
+    return panel.transform:Find(path).sceneObject
+end
+
+local function text_of(path)
+    return find(path):GetComponent(CS.Orvix.UI.Text)
+end
+
+local function show_status(text)
+    text_of('Text_Status').text = text
+end
+
+-- A guest is named by the phone's long identifier; the start of it tells friends apart.
+local function short(uid)
+    if #uid <= 16 then
+        return uid
+    end
+    return uid:sub(1, 14) .. '…'
+end
+
+local function seat_path(seat, child)
+    return 'Seat_' .. seat.index .. '/' .. child
+end
+
+local function show_seat(seat)
+    local occupied = seat.uid ~= nil
+    find(seat_path(seat, 'Waiting')):SetActive(not occupied)
+    find(seat_path(seat, 'Button_Mic')):SetActive(occupied)
+    find(seat_path(seat, 'Button_Camera')):SetActive(occupied)
+    local name = ''
+    if occupied then
+        name = seat.index == 1 and fill(tr('{0}（我）'), short(seat.uid)) or short(seat.uid)
+    end
+    text_of(seat_path(seat, 'Text_Name')).text = name
+    text_of(seat_path(seat, 'Button_Mic/Text')).text = tr(seat.mic_muted and '取消静音' or '静音')
+    text_of(seat_path(seat, 'Button_Camera/Text')).text = tr(seat.camera_off and '打开摄像头' or '关闭摄像头')
+end
+
+local function toggle_mic(seat)
+    if seat.uid == nil then
+        return
+    end
+    seat.mic_muted = not seat.mic_muted
+    seat.client:SetAudioMute(seat.mic_muted)
+    show_seat(seat)
+    Log.Info('Friends room: seat ' .. seat.index .. ' (' .. seat.uid .. ') microphone ' .. (seat.mic_muted and 'muted' or 'on'))
+end
+
+local function toggle_camera(seat)
+    if seat.uid == nil then
+        return
+    end
+    seat.camera_off = not seat.camera_off
+    seat.client:SetShowVideo(not seat.camera_off)
+    show_seat(seat)
+    Log.Info('Friends room: seat ' .. seat.index .. ' (' .. seat.uid .. ') camera ' .. (seat.camera_off and 'off' or 'on'))
+end
+
+-- Only the friends in seats are received; a friend without a seat costs no traffic.
+local function subscribe_seated()
+    local users = CS.System.Collections.Generic.List(CS.System.String)()
+    for i = 2, SEATS do
+        if seats[i].uid ~= nil then
+            users:Add(seats[i].uid)
+        end
+    end
+    client:SetRemoteVideoSubscribe(users)
+    client:SetRemoteAudioSubscribe(users)
+end
+
+local function seat_of(uid)
+    for i = 2, SEATS do
+        if seats[i].uid == uid then
+            return seats[i]
+        end
+    end
+    return nil
+end
+
+local function on_stream_added(uid)
+    if panel == nil or uid == my_id or seat_of(uid) ~= nil then
+        return
+    end
+    local seat = seat_of(nil)
+    if seat == nil then
+        Log.Warning('Friends room: no free seat for ' .. uid)
+        return
+    end
+    seat.uid = uid
+    seat.pictured = false
+    seat.client:Subscribe(uid)
+    show_seat(seat)
+    subscribe_seated()
+    Log.Info('Friends room: ' .. uid .. ' takes seat ' .. seat.index)
+end
+
+-- A freed seat forgets what was switched off for its friend, so the next one arrives heard and seen.
+local function free(seat)
+    local uid = seat.uid
+    if seat.mic_muted then
+        seat.client:SetAudioMute(false)
+    end
+    if seat.camera_off then
+        seat.client:SetShowVideo(true)
+    end
+    seat.renderer:StopRenderRemote()
+    seat.client.userId = nil
+    seat.video.texture = nil
+    seat.video.color = CS.Orvix.Color.black
+    seat.uid, seat.mic_muted, seat.camera_off, seat.pictured = nil, false, false, false
+    show_seat(seat)
+    return uid
+end
+
+local function on_stream_removed(uid)
+    if panel == nil then
+        return
+    end
+    local seat = seat_of(uid)
+    if seat == nil then
+        return
+    end
+    free(seat)
+    subscribe_seated()
+    Log.Info('Friends room: seat ' .. seat.index .. ' freed (' .. uid .. ')')
+end
+
+local function on_join(ok, message)
+    if panel == nil then
+        return
+    end
+    if not ok then
+        show_status(fill(tr('加入房间失败：{0}'), message))
+        Log.Warning('Friends room: joining ' .. ROOM .. ' failed: ' .. tostring(message))
+        return
+    end
+    joined = true
+    local seat = seats[1]
+    seat.uid = my_id
+    seat.client:PublishVideo(my_id)
+    show_seat(seat)
+    show_status(fill(tr('已加入房间 {0}'), ROOM))
+    Log.Info('Friends room: joined ' .. ROOM .. ' as ' .. my_id)
+end
+
+local function on_error(text)
+    if panel == nil then
+        return
+    end
+    show_status(fill(tr('房间连接出错：{0}'), text))
+    Log.Warning('Friends room: ' .. text)
+end
+
+local function connect()
+    if not Address.IsKnown then
+        show_status(tr('没有可用的房间服务器'))
+        Log.Warning('Friends room: no room server is known')
+        return false
+    end
+    local where = Address.Host .. ':' .. Address.Port
+    client_object = CS.Orvix.SceneObject('QMSDK')
+    client = client_object:AddComponent(CS.QMSDKVoice.QMSDK)
+    Control.CallJoin(on_join)
+    Control.CallAddStream(on_stream_added)
+    Control.CallRemoveStream(on_stream_removed)
+    Control.CallError(on_error)
+    if not Control.Init(my_id, Address.Host, Address.Port) then
+        show_status(fill(tr('无法连接房间服务器 {0}'), where))
+        Log.Warning('Friends room: cannot reach the room server at ' .. where)
+        return false
+    end
+    Control.SetCamera(true)
+    client:SetCameraPublish(true)
+    Control.JoinRoom(ROOM, SEATS)
+    Log.Info('Friends room: joining ' .. ROOM .. ' on ' .. where .. ' as ' .. my_id)
+    return true
+end
+
+-- Runs while the room is open: connects after the screen has been drawn once (reaching the server may take a
+-- moment), then notes each seat's first picture and takes down weak-signal tips that have been up long enough.
+local function watch()
+    coroutine.yield()
+    if not connect() then
+        return
+    end
+    while panel ~= nil do
+        local now = CS.Orvix.Time.time
+        for i = 1, SEATS do
+            local seat = seats[i]
+            if seat.uid ~= nil and not seat.pictured and seat.video.texture ~= nil then
+                seat.pictured = true
+                Log.Info('Friends room: first picture from ' .. seat.uid .. ' in seat ' .. i)
+            end
+            if seat.tip.activeSelf then
+                seat.tip_since = seat.tip_since or now
+                if now - seat.tip_since >= TIP_SECONDS then
+                    seat.tip:SetActive(false)
+                    seat.tip_since = nil
+                end
+            else
+                seat.tip_since = nil
+            end
+        end
+        coroutine.yield()
+    end
+end
+
+local function build(bundle)
+    canvas_object = CS.Orvix.SceneObject('FriendsCanvas', CS.Orvix.UI.RectTransform)
+    local canvas = canvas_object:AddComponent(CS.Orvix.UI.Canvas)
+    canvas.overrideSorting = true
+    canvas.sortingOrder = 10
+    local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
+    scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
+    scaler.matchWidthOrHeight = CS.Runtime.LPControl.singleton:IsLandscape() and 1 or 0
+
+    local layout = bundle:LoadAsset('FriendsPanel', CS.Orvix.Assets.LayoutAsset)
+    local resolver = CS.Orvix.Assets.AssetBundleAssetResolver(CS.Orvix.Assets.AssetBundle.GetAllLoadedAssetBundles())
+    panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
+
+    my_id = session.user_id()
+    joined = false
+    seats = {}
+    for i = 1, SEATS do
+        local object = find('Seat_' .. i)
+        local seat = {
+            index = i,
+            client = object:GetComponent(i == 1 and CS.WebRTCMyClient or CS.WebRTCOtherClient),
+            renderer = object:GetComponent(CS.QMSDKVideoRenderer),
+            video = find('Seat_' .. i .. '/Video'):GetComponent(CS.Orvix.UI.RawImage),
+            tip = find('Seat_' .. i .. '/Tips'),
+            mic_muted = false,
+            camera_off = false,
+        }
+        seats[i] = seat
+        find(seat_path(seat, 'Button_Mic')):GetComponent(CS.Orvix.UI.Button).onClick:AddListener(function() toggle_mic(seat) end)
+        find(seat_path(seat, 'Button_Camera')):GetComponent(CS.Orvix.UI.Button).onClick:AddListener(function() toggle_camera(seat) end)
+        show_seat(seat)
+    end
+    find('Button_Leave'):GetComponent(CS.Orvix.UI.Button).onClick:AddListener(M.close)
+
+    show_status(tr('正在连接房间服务器…'))
+    task = CS.Orvix.Lua.Tasks.LuaFrameTask.Start(host, watch)
+    Log.Info('Friends room opened')
+end
+
+function M.open(behaviour)
+    if panel ~= nil then
+        return
+    end
+    host = behaviour
+    CS.Runtime.AssetBundleManager.LoadAssetBundle(BUNDLE, function(ok, bundle)
+        if ok and bundle ~= nil then
+            build(bundle)
+        else
+            Log.Error('The friends room bundle ' .. BUNDLE .. ' did not load')
+        end
+    end, CS.Runtime.LoaderMode.Async)
+end
+
+function M.close()
+    if panel == nil then
+        return
+    end
+    if task ~= nil then
+        host:StopTask(task)
+        task = nil
+    end
+    Control.CallJoin(nil)
+    Control.CallAddStream(nil)
+    Control.CallRemoveStream(nil)
+    Control.CallError(nil)
+    if client_object ~= nil then
+        if joined then
+            Control.LeaveRoom()
+        end
+        -- The room client frees its connection when it is destroyed.
+        CS.Orvix.EngineObject.Destroy(client_object)
+        client_object, client = nil, nil
+    end
+    CS.Orvix.EngineObject.Destroy(canvas_object)
+    canvas_object, panel = nil, nil
+    joined = false
+    CS.Runtime.AssetBundleManager.UnloadAssetBundle(BUNDLE)
+    Log.Info('Friends room closed')
+end
+
+return M
