@@ -50,6 +50,13 @@ public sealed class CommandLineTests
     public void A_screen_shape_is_read_in_pixels(string text, int width, int height) =>
         Assert.Equal(new Orvix.DeviceHost.ScreenShape(width, height), CommandLine.Parse(["--screen", text]).Screen);
 
+    [Theory]
+    [InlineData("127.0.0.1:9000", "127.0.0.1", 9000)]
+    [InlineData("rooms.example.com:443", "rooms.example.com", 443)]
+    [InlineData("[::1]:8080", "::1", 8080)]
+    public void A_room_server_is_read_as_host_and_port(string text, string host, int port) =>
+        Assert.Equal(new System.Net.DnsEndPoint(host, port), CommandLine.Parse(["--room-server", text]).RoomServer);
+
     [Fact]
     public void Headless_runs_are_paced_unless_asked_not_to_be()
     {
@@ -77,6 +84,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--unpaced" }, "--unpaced needs --headless: the window always runs at the frame rate")]
     [InlineData(new[] { "--headless", "--unpaced=1" }, "--unpaced takes no value")]
     [InlineData(new[] { "--scene=" }, "--scene needs a value")]
+    [InlineData(new[] { "--room-server", "127.0.0.1" }, "--room-server needs HOST:PORT with a port from 1 to 65535, not \"127.0.0.1\"")]
+    [InlineData(new[] { "--room-server", "host:0" }, "--room-server needs HOST:PORT with a port from 1 to 65535, not \"host:0\"")]
+    [InlineData(new[] { "--room-server", "::1:80" }, "--room-server needs HOST:PORT with a port from 1 to 65535, not \"::1:80\"")]
+    [InlineData(new[] { "--room-server", "ws://host:80" }, "--room-server needs HOST:PORT with a port from 1 to 65535, not \"ws://host:80\"")]
     [InlineData(new[] { "--boot-report", "ftp://host/x" }, "--boot-report needs an http or https URL, not \"ftp://host/x\"")]
     [InlineData(new[] { "--boot-report-key", "30820a" }, "--boot-report-key needs upper-case hexadecimal text, not \"30820a\"")]
     [InlineData(new[] { "--boot-report-key", "ABC" }, "--boot-report-key needs upper-case hexadecimal text, not \"ABC\"")]

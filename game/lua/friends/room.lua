@@ -173,12 +173,20 @@ local function on_join(ok, message)
     Log.Info('Friends room: joined ' .. ROOM .. ' as ' .. my_id)
 end
 
+-- The room SDK reports a lost connection with code 1: the friends are out of reach, so their seats empty.
 local function on_error(text)
     if panel == nil then
         return
     end
     show_status(fill(tr('房间连接出错：{0}'), text))
     Log.Warning('Friends room: ' .. text)
+    if text:match('^errorCode:(%d+)') == '1' then
+        for i = 2, SEATS do
+            if seats[i].uid ~= nil then
+                Log.Info('Friends room: seat ' .. i .. ' freed (' .. free(seats[i]) .. ')')
+            end
+        end
+    end
 end
 
 local function connect()
