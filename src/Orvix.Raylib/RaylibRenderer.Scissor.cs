@@ -6,7 +6,7 @@ public sealed partial class RaylibRenderer
 {
     public void PushScissor(Rect rect)
     {
-        RequireFrame();
+        RequireDrawing();
         var context = contexts.Peek();
         var bounds = context.Scissors.Count > 0 ? context.Scissors.Peek() : new Rect(0, 0, context.Width, context.Height);
         context.Scissors.Push(Rect.Intersect(bounds, rect));
@@ -15,7 +15,7 @@ public sealed partial class RaylibRenderer
 
     public void PopScissor()
     {
-        RequireFrame();
+        RequireDrawing();
         var context = contexts.Peek();
         if (context.Scissors.Count == 0)
         {

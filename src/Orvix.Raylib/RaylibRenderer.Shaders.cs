@@ -34,7 +34,7 @@ public sealed partial class RaylibRenderer
 
     public void BeginShader(string shaderName, ShaderParameters parameters)
     {
-        RequireFrame();
+        RequireDrawing();
         ArgumentNullException.ThrowIfNull(parameters);
         var shader = Resolve(shaderName);
         // Uniforms are shared by everything batched with the program, so earlier quads are drawn with their values

@@ -11,9 +11,14 @@ public sealed partial class RaylibRenderer
     private readonly Stack<int> targets = new();
     private readonly Stack<TargetContext> contexts = new();
 
+    /// <summary>
+    /// Draws into <paramref name="target"/> until <see cref="EndRenderTarget"/>. Outside a frame too: a component
+    /// that fills a target in its update (video converted as it arrives) draws it there and then, on the window's
+    /// thread, and the window's own framebuffer is bound again once the last target ends.
+    /// </summary>
     public void BeginRenderTarget(TextureHandle target, Color? clearColor)
     {
-        RequireFrame();
+        RequireUsable();
         var entry = Require(target);
         if (entry.Context is not { } context)
         {
@@ -23,6 +28,12 @@ public sealed partial class RaylibRenderer
         if (targets.Contains(target.Id))
         {
             throw new InvalidOperationException("Render target " + target.Id + " is already being drawn into.");
+        }
+
+        if (!inFrame && targets.Count == 0)
+        {
+            contexts.Clear();
+            UseBlending();
         }
 
         targets.Push(target.Id);
@@ -43,7 +54,17 @@ public sealed partial class RaylibRenderer
 
         var ended = targets.Pop();
         contexts.Pop();
-        Resume(contexts.Peek());
+        if (contexts.Count > 0)
+        {
+            Resume(contexts.Peek());
+        }
+        else
+        {
+            // A pass outside the frame is over: draw what it batched and go back to the window's framebuffer.
+            Rl.EndScissorMode();
+            Rl.EndTextureMode();
+        }
+
         AfterTargetDrawn(ended);
     }
 

@@ -178,7 +178,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     private void EmitQuad(uint textureId, in Matrix3x2 m, float u0, float v0, float u1, float v1, Color tint)
     {
-        RequireFrame();
+        RequireDrawing();
         var topLeft = Vector2.Transform(Vector2.Zero, m);
         var bottomLeft = Vector2.Transform(Vector2.UnitY, m);
         var bottomRight = Vector2.Transform(Vector2.One, m);
@@ -215,12 +215,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void RequireFrame()
+    private void RequireDrawing()
     {
         RequireUsable();
-        if (!inFrame)
+        if (!inFrame && targets.Count == 0)
         {
-            throw new InvalidOperationException("Drawing happens between BeginFrame and EndFrame.");
+            throw new InvalidOperationException("Drawing happens between BeginFrame and EndFrame, or into a render target.");
         }
     }
 

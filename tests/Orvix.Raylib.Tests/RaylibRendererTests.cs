@@ -201,6 +201,29 @@ public sealed class RaylibRendererTests(WindowFixture fixture) : IDisposable
     }
 
     [Fact]
+    public void A_render_target_is_filled_between_frames_and_the_next_frame_draws_it()
+    {
+        var target = Renderer.CreateRenderTarget(16, 16);
+        created.Add(target);
+
+        // As a component's update does: outside any frame, into the target only.
+        Renderer.BeginRenderTarget(target, Color.blue);
+        Renderer.DrawColoredQuad(Matrix3x2.CreateScale(16, 8), Color.red);
+        Renderer.EndRenderTarget();
+        Assert.Throws<InvalidOperationException>(() => Renderer.DrawColoredQuad(Matrix3x2.CreateScale(4), Color.red));
+
+        var frame = Frame.Draw(Renderer, Color.black, r =>
+            r.DrawTexturedQuad(target, Matrix3x2.CreateScale(16) * Matrix3x2.CreateTranslation(100, 100), Rect.unit, Color.white));
+
+        var pixels = Read(target, 16, 16);
+        Assert.Equal([255, 0, 0, 255], pixels[..4]);
+        Assert.Equal([0, 0, 255, 255], pixels[^4..]);
+        frame.AssertPixel(104, 102, Red);
+        frame.AssertPixel(104, 113, Blue);
+        frame.AssertPixel(50, 50, new Color32(0, 0, 0, 255));
+    }
+
+    [Fact]
     public void A_registered_shader_runs_with_its_named_parameters()
     {
         Renderer.RegisterShader("test/grey", """
