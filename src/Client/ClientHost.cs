@@ -68,6 +68,13 @@ public sealed class ClientHost : IDisposable
                 PersistentData.Clear();
             }
 
+            if (options.Autoplay is { } hands)
+            {
+                // The game's table reads this preference when it opens.
+                PlayerPrefs.SetInt("table.autoplay", hands);
+                PlayerPrefs.Save();
+            }
+
             var isStartup = string.Equals(options.Boot, StartupBoot.Name, StringComparison.Ordinal);
             var appConfig = isStartup ? StartupBoot.ReadAppConfig(options) : null;
             server = new ServerLifetime(isStartup ? StartupBoot.StartLocalServer(options) : null);

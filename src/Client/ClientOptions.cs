@@ -54,6 +54,12 @@ public sealed record ClientOptions
     /// <summary>The boot-event endpoint's pinned public key; null keeps the built-in setting (none).</summary>
     public string? BootReportKey { get; init; }
 
+    /// <summary>
+    /// Hands the sample game's table plays with the player's seat on the computer, kept in the game's preference
+    /// "table.autoplay" (0 gives the seat back); null leaves the preference as it is.
+    /// </summary>
+    public int? Autoplay { get; init; }
+
     /// <summary>Clear the persistent data (downloads, preferences) before starting.</summary>
     public bool Reset { get; init; }
 

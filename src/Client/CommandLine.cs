@@ -49,6 +49,8 @@ public static class CommandLine
                              agencyInfo, photoLibrary, permissions, cameras, location) and its services'
                              answers (accounts, signIn, facebookInstalled, purchase, purchaseDelayMs,
                              prices, share, invite, appLinkParams, conversionData, conversionError)
+          --autoplay N       the game's table plays its next N hands with the player's seat on the
+                             computer (kept in the preferences; 0 gives the seat back)
           --help             show this text
 
         The window stands for a phone's screen (portrait 720 x 1280 unless --screen says otherwise), scaled to
@@ -98,6 +100,9 @@ public static class CommandLine
                     break;
                 case "--frames":
                     options = options with { Frames = ParseFrames(Value()) };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = ParseAutoplay(Value()) };
                     break;
                 case "--tap":
                     options = options with { Taps = [.. options.Taps, TapScript.Parse(Value())] };
@@ -214,6 +219,11 @@ public static class CommandLine
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
             : throw new CommandLineException("--frames needs a whole number of at least 1, not \"" + text + "\"");
+
+    private static int ParseAutoplay(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var hands) && hands <= 100000
+            ? hands
+            : throw new CommandLineException("--autoplay needs a number of hands from 0 to 100000, not \"" + text + "\"");
 
     private static int ParsePort(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535

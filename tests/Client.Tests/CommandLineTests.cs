@@ -18,13 +18,14 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_is_read_in_either_spelling()
     {
-        var spaced = CommandLine.Parse(["--headless", "--frames", "12", "--screenshot", "a.png", "--scene", "gallery", "--data-dir", "d"]);
-        var joined = CommandLine.Parse(["--headless", "--frames=12", "--screenshot=a.png", "--scene=gallery", "--data-dir=d"]);
+        var spaced = CommandLine.Parse(["--headless", "--frames", "12", "--screenshot", "a.png", "--scene", "gallery", "--data-dir", "d", "--autoplay", "40"]);
+        var joined = CommandLine.Parse(["--headless", "--frames=12", "--screenshot=a.png", "--scene=gallery", "--data-dir=d", "--autoplay=40"]);
 
         var expected = new ClientOptions
         {
             Headless = true,
             Frames = 12,
+            Autoplay = 40,
             ScreenshotPath = "a.png",
             SceneName = "gallery",
             DataDirectory = Path.GetFullPath("d"),
@@ -80,6 +81,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number of at least 1, not \"0\"")]
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number of at least 1, not \"-3\"")]
     [InlineData(new[] { "--frames=ten" }, "--frames needs a whole number of at least 1, not \"ten\"")]
+    [InlineData(new[] { "--autoplay", "-1" }, "--autoplay needs a number of hands from 0 to 100000, not \"-1\"")]
+    [InlineData(new[] { "--autoplay=many" }, "--autoplay needs a number of hands from 0 to 100000, not \"many\"")]
     [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
     [InlineData(new[] { "--unpaced" }, "--unpaced needs --headless: the window always runs at the frame rate")]
     [InlineData(new[] { "--headless", "--unpaced=1" }, "--unpaced takes no value")]

@@ -66,7 +66,7 @@ function M.decide(hand, strength, rng)
     if options.raise and s >= 75 and rng.int(1, 100) <= 60 then
         local r = options.raise
         local want = hand.current_bet + math.max(hand.min_raise, hand.pot // 2)
-        if s >= 92 and rng.int(1, 4) == 1 then want = r.max end
+        if s >= 97 and rng.int(1, 6) == 1 then want = r.max end
         return 'raise', math.max(r.min, math.min(r.max, want))
     end
     if options.check then return 'check' end
