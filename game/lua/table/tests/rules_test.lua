@@ -181,7 +181,8 @@ test('a thousand computer hands keep every chip and always move legally', functi
     while played < 1000 do
         sessions = sessions + 1
         local players = {}
-        for i = 1, 6 do players[i] = { name = 'P' .. i, chips = 200 + 50 * i } end
+        -- Short stacks against the blinds, so seats go all-in and sessions end with one winner.
+        for i = 1, 6 do players[i] = { name = 'P' .. i, chips = 60 + 20 * i } end
         local g = game.new(players, { seed = sessions * 7919 })
         local total = 0
         for _, p in ipairs(g.players) do total = total + p.chips end
