@@ -155,6 +155,16 @@ public sealed class LoginServiceTests : ServicesTestBase
         Install(new DeviceSettings { SignIn = new() { ["google"] = ServiceAnswer.Cancel } });
         Google().Login();
         StepUntil(() => EventsOf("google", "signInCancelled").Count > 0);
+        // The answer leaves through the sign-in thread after the event line is written: two markers queued behind it
+        // prove it has been handed to the main thread, whose next frames drop it.
+        var thread = ((Orvix.DeviceHost.SignInFeature)VantoSDK().GetVantoSDK(Orvix.DeviceHost.GoogleSignIn.FeatureName)!).Thread;
+        for (var marker = 0; marker < 2; marker++)
+        {
+            using var reached = new ManualResetEventSlim();
+            thread.Post(reached.Set);
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+        }
+
         Step(5);
 
         Google().Login();
