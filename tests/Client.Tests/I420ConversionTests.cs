@@ -127,6 +127,25 @@ public sealed class I420ConversionTests : IDisposable
         return rgb;
     }
 
+    [Fact]
+    public void An_odd_last_column_and_row_reuse_the_chroma_beside_them()
+    {
+        // 3 x 3 luma over 1 x 1 chroma: every pixel converts with the one chroma sample.
+        byte[] y = [16, 60, 100, 140, 180, 235, 0, 255, 128];
+        var rgb = new byte[27];
+        I420Shader.ToRgb(y, [90], [240], 3, 3, rgb);
+
+        for (var i = 0; i < 9; i++)
+        {
+            var (r, g, b) = I420Shader.ToRgb(y[i], 90, 240);
+            Assert.InRange(rgb[i * 3], r - 1, r + 1);
+            Assert.InRange(rgb[(i * 3) + 1], g - 1, g + 1);
+            Assert.InRange(rgb[(i * 3) + 2], b - 1, b + 1);
+        }
+
+        Assert.Throws<ArgumentException>(() => I420Shader.ToRgb(y, [], [240], 3, 3, rgb));
+    }
+
     /// <summary>
     /// ffmpeg's exact conversion. Its default unscaled path reads the matrix from 8-bit tables and lands up to
     /// three levels off the BT.601 equation where chroma is saturated (Y 63, U 16, V 240: 232, 5, 0 against the

@@ -92,18 +92,34 @@ public static class I420Shader
             var uRow = u.Slice(chromaRow, chromaWidth);
             var vRow = v.Slice(chromaRow, chromaWidth);
             var outRow = rgb.Slice(row * width * 3, width * 3);
-            for (var col = 0; col < width; col++)
+            // Two luma pixels share one chroma sample, so its three terms are worked out once per pair.
+            for (var pair = 0; pair < chromaWidth; pair++)
             {
-                var chroma = Math.Min(col >> 1, chromaWidth - 1);
-                var c = 298 * (lumaRow[col] - 16);
-                var d = uRow[chroma] - 128;
-                var e = vRow[chroma] - 128;
-                var o = col * 3;
-                outRow[o] = ClampInt((c + (409 * e) + 128) >> 8);
-                outRow[o + 1] = ClampInt((c - (100 * d) - (208 * e) + 128) >> 8);
-                outRow[o + 2] = ClampInt((c + (516 * d) + 128) >> 8);
+                var d = uRow[pair] - 128;
+                var e = vRow[pair] - 128;
+                var red = (409 * e) + 128;
+                var green = 128 - (100 * d) - (208 * e);
+                var blue = (516 * d) + 128;
+                var col = pair * 2;
+                Pixel(lumaRow[col], red, green, blue, outRow.Slice(col * 3, 3));
+                Pixel(lumaRow[col + 1], red, green, blue, outRow.Slice((col + 1) * 3, 3));
+            }
+
+            if ((width & 1) != 0)
+            {
+                var d = uRow[chromaWidth - 1] - 128;
+                var e = vRow[chromaWidth - 1] - 128;
+                Pixel(lumaRow[width - 1], (409 * e) + 128, 128 - (100 * d) - (208 * e), (516 * d) + 128, outRow.Slice((width - 1) * 3, 3));
             }
         }
+    }
+
+    private static void Pixel(byte luma, int red, int green, int blue, Span<byte> rgb)
+    {
+        var c = 298 * (luma - 16);
+        rgb[2] = ClampInt((c + blue) >> 8);
+        rgb[1] = ClampInt((c + green) >> 8);
+        rgb[0] = ClampInt((c + red) >> 8);
     }
 
     private static byte ClampInt(int value) => (byte)Math.Clamp(value, 0, 255);
