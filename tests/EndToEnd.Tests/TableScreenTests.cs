@@ -20,7 +20,7 @@ public sealed class TableScreenTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
-    private void Boot(int autoplay)
+    private void Boot(int autoplay, string settings = "{}")
     {
         game = new InProcessGame(new DeviceSettings { Language = "zh_CN" }, _ =>
         {
@@ -28,6 +28,7 @@ public sealed class TableScreenTests : IDisposable
             PlayerPrefs.SetInt(Wallet, 5000);
             PlayerPrefs.SetInt("table.autoplay", autoplay);
             PlayerPrefs.SetInt("table.seed", 20261224);
+            PlayerPrefs.SetString("table.settings", settings);
         });
         Game.StepUntil("Hall opened");
     }
@@ -61,10 +62,15 @@ public sealed class TableScreenTests : IDisposable
     [Fact]
     public void Autoplay_plays_the_hands_on_the_computer_and_the_wallet_follows_the_players_chips()
     {
-        Boot(autoplay: 6);
+        Boot(autoplay: 6, settings: "{\"bots\": 3, \"small\": 10, \"big\": 20}");
 
         Tap("Button_Classic");
+        Game.StepUntil("Table opened with 4 seats");
         Game.StepUntil("Table autoplay finished after 6 hands");
+        Assert.Equal("盲注 10/20", Find<Text>("Text_Blinds").text);
+
+        // Each hand's end went through the wire schema from the protected protocol bundle.
+        Assert.Contains(Game.Captured.Messages, m => m.StartsWith("Table state of hand 6: ", StringComparison.Ordinal) && m.EndsWith(" 4 seats", StringComparison.Ordinal));
         Game.Step(60);
 
         var hands = Game.Captured.Messages.Count(m => m.StartsWith("Table hand ", StringComparison.Ordinal));

@@ -8,6 +8,7 @@ local game = require('table.game')
 local bot = require('table.bot')
 local cards = require('table.cards')
 local hands = require('table.hands')
+local messages = require('table.messages')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Prefs = CS.Orvix.PlayerPrefs
@@ -16,10 +17,11 @@ local Wait = CS.Orvix.Wait
 local Color = CS.Orvix.Color
 
 local M = {}
-M.BUY_IN = 2000
 M.KEY_AUTOPLAY = 'table.autoplay'
 -- A fixed seed deals the same hands every time (for tests and recorded demos); 0 shuffles from the clock.
 M.KEY_SEED = 'table.seed'
+-- The table's settings as JSON ({"bots": 3..5, "small", "big", "buy_in"}); missing keys take their defaults.
+M.KEY_SETTINGS = 'table.settings'
 local NAMES = { '你', '阿强', '小美', '老王', '大卫', '莉莉' }
 local SUIT_TEXT = { [cards.DIAMOND] = '方', [cards.CLUB] = '梅', [cards.HEART] = '红', [cards.SPADE] = '黑' }
 local NUMBER_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
@@ -113,6 +115,16 @@ local function settle(view)
     local names = {}
     for _, w in ipairs(last.winners) do names[#names + 1] = w.name .. ' +' .. w.amount end
     view.find('Text_Status', UI.Text).text = table.concat(names, '  ')
+    -- The hand's end goes through the wire form a server would send, so the schema and the state stay in step.
+    if view.schema_ready then
+        local bytes = messages.encode(messages.snapshot(view.game.hand, last.number, 1))
+        local state, why = messages.decode(bytes)
+        if state then
+            CS.Orvix.Log.Info('Table state of hand ' .. state.hand_number .. ': ' .. #bytes .. ' bytes, ' .. #state.seats .. ' seats')
+        else
+            CS.Orvix.Log.Warning('Table state did not decode: ' .. why)
+        end
+    end
     CS.Orvix.Log.Info('Table hand ' .. last.number .. ' won by ' .. table.concat(names, ', '))
 end
 
@@ -213,6 +225,18 @@ local function wire(view, panel, find)
     click('Button_Next', function() view.next_hand = true end)
     CS.Orvix.Lua.Tasks.LuaFrameTask.Start(view.host, function() run(view) end)
     CS.Orvix.Log.Info('Table opened with ' .. #view.game.players .. ' seats')
+    -- The schema comes from the protocol bundle, protected like the scripts; without it the table still plays.
+    CS.Runtime.AssetBundleManager.LoadAssetBundle('proto.orvix3d', function(ok, bundle)
+        if not ok or bundle == nil then
+            CS.Orvix.Log.Warning('Table: the protocol bundle did not load')
+            return
+        end
+        local asset = bundle:LoadAsset('table.proto', CS.Orvix.Assets.TextAsset)
+        local text = asset and CS.Runtime.CryptUtil.ReadScriptText('table.proto', asset.bytes) or ''
+        local loaded, why = messages.load(text)
+        view.schema_ready = loaded
+        if not loaded then CS.Orvix.Log.Warning('Table: ' .. why) end
+    end, CS.Runtime.LoaderMode.Async)
 end
 
 -- opts: bots (3 to 5), seed, autoplay (hands to play with the player's seat on the computer).
@@ -223,18 +247,24 @@ function M.open(host, opts, on_closed)
     opts = opts or {}
     local autoplay = opts.autoplay or Prefs.GetInt(M.KEY_AUTOPLAY, 0)
     local seed = opts.seed or Prefs.GetInt(M.KEY_SEED, 0)
-    local chips = math.min(store.coins(), M.BUY_IN)
+    local settings_text = Prefs.GetString(M.KEY_SETTINGS, '{}')
+    local config, bad = messages.settings(settings_text)
+    if not config then
+        CS.Orvix.Log.Warning('Table settings ignored: ' .. bad)
+        config = messages.settings('{}')
+    end
+    local chips = math.min(store.coins(), config.buy_in)
     if chips <= 0 then
         CS.Orvix.Log.Warning('No coins to sit at the table')
         return false
     end
-    local bots = math.max(3, math.min(5, opts.bots or 5))
+    local bots = math.max(3, math.min(5, opts.bots or config.bots))
     local players = { { name = NAMES[1], chips = chips, human = true } }
-    for i = 1, bots do players[#players + 1] = { name = NAMES[i + 1], chips = M.BUY_IN } end
+    for i = 1, bots do players[#players + 1] = { name = NAMES[i + 1], chips = config.buy_in } end
     local view = {
         host = host, actions = {}, on_closed = on_closed,
         autoplay = autoplay > 0 and autoplay or nil,
-        game = game.new(players, { seed = seed ~= 0 and seed or nil, strength = bot.shell_strength() or bot.simple_strength }),
+        game = game.new(players, { seed = seed ~= 0 and seed or nil, small = config.small, big = config.big, strength = bot.shell_strength() or bot.simple_strength }),
     }
     view.handle = screen.open('table.orvix3d', 'TablePanel', 20, function(panel, find) wire(view, panel, find) end)
     current = view
