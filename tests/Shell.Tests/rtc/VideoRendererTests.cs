@@ -17,6 +17,9 @@ public sealed class VideoRendererTests : ShellEngineTestBase
 
     public VideoRendererTests()
     {
+        // Other tests install phones with cameras and permission answers; these tests choose their own.
+        CameraService.Host = null;
+        AndroidPermission.Host = null;
         new SceneObject(AppMain.ObjectName).AddComponent<AppMain>();
         JavaRegistry.Register(QMSDKAndroidI.JavaClass, new RoomClientTests.RecordingSdk(calls));
         QMListenOrvix.WeakSingalCalls.Clear();

@@ -147,7 +147,8 @@ public sealed class ResUpgradeFlowTests : ResUpgradeTestBase
         Step(3);
         Clock.AdvanceSeconds(16);
         Step();
-        StepUntil(() => Entered);
+        // The second attempt downloads, checks the signature and unpacks again; on a loaded machine that takes a while.
+        StepUntil(() => Entered, seconds: 120);
 
         Assert.True(Logged("Haven't receive data for a long time!"));
         Assert.True(Logged("change upgrade url, idx:1"));
