@@ -21,6 +21,27 @@ local function find(root, path, type)
     return type and node.sceneObject:GetComponent(type) or node.sceneObject
 end
 
+-- Lays out the layout `asset` of a loaded `bundle` under `parent`, its assets found in every loaded bundle.
+function M.instantiate(bundle, asset, parent)
+    local layout = bundle:LoadAsset(asset, CS.Orvix.Assets.LayoutAsset)
+    local resolver = CS.Orvix.Assets.AssetBundleAssetResolver(CS.Orvix.Assets.AssetBundle.GetAllLoadedAssetBundles())
+    return CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, parent, resolver)
+end
+
+-- An overlay canvas `name` sorted at `order`, scaled from the portrait design screen (keeping its whole height
+-- when turned), with the layout `asset` of `bundle` on it. Returns the canvas object and the panel.
+function M.overlay(bundle, asset, name, order)
+    local canvas_object = CS.Orvix.SceneObject(name, CS.Orvix.UI.RectTransform)
+    local canvas = canvas_object:AddComponent(CS.Orvix.UI.Canvas)
+    canvas.overrideSorting = true
+    canvas.sortingOrder = order
+    local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
+    scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
+    scaler.matchWidthOrHeight = CS.Runtime.LPControl.singleton:IsLandscape() and 1 or 0
+    return canvas_object, M.instantiate(bundle, asset, canvas_object.transform)
+end
+
 -- Opens the layout `asset` of `bundle_name` on a canvas sorted at `order`; `build(panel, find)` wires it. Returns a
 -- handle whose close() destroys the canvas and releases the bundle.
 function M.open(bundle_name, asset, order, build)
@@ -43,9 +64,7 @@ function M.open(bundle_name, asset, order, build)
         canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
         -- Narrow phones keep the design width, wider screens the design height; it sets the scaler on its first frame.
         canvas_object:AddComponent(CS.Runtime.CanvasResolution)
-        local layout = bundle:LoadAsset(asset, CS.Orvix.Assets.LayoutAsset)
-        local resolver = CS.Orvix.Assets.AssetBundleAssetResolver(CS.Orvix.Assets.AssetBundle.GetAllLoadedAssetBundles())
-        local panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
+        local panel = M.instantiate(bundle, asset, canvas_object.transform)
         handle.canvas = canvas_object
         build(panel, function(path, type) return find(panel, path, type) end)
     end, CS.Runtime.LoaderMode.Async)

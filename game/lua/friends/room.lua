@@ -2,6 +2,7 @@
 -- camera; the other three take the friends whose streams arrive, in the order they arrive, and empty again when a
 -- friend leaves. Every seat can be muted and its video switched off. Built from the layout "FriendsPanel" of
 -- "friends.orvix3d" on a canvas of its own, above the hall.
+local screen = require('common.screen')
 local session = require('account.session')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
@@ -244,18 +245,7 @@ local function watch()
 end
 
 local function build(bundle)
-    canvas_object = CS.Orvix.SceneObject('FriendsCanvas', CS.Orvix.UI.RectTransform)
-    local canvas = canvas_object:AddComponent(CS.Orvix.UI.Canvas)
-    canvas.overrideSorting = true
-    canvas.sortingOrder = 10
-    local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
-    scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
-    scaler.matchWidthOrHeight = CS.Runtime.LPControl.singleton:IsLandscape() and 1 or 0
-
-    local layout = bundle:LoadAsset('FriendsPanel', CS.Orvix.Assets.LayoutAsset)
-    local resolver = CS.Orvix.Assets.AssetBundleAssetResolver(CS.Orvix.Assets.AssetBundle.GetAllLoadedAssetBundles())
-    panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
+    canvas_object, panel = screen.overlay(bundle, 'FriendsPanel', 'FriendsCanvas', 10)
 
     my_id = session.user_id()
     joined = false

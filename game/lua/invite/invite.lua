@@ -1,6 +1,7 @@
 -- The invite screen: the invitation link as a QR code with the game's icon in its centre, a scanner that reads a
 -- friend's code from the camera or a photo, and a line about the tables near the player. Built from the layout
 -- "InvitePanel" of "invite.orvix3d" on a canvas of its own, above the hall.
+local screen = require('common.screen')
 local tables = require('invite.tables')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
@@ -123,18 +124,7 @@ local function scan()
 end
 
 local function build(bundle)
-    canvas_object = CS.Orvix.SceneObject('InviteCanvas', CS.Orvix.UI.RectTransform)
-    local canvas = canvas_object:AddComponent(CS.Orvix.UI.Canvas)
-    canvas.overrideSorting = true
-    canvas.sortingOrder = 10
-    local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
-    scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
-    scaler.matchWidthOrHeight = CS.Runtime.LPControl.singleton:IsLandscape() and 1 or 0
-
-    local layout = bundle:LoadAsset('InvitePanel', CS.Orvix.Assets.LayoutAsset)
-    local resolver = CS.Orvix.Assets.AssetBundleAssetResolver(CS.Orvix.Assets.AssetBundle.GetAllLoadedAssetBundles())
-    panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
+    canvas_object, panel = screen.overlay(bundle, 'InvitePanel', 'InviteCanvas', 10)
 
     on_click('Button_Scan', scan)
     on_click('Button_Back', M.close)

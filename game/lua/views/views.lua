@@ -1,6 +1,7 @@
 -- The lists screen: a tab bar over four virtualised views whose cells are Lua, a 10,000-row list of records, a
 -- grid of cards, a carousel of tables and a chat that fetches older messages when scrolled to its end. Built from
 -- the layout "ViewsPanel" of "views.orvix3d" on a canvas of its own, above the hall.
+local screen = require('common.screen')
 local chat = require('views.chat')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
@@ -138,18 +139,7 @@ local function wire()
 end
 
 local function build(bundle)
-    canvas_object = CS.Orvix.SceneObject('ViewsCanvas', CS.Orvix.UI.RectTransform)
-    local canvas = canvas_object:AddComponent(CS.Orvix.UI.Canvas)
-    canvas.overrideSorting = true
-    canvas.sortingOrder = 10
-    local scaler = canvas_object:AddComponent(CS.Orvix.UI.CanvasScaler)
-    scaler.uiScaleMode = CS.Orvix.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-    scaler.referenceResolution = CS.System.Numerics.Vector2(720, 1280)
-    scaler.matchWidthOrHeight = CS.Runtime.LPControl.singleton:IsLandscape() and 1 or 0
-
-    local layout = bundle:LoadAsset('ViewsPanel', CS.Orvix.Assets.LayoutAsset)
-    local resolver = CS.Orvix.Assets.AssetBundleAssetResolver(CS.Orvix.Assets.AssetBundle.GetAllLoadedAssetBundles())
-    panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
+    canvas_object, panel = screen.overlay(bundle, 'ViewsPanel', 'ViewsCanvas', 10)
     wire()
     CS.Orvix.Log.Info('Lists opened')
 end
