@@ -65,7 +65,8 @@ public sealed class EraseHandlerTests : PointerTestBase
         Assert.Equal(255, Alpha(cover, 150 + 8, 199 - 160 - 8));
         Assert.Equal(255, Alpha(cover, 150, 160));
         Assert.Equal(200, ((Color32)cover.eraseTexture!.GetPixel(150, 39)).r);
-        Assert.NotSame(cover.eraseTexture, null);
+        // The cover shows its own writable copy.
+        Assert.Same(cover.eraseTexture, cover.eraseImage!.texture);
     }
 
     [Fact]
