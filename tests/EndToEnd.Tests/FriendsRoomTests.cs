@@ -93,9 +93,11 @@ public sealed partial class FriendsRoomTests : IDisposable
         }
 
         // Bob's last frame: his own test picture and Alice's, upright and in colour (the white bar at the left of
-        // each), the empty seats below black.
+        // each), the empty seats below black. The bar is sampled below the band the test film's moving square sweeps
+        // through (y 287-350 on screen) and the name written across the picture's top, so the square's phase in the
+        // last frame does not matter.
         var shot = ClientProcess.ReadPng(Path.Combine(root, "bob", "room.png"));
-        foreach (var (x, y) in new[] { (40, 330), (390, 330) })
+        foreach (var (x, y) in new[] { (40, 375), (390, 375) })
         {
             var white = ClientProcess.Pixel(shot, x, y);
             Assert.True(white.r > 200 && white.g > 200 && white.b > 200, $"({x}, {y}) is {white}");
