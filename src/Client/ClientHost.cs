@@ -78,6 +78,11 @@ public sealed class ClientHost : IDisposable
             var isStartup = string.Equals(options.Boot, StartupBoot.Name, StringComparison.Ordinal);
             var appConfig = isStartup ? StartupBoot.ReadAppConfig(options) : null;
             server = new ServerLifetime(isStartup ? StartupBoot.StartLocalServer(options) : null);
+            // What a phone's network would carry, not what loopback does; the built-in server is loopback.
+            Orvix.Net.NetworkLink.Profile = options.NetSpeed
+                ?? (device.NetSpeed is { } named ? Orvix.Net.NetworkProfile.Parse(named) : null)
+                ?? (server.BaseUrl is not null ? StartupBoot.BuiltInServerLink : Orvix.Net.NetworkProfile.Full);
+            Log.Info("Network link: " + Orvix.Net.NetworkLink.Profile + " (--netspeed sets it)");
             var shell = StartupOptions(options);
             if (isStartup)
             {

@@ -42,6 +42,12 @@ public sealed record ClientOptions
     /// <summary>With the start-up boot and no <see cref="ServerUrl"/>: the built-in server's port; null tries 8080, then any free one.</summary>
     public int? Port { get; init; }
 
+    /// <summary>
+    /// The phone's network link ("--netspeed hsdpa"); null takes the settings file's "netspeed", else
+    /// <see cref="StartupBoot.BuiltInServerLink"/> when the built-in server runs and no shaping otherwise.
+    /// </summary>
+    public Orvix.Net.NetworkProfile? NetSpeed { get; init; }
+
     /// <summary>With the start-up boot: the upgrade switch off, so the game starts without asking any server.</summary>
     public bool NoUpdate { get; init; }
 

@@ -32,6 +32,10 @@ public static class CommandLine
           --room-server HOST:PORT
                              the room service of the game's friends' room (default: the resource server
                              of --boot start, built-in or --server; none with --boot game)
+          --netspeed NAME    the phone's network speed, as Android's emulator names it: gsm, hscsd, gprs,
+                             edge, umts, hsdpa, lte, evdo or full (no shaping), or UP:DOWN in kbit/s;
+                             the settings file's "netspeed" otherwise, else hsdpa (13980 kbit/s down)
+                             with the built-in server, whose loopback no phone has, and full otherwise
           --reset            clear the persistent data (downloads, preferences) before starting
           --no-update        with --boot start: the upgrade switch off, no update check
           --app-config FILE  with --boot start: read the build's records (appconfig.json) from FILE instead
@@ -46,7 +50,7 @@ public static class CommandLine
           --input FILE       feed taps, drags and keys from a JSON script to the input queue, each step after
                              a log line and a number of frames; an "end" step stops the run
           --settings FILE    the phone's settings (JSON: deviceId, language, country, notchHeight,
-                             agencyInfo, photoLibrary, permissions, cameras, location) and its services'
+                             agencyInfo, photoLibrary, permissions, cameras, location, netspeed) and its services'
                              answers (accounts, signIn, facebookInstalled, purchase, purchaseDelayMs,
                              prices, share, invite, appLinkParams, conversionData, conversionError)
           --autoplay N       the game's table plays its next N hands with the player's seat on the
@@ -134,6 +138,17 @@ public static class CommandLine
                     options = VideoSDK.RoomServerAddress.Parse(rooms) is { } address
                         ? options with { RoomServer = address }
                         : throw new CommandLineException("--room-server needs HOST:PORT with a port from 1 to 65535, not \"" + rooms + "\"");
+                    break;
+                case "--netspeed":
+                    try
+                    {
+                        options = options with { NetSpeed = Orvix.Net.NetworkProfile.Parse(RequireText(name, Value())) };
+                    }
+                    catch (FormatException ex)
+                    {
+                        throw new CommandLineException("--netspeed: " + ex.Message);
+                    }
+
                     break;
                 case "--reset":
                     NoValue();

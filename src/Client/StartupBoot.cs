@@ -15,6 +15,13 @@ internal static class StartupBoot
     public const int LocalServerPort = 8080;
 
     /// <summary>
+    /// The link of a run against the built-in server. Loopback carries the sample's 4.5 MB pack in a few
+    /// hundredths of a second, so the update screen would only flash; at HSDPA's 13.98 Mbit/s it takes between two
+    /// and three seconds, as on a phone.
+    /// </summary>
+    public static readonly Orvix.Net.NetworkProfile BuiltInServerLink = Orvix.Net.NetworkProfile.Parse("hsdpa");
+
+    /// <summary>
     /// Starts the in-process resource server unless the options name one or start none (<c>--no-update</c>); null
     /// when none was started. It listens on <c>--port</c>, else on <see cref="LocalServerPort"/> or, when another
     /// program holds that, on any free port.

@@ -43,6 +43,10 @@ public sealed record DeviceSettings
     [JsonPropertyName("screen")]
     public string? Screen { get; init; }
 
+    /// <summary>The network's speed as the emulator names it ("hsdpa", "full") or "UP:DOWN" in kbit/s; null for the client's default.</summary>
+    [JsonPropertyName("netspeed")]
+    public string? NetSpeed { get; init; }
+
     /// <summary>The agency data the installed package carries; empty for a package without.</summary>
     [JsonPropertyName("agencyInfo")]
     public string AgencyInfo { get; init; } = string.Empty;
@@ -193,6 +197,18 @@ public sealed record DeviceSettings
             catch (FormatException ex)
             {
                 throw new InvalidDataException($"{where}: {ex.Message}.", ex);
+            }
+        }
+
+        if (NetSpeed is not null)
+        {
+            try
+            {
+                Orvix.Net.NetworkProfile.Parse(NetSpeed);
+            }
+            catch (FormatException ex)
+            {
+                throw new InvalidDataException($"{where}: key \"netspeed\": {ex.Message}.", ex);
             }
         }
 

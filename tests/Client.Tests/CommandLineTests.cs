@@ -18,14 +18,15 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_is_read_in_either_spelling()
     {
-        var spaced = CommandLine.Parse(["--headless", "--frames", "12", "--screenshot", "a.png", "--scene", "gallery", "--data-dir", "d", "--autoplay", "40"]);
-        var joined = CommandLine.Parse(["--headless", "--frames=12", "--screenshot=a.png", "--scene=gallery", "--data-dir=d", "--autoplay=40"]);
+        var spaced = CommandLine.Parse(["--headless", "--frames", "12", "--screenshot", "a.png", "--scene", "gallery", "--data-dir", "d", "--autoplay", "40", "--netspeed", "lte"]);
+        var joined = CommandLine.Parse(["--headless", "--frames=12", "--screenshot=a.png", "--scene=gallery", "--data-dir=d", "--autoplay=40", "--netspeed=LTE"]);
 
         var expected = new ClientOptions
         {
             Headless = true,
             Frames = 12,
             Autoplay = 40,
+            NetSpeed = Orvix.Net.NetworkProfile.Parse("lte"),
             ScreenshotPath = "a.png",
             SceneName = "gallery",
             DataDirectory = Path.GetFullPath("d"),
@@ -98,6 +99,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--screen=100000x100000" }, "--screen: 100000x100000 is not a phone screen; each side must be 240 to 4096 pixels")]
     [InlineData(new[] { "--screen", "1080" }, "--screen needs a screen size written WIDTHxHEIGHT in pixels, e.g. 1080x2400, not \"1080\"")]
     [InlineData(new[] { "--screen", "-1x800" }, "--screen needs a screen size written WIDTHxHEIGHT in pixels, e.g. 1080x2400, not \"-1x800\"")]
+    [InlineData(new[] { "--netspeed", "wifi" }, "--netspeed: the network speed must be one of gsm, hscsd, gprs, edge, umts, hsdpa, lte, evdo, full, a rate in kbit/s or UP:DOWN in kbit/s, not \"wifi\"")]
+    [InlineData(new[] { "--netspeed" }, "--netspeed needs a value")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string message)
     {
         var error = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -92,6 +92,13 @@ public sealed class StartupFailureTests : IDisposable
         client.WaitFor("version req url:http://127.0.0.1:" + text + "/version");
         client.WaitFor("<color=green>热更完成！</color>");
         client.WaitFor("Hall opened in");
+
+        // The built-in server is on loopback, so the link is a phone's: the 4.6 MB pack cannot arrive faster than
+        // HSDPA carries it (about 2.6 s), however fast or loaded the machine.
+        Assert.Contains("Network link: hsdpa, down 13980 kbit/s, up 5760 kbit/s", client.Output, StringComparison.Ordinal);
+        var took = System.Text.RegularExpressions.Regex.Match(client.Output, "总下载时间:([0-9.]+)秒");
+        Assert.True(took.Success, client.Output);
+        Assert.InRange(double.Parse(took.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 2.0, double.MaxValue);
     }
 
     [Fact]
@@ -100,6 +107,7 @@ public sealed class StartupFailureTests : IDisposable
         using var client = ClientProcess.Start("--headless", "--no-update", "--data-dir", Path.Combine(folder, "data"), "--tap", PlayAsGuest);
         client.WaitFor("Hall opened in");
         Assert.DoesNotContain("Resource server for the start-up", client.Output, StringComparison.Ordinal);
+        Assert.Contains("Network link: full, no shaping", client.Output, StringComparison.Ordinal);
     }
 
     private static TcpListener Hold(out int port)

@@ -34,5 +34,7 @@ internal static class HttpClients
         MaxAutomaticRedirections = 10,
         // A fresh connection now and then picks up DNS changes of long-lived hosts.
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        // Every connection goes over the phone's link, which may be slowed to a mobile network's speed.
+        ConnectCallback = NetworkLink.ConnectAsync,
     };
 }

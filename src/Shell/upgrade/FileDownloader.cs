@@ -131,6 +131,7 @@ public class FileDownloader
                 AutomaticDecompression = System.Net.DecompressionMethods.GZip | System.Net.DecompressionMethods.Deflate,
                 UseProxy = false,
                 ConnectTimeout = TimeSpan.FromMilliseconds(_timeout),
+                ConnectCallback = Orvix.Net.NetworkLink.ConnectAsync,
             })
             {
                 Timeout = Timeout.InfiniteTimeSpan,

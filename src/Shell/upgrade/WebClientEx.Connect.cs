@@ -24,7 +24,7 @@ public partial class WebClientEx
                 var any = address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
                 socket.Bind(new IPEndPoint(any, 0));
                 await socket.ConnectAsync(new IPEndPoint(address, endPoint.Port), token).ConfigureAwait(false);
-                return new NetworkStream(socket, ownsSocket: true);
+                return Orvix.Net.NetworkLink.Wrap(new NetworkStream(socket, ownsSocket: true));
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException)
             {

@@ -70,11 +70,14 @@ public sealed class DesktopDeviceTests : ShellEngineTestBase
     public void A_settings_file_with_an_unknown_key_or_bad_json_is_refused_naming_it()
     {
         var path = Path.Combine(TempRoot, "device.json");
-        File.WriteAllText(path, """{ "language": "en_US", "notchHeight": 30, /* comment */ }""");
-        Assert.Equal(("en_US", 30f), (DeviceSettings.FromFile(path).Language, DeviceSettings.FromFile(path).NotchHeight));
+        File.WriteAllText(path, """{ "language": "en_US", "notchHeight": 30, "netspeed": "edge", /* comment */ }""");
+        var read = DeviceSettings.FromFile(path);
+        Assert.Equal(("en_US", 30f, "edge"), (read.Language, read.NotchHeight, read.NetSpeed));
 
         File.WriteAllText(path, """{ "langauge": "en_US" }""");
         Assert.Contains("device.json", Assert.Throws<InvalidDataException>(() => DeviceSettings.FromFile(path)).Message, StringComparison.Ordinal);
+        File.WriteAllText(path, """{ "netspeed": "wifi" }""");
+        Assert.Contains("key \"netspeed\": the network speed must be one of", Assert.Throws<InvalidDataException>(() => DeviceSettings.FromFile(path)).Message, StringComparison.Ordinal);
         File.WriteAllText(path, "{");
         Assert.Throws<InvalidDataException>(() => DeviceSettings.FromFile(path));
         Assert.Throws<InvalidDataException>(() => DeviceSettings.FromFile(Path.Combine(TempRoot, "missing.json")));
