@@ -17,6 +17,7 @@ internal sealed partial class TypeBinding
         private int methodsRef;
         private int gettersRef;
         private int settersRef;
+        private bool native;
         private PropertyInfo? indexer;
         private bool indexerLooked;
         private MethodOverload? indexGet;
@@ -46,6 +47,12 @@ internal sealed partial class TypeBinding
             lua_pushvalue(L, -1);
             MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
+            if (T.Env.UseFastPaths && T.Env.UseNativeEntry && LuaShim.IsAvailable && LuaFastPaths.HasMembers(Type, isStatic))
+            {
+                BuildNative(L);
+                return;
+            }
+
             // factory(mt, methods, getters, slowget, setters, slowset)
             T.PushMetaFactory(L);
             lua_rotate(L, -2, 1);
@@ -60,6 +67,29 @@ internal sealed partial class TypeBinding
                 Pop(L, 1);
                 throw new InvalidOperationException("binding " + Type.FullName + " failed: " + message);
             }
+        }
+
+        /// <summary>
+        /// The lookups of a side with generated members, as C functions of the native entry: a method is one raw
+        /// table hit, and a generated getter or setter is called from the lookup itself, with no Lua function in
+        /// between. The tables and resolvers are the ones the Lua form uses; only the getters and setters of
+        /// generated members are kept as bare slot cells, which the C lookups recognise.
+        /// </summary>
+        private unsafe void BuildNative(IntPtr L)
+        {
+            native = true;
+            LuaMarshal.PushString(L, "__index");
+            methodsRef = NewTable(L);
+            gettersRef = NewTable(L);
+            LuaCallables.PushRaw(L, new SlowGet(this));
+            lua_pushcclosure(L, LuaShim.Index, 3);
+            lua_rawset(L, -3);
+            LuaMarshal.PushString(L, "__newindex");
+            settersRef = NewTable(L);
+            LuaCallables.PushRaw(L, new SlowSet(this));
+            lua_pushcclosure(L, LuaShim.NewIndex, 2);
+            lua_rawset(L, -3);
+            Pop(L, 1);
         }
 
         public MethodGroup? Methods(string name)
@@ -223,7 +253,7 @@ internal sealed partial class TypeBinding
                 if (side.T.Env.UseFastPaths && LuaFastPaths.TryGet(side.Type, side.isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
                 {
                     var callable = new FastCallable(side.T, fastSet.Function);
-                    LuaCallables.PushRaw(L, callable);
+                    side.PushAccessor(L, callable);
                     CacheIn(L, side.settersRef, 2, -1);
                     // The cached setter is called with (self, value): drop the name and the closure first.
                     lua_settop(L, 3);
@@ -258,7 +288,7 @@ internal sealed partial class TypeBinding
             if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Method, out LuaFastPaths.Entry method))
             {
                 // Static members also take a colon call on their type, one argument more: no fixed arity there.
-                LuaCallables.Push(L, new FastCallable(T, method.Function), singleResult: true, fixedArity: isStatic ? -1 : method.Arity);
+                LuaCallables.PushSingle(L, new FastCallable(T, method.Function), native, fixedArity: isStatic ? -1 : method.Arity);
                 CacheIn(L, methodsRef, 2, -1);
                 pushed = 1;
                 return true;
@@ -266,13 +296,27 @@ internal sealed partial class TypeBinding
             if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Getter, out LuaFastPaths.Entry getter))
             {
                 var callable = new FastCallable(T, getter.Function);
-                LuaCallables.PushRaw(L, callable);
+                PushAccessor(L, callable);
                 CacheIn(L, gettersRef, 2, -1);
                 Pop(L, 1);
                 pushed = callable.Invoke(L);
                 return true;
             }
             return false;
+        }
+
+        /// <summary>A generated getter or setter in the form this side's lookups call: a bare slot cell for the
+        /// native ones, a C closure with the marker protocol for the Lua ones.</summary>
+        private void PushAccessor(IntPtr L, FastCallable callable)
+        {
+            if (native)
+            {
+                LuaCallables.PushCell(L, callable);
+            }
+            else
+            {
+                LuaCallables.PushRaw(L, callable);
+            }
         }
 
         private int Index(IntPtr L, object? target, bool set)

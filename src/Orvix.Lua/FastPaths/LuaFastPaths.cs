@@ -10,6 +10,8 @@ public static class LuaFastPaths
 {
     private static readonly ConcurrentDictionary<(Type Type, bool IsStatic, string Name, LuaFastMemberKind Kind), Entry> Entries = new();
 
+    private static readonly ConcurrentDictionary<(Type Type, bool IsStatic), bool> Sides = new();
+
     /// <summary>Calls made through generated paths since the process started (for checks that a path is taken).</summary>
     public static long CallCount { get; internal set; }
 
@@ -23,7 +25,11 @@ public static class LuaFastPaths
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(function);
         Entries[(type, isStatic, name, kind)] = new Entry(function, arity);
+        Sides[(type, isStatic)] = true;
     }
+
+    /// <summary>Whether any member of that side of <paramref name="type"/> has a generated path.</summary>
+    public static bool HasMembers(Type type, bool isStatic) => Sides.ContainsKey((type, isStatic));
 
     public static bool IsRegistered(Type type, bool isStatic, string name, LuaFastMemberKind kind) =>
         Entries.ContainsKey((type, isStatic, name, kind));

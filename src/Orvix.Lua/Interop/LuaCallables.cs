@@ -81,12 +81,34 @@ internal static unsafe class LuaCallables
 
     public static void PushRaw(IntPtr L, ILuaCallable callable)
     {
+        PushCell(L, callable);
+        lua_pushcclosure(L, &Entry, 1);
+    }
+
+    /// <summary>Pushes the slot cell of <paramref name="callable"/> alone: a full userdata whose __gc frees the
+    /// slot. The native lookups (<see cref="LuaShim"/>) keep generated getters and setters in this form and call
+    /// them without a Lua function in between.</summary>
+    public static void PushCell(IntPtr L, ILuaCallable callable)
+    {
         int slot = Allocate(callable);
         int* cell = (int*)lua_newuserdatauv(L, sizeof(int), 0);
         *cell = slot;
         PushSlotMetatable(L);
         lua_setmetatable(L, -2);
-        lua_pushcclosure(L, &Entry, 1);
+    }
+
+    /// <summary>Pushes a function for a generated member that returns at most one value: the native C closure
+    /// when <paramref name="native"/> (errors raised from C), else the Lua trampoline.</summary>
+    public static void PushSingle(IntPtr L, ILuaCallable callable, bool native, int fixedArity = -1)
+    {
+        if (!native)
+        {
+            Push(L, callable, singleResult: true, fixedArity);
+            return;
+        }
+        lua_checkstack(L, 4);
+        PushCell(L, callable);
+        lua_pushcclosure(L, LuaShim.Call, 1);
     }
 
     /// <summary>Pushes the marker and a message as the results of a failed managed call.</summary>
@@ -163,6 +185,38 @@ internal static unsafe class LuaCallables
             {
                 return 0;
             }
+        }
+    }
+
+    /// <summary>The managed side of the native entry: runs the callable in <paramref name="slot"/>, and on failure
+    /// leaves only the message on top and returns -1 for the C side to raise.</summary>
+    [UnmanagedCallersOnly]
+    internal static int NativeEntry(IntPtr L, int slot)
+    {
+        try
+        {
+            ILuaCallable? callable = Volatile.Read(ref table)[slot];
+            if (callable is null)
+            {
+                LuaMarshal.PushString(L, "managed function was released");
+                return -1;
+            }
+            return callable.Invoke(L);
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                string text = Describe(e);
+                lastException = e;
+                lastText = text;
+                LuaMarshal.PushString(L, text);
+            }
+            catch
+            {
+                lua_pushnil(L);
+            }
+            return -1;
         }
     }
 

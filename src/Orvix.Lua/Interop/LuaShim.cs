@@ -1,0 +1,88 @@
+using System.Runtime.InteropServices;
+
+namespace Orvix.Lua.Interop;
+
+/// <summary>
+/// The native entry of the boundary (liborvixlua, built from Native/orvixlua.c beside the assemblies): C functions
+/// Lua calls directly for generated members and for the member lookups of the types that have them. A managed
+/// member returns -1 with its message on the stack, and the C side raises the Lua error once the managed frame has
+/// returned, so no Lua trampoline runs on the way. Where the library is missing or does not match, nothing here is
+/// used and the boundary keeps its Lua trampolines.
+/// </summary>
+internal static unsafe class LuaShim
+{
+    private const string LibraryName = "liborvixlua.so";
+
+    static LuaShim()
+    {
+        try
+        {
+            Load();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            LoadError = e.Message;
+        }
+    }
+
+    /// <summary>Whether the library loaded and accepted the Lua entry points.</summary>
+    public static bool IsAvailable { get; private set; }
+
+    /// <summary>Why it is not available, for the log of a build that expected it.</summary>
+    public static string? LoadError { get; private set; }
+
+    /// <summary>A C closure over one slot cell: calls the callable in the slot with Lua's arguments.</summary>
+    public static delegate* unmanaged<IntPtr, int> Call { get; private set; }
+
+    /// <summary>__index over (methods, getters, resolver).</summary>
+    public static delegate* unmanaged<IntPtr, int> Index { get; private set; }
+
+    /// <summary>__newindex over (setters, resolver).</summary>
+    public static delegate* unmanaged<IntPtr, int> NewIndex { get; private set; }
+
+    /// <summary>The Lua entry points the C side calls, in the order of its orvix_lua_api.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Api
+    {
+        public IntPtr ToUserdata, Error, Where, Concat, Rotate, RawGet, PushValue, SetTop, GetTop, CallK, Type, PushNil;
+    }
+
+    private static void Load()
+    {
+        string? dir = Path.GetDirectoryName(typeof(LuaShim).Assembly.Location);
+        string path = Path.Combine(string.IsNullOrEmpty(dir) ? AppContext.BaseDirectory : dir, LibraryName);
+        if (!File.Exists(path) || !NativeLibrary.TryLoad(path, out IntPtr shim))
+        {
+            LoadError = "no " + LibraryName + " beside " + typeof(LuaShim).Assembly.GetName().Name;
+            return;
+        }
+
+        // The same handle the DllImports of LuaNative resolve to, so both sides work on one Lua.
+        IntPtr lua = NativeLibrary.Load("lua54", typeof(LuaShim).Assembly, null);
+        var api = new Api
+        {
+            ToUserdata = NativeLibrary.GetExport(lua, "lua_touserdata"),
+            Error = NativeLibrary.GetExport(lua, "lua_error"),
+            Where = NativeLibrary.GetExport(lua, "luaL_where"),
+            Concat = NativeLibrary.GetExport(lua, "lua_concat"),
+            Rotate = NativeLibrary.GetExport(lua, "lua_rotate"),
+            RawGet = NativeLibrary.GetExport(lua, "lua_rawget"),
+            PushValue = NativeLibrary.GetExport(lua, "lua_pushvalue"),
+            SetTop = NativeLibrary.GetExport(lua, "lua_settop"),
+            GetTop = NativeLibrary.GetExport(lua, "lua_gettop"),
+            CallK = NativeLibrary.GetExport(lua, "lua_callk"),
+            Type = NativeLibrary.GetExport(lua, "lua_type"),
+            PushNil = NativeLibrary.GetExport(lua, "lua_pushnil"),
+        };
+        var init = (delegate* unmanaged<Api*, int, delegate* unmanaged<IntPtr, int, int>, IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_init");
+        if (init(&api, sizeof(Api), &LuaCallables.NativeEntry, LuaCallables.ErrorMarker) == 0)
+        {
+            LoadError = LibraryName + " does not match this build (rebuild it)";
+            return;
+        }
+        Call = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_call");
+        Index = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_index");
+        NewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_newindex");
+        IsAvailable = true;
+    }
+}

@@ -1,0 +1,169 @@
+/*
+ * The small native part of our Lua boundary, built with the C compiler at build time (see Orvix.Lua.csproj) and
+ * loaded by LuaShim. Managed code may not raise Lua errors: lua_error is a longjmp, and unwinding managed frames
+ * with it is not supported by the runtime. These C functions sit between Lua and a managed entry point instead:
+ * the managed function returns first, and when it reports a failure the error is raised from here, where only C
+ * frames lie between us and the protected call.
+ *
+ * No Lua header is needed: the library is the one the managed side already loaded, and it hands us the few entry
+ * points we use through orvix_init, so this file never links against a particular Lua build.
+ */
+#include <stddef.h>
+#include <stdint.h>
+
+typedef struct lua_State lua_State;
+
+/* Values of the Lua 5.4 ABI the managed side also uses (LuaNative). */
+#define LUA_REGISTRYINDEX (-1000000 - 1000)
+#define UPVALUE(i) (LUA_REGISTRYINDEX - (i))
+#define LUA_TNIL 0
+#define LUA_TLIGHTUSERDATA 2
+#define LUA_TFUNCTION 6
+#define LUA_TUSERDATA 7
+
+/* The Lua entry points we call, in the order the managed side fills them. Keep in step with LuaShim.Api. */
+typedef struct orvix_lua_api {
+    void *(*touserdata)(lua_State *L, int idx);
+    int (*error)(lua_State *L);
+    void (*where)(lua_State *L, int level);
+    void (*concat)(lua_State *L, int n);
+    void (*rotate)(lua_State *L, int idx, int n);
+    int (*rawget)(lua_State *L, int idx);
+    void (*pushvalue)(lua_State *L, int idx);
+    void (*settop)(lua_State *L, int idx);
+    int (*gettop)(lua_State *L);
+    void (*callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
+    int (*type)(lua_State *L, int idx);
+    void (*pushnil)(lua_State *L);
+} orvix_lua_api;
+
+/* A managed member: runs the callable in the given slot on L's stack and returns how many results it pushed, or
+ * -1 with the error message on top of the stack. */
+typedef int (*orvix_managed)(lua_State *L, int slot);
+
+static orvix_lua_api api;
+static orvix_managed managed;
+static void *error_marker;
+
+/* Sizes the managed side checks before it trusts this library (a stale build would disagree). */
+int orvix_init(const orvix_lua_api *lua, int api_size, orvix_managed entry, void *marker)
+{
+    if (api_size != (int)sizeof(orvix_lua_api) || lua == NULL || entry == NULL) {
+        return 0;
+    }
+    api = *lua;
+    managed = entry;
+    error_marker = marker;
+    return 1;
+}
+
+/* Raises the message on top of the stack as error(msg, 2) would from a Lua function standing in our place: with
+ * the position of the Lua code that called us. */
+static int raise_top(lua_State *L)
+{
+    api.where(L, 1);
+    api.rotate(L, -2, 1);
+    api.concat(L, 2);
+    return api.error(L);
+}
+
+static int slot_of(lua_State *L, int idx)
+{
+    int *cell = (int *)api.touserdata(L, idx);
+    return cell != NULL ? *cell : 0;
+}
+
+/* Runs a generated member whose slot cell is at stack index cell; its arguments start at 1. */
+static int run(lua_State *L, int slot)
+{
+    int n = managed(L, slot);
+    return n < 0 ? raise_top(L) : n;
+}
+
+/* A C closure over one slot cell (upvalue 1): a generated method or static function, called with its arguments. */
+int orvix_call(lua_State *L)
+{
+    return run(L, slot_of(L, UPVALUE(1)));
+}
+
+/* After a call of a marker-protocol function (the general path) left (first, second) on top: raises second when
+ * first is the error marker, else leaves first alone on top. */
+static int first_or_raise(lua_State *L)
+{
+    if (api.type(L, -2) == LUA_TLIGHTUSERDATA && api.touserdata(L, -2) == error_marker) {
+        return raise_top(L);
+    }
+    api.settop(L, -2);
+    return 1;
+}
+
+/*
+ * __index of a type's instances or type object. Upvalues: 1 the methods table (functions returned as they are),
+ * 2 the getters table (a slot cell for a generated getter, else a marker-protocol function of self), 3 the
+ * resolver of names not seen yet (marker protocol, called with self and the key).
+ */
+int orvix_index(lua_State *L)
+{
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(1)) != LUA_TNIL) {
+        return 1;
+    }
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    int t = api.rawget(L, UPVALUE(2));
+    if (t == LUA_TUSERDATA) {
+        /* Getters read self at 1 and push their value on top. */
+        int n = run(L, slot_of(L, 3));
+        if (n == 0) {
+            api.pushnil(L);
+        }
+        return 1;
+    }
+    if (t == LUA_TFUNCTION) {
+        api.pushvalue(L, 1);
+        api.callk(L, 1, 2, 0, NULL);
+    } else {
+        api.settop(L, 2);
+        api.pushvalue(L, UPVALUE(3));
+        api.pushvalue(L, 1);
+        api.pushvalue(L, 2);
+        api.callk(L, 2, 2, 0, NULL);
+    }
+    return first_or_raise(L);
+}
+
+/*
+ * __newindex of a type's instances or type object. Upvalues: 1 the setters table (a slot cell for a generated
+ * setter, else a marker-protocol function of self and the value), 2 the resolver of names not seen yet (called
+ * with self, the key and the value).
+ */
+int orvix_newindex(lua_State *L)
+{
+    api.settop(L, 3);
+    api.pushvalue(L, 2);
+    int t = api.rawget(L, UPVALUE(1));
+    if (t == LUA_TUSERDATA) {
+        /* Generated setters take (self, value): drop the key, keep the cell's slot. */
+        int slot = slot_of(L, 4);
+        api.settop(L, 3);
+        api.rotate(L, 2, -1);
+        api.settop(L, 2);
+        run(L, slot);
+        return 0;
+    }
+    if (t == LUA_TFUNCTION) {
+        api.pushvalue(L, 1);
+        api.pushvalue(L, 3);
+        api.callk(L, 2, 2, 0, NULL);
+    } else {
+        api.settop(L, 3);
+        api.pushvalue(L, UPVALUE(2));
+        api.pushvalue(L, 1);
+        api.pushvalue(L, 2);
+        api.pushvalue(L, 3);
+        api.callk(L, 3, 2, 0, NULL);
+    }
+    first_or_raise(L);
+    return 0;
+}
