@@ -5,7 +5,7 @@
 set -euo pipefail
 PKGS=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6
       gettext zip unzip openssl nginx qrencode zbar-tools python3 curl imagemagick protobuf-compiler lua5.4 lua-cjson
-      proj-bin tzdata ffmpeg)
+      proj-bin tzdata ffmpeg gcc libc6-dev)
 missing=()
 for p in "${PKGS[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
