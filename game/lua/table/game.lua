@@ -8,14 +8,15 @@ local M = {}
 M.__index = M
 
 --[[
-players: array of { name =, chips =, human = bool }; opts: seed, small, big, strength (see bot.decide).
+players: array of { name =, chips =, human = bool }; opts: seed, small, big, strength (see bot.decide), banker
+(the seat holding the bank at a banker's table; see rules.new_hand).
 ]]
 function M.new(players, opts)
     opts = opts or {}
     local g = setmetatable({
         players = {}, rng = cards.rng(opts.seed or os.time()), dealer = 0, hands = 0,
         small = opts.small or 5, big = opts.big or 10,
-        strength = opts.strength or bot.simple_strength, history = {},
+        strength = opts.strength or bot.simple_strength, history = {}, banker = opts.banker,
     }, M)
     for i, p in ipairs(players) do
         g.players[i] = { name = p.name, chips = p.chips, human = p.human }
@@ -38,9 +39,19 @@ function M:deal()
     repeat
         self.dealer = self.dealer % n + 1
     until self.players[self.dealer].chips > 0
+    -- A bank that has gone broke passes to the next seat round the table that still has chips.
+    if self.banker and self.players[self.banker].chips <= 0 then
+        local from = self.banker
+        repeat
+            self.banker = self.banker % n + 1
+        until self.players[self.banker].chips > 0
+        self.bank_passed = { from = from, to = self.banker }
+    else
+        self.bank_passed = nil
+    end
     self.hands = self.hands + 1
     self.hand = rules.new_hand(self.players, {
-        dealer = self.dealer, small = self.small, big = self.big, seed = self.rng.next(),
+        dealer = self.dealer, small = self.small, big = self.big, seed = self.rng.next(), banker = self.banker,
     })
     return self.hand
 end
@@ -62,7 +73,7 @@ function M:finish()
     for _, w in ipairs(hand.winners) do
         won[#won + 1] = { name = hand.seats[w.seat].name, amount = w.amount, seat = w.seat }
     end
-    self.history[#self.history + 1] = { number = self.hands, board = table.concat(board, ' '), winners = won }
+    self.history[#self.history + 1] = { number = self.hands, board = table.concat(board, ' '), winners = won, banker = hand.banker }
 end
 
 -- Plays the current hand to its end with every seat, the human one included, decided by the computer.

@@ -50,7 +50,8 @@ end
 --[[
 Starts a hand. players: array of { name =, chips = } (chips are taken over and given back by M.result);
 opts: dealer (seat index, default 1), small, big (the blinds, default 5 and 10), and either deck (cards dealt
-from its end) or seed (a shuffled deck).
+from its end) or seed (a shuffled deck). banker (a seat index with chips) plays the house: that seat posts the big
+blind every hand, whoever deals, and takes any pot it ties for at the showdown.
 ]]
 function M.new_hand(players, opts)
     opts = opts or {}
@@ -90,8 +91,20 @@ function M.new_hand(players, opts)
 
     -- Heads-up the dealer posts the small blind and acts first before the flop.
     local heads_up = count(hand, present) == 2
-    local sb = heads_up and dealer or next_seat(hand, dealer, present)
-    local bb = next_seat(hand, sb, present)
+    local sb, bb
+    local banker = opts.banker
+    if banker ~= nil then
+        if hand.seats[banker] == nil or hand.seats[banker].out then
+            error('the banker must be a seat with chips', 2)
+        end
+        hand.banker = banker
+        -- The bank always posts the big blind; the small blind is the first other seat after the dealer.
+        bb = banker
+        sb = next_seat(hand, dealer, function(s) return present(s) and s ~= hand.seats[banker] end)
+    else
+        sb = heads_up and dealer or next_seat(hand, dealer, present)
+        bb = next_seat(hand, sb, present)
+    end
     hand.sb_seat, hand.bb_seat = sb, bb
     put(hand, sb, hand.small)
     put(hand, bb, hand.big)
@@ -184,6 +197,12 @@ local function award(hand)
             local c = (best == nil or r == nil) and 1 or hands.compare(r, best)
             if c > 0 then best, winners = r, { i }
             elseif c == 0 then winners[#winners + 1] = i end
+        end
+        -- The house rule of a banker's table: a tie the bank is part of is the bank's.
+        if hand.banker and #winners > 1 then
+            for _, i in ipairs(winners) do
+                if i == hand.banker then winners = { i } break end
+            end
         end
         -- An even split; the odd chips go one each to the winners first after the dealer.
         local share = pot.amount // #winners

@@ -3,19 +3,21 @@ using Orvix.LuaRun;
 namespace Tools.Tests.LuaRun;
 
 /// <summary>
-/// The sample game's table rules: their own Lua tests on fixed deals and a thousand autoplayed hands under plain
+/// The sample game's table rules, classic and banker's: their own Lua tests on fixed deals and a thousand autoplayed hands under plain
 /// orvix-lua, and the computer players deciding with the shell's hand-strength calculator inside the shell.
 /// </summary>
 public sealed class TableRulesTests : EngineTestBase
 {
     private static string Scripts => Path.Combine(RepositoryRoot.Path, "game", "lua");
 
-    [Fact]
-    public void The_rule_tests_pass_under_plain_orvix_lua()
+    [Theory]
+    [InlineData("rules_test.lua")]
+    [InlineData("banker_test.lua")]
+    public void The_rule_tests_pass_under_plain_orvix_lua(string file)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var script = Path.Combine(Scripts, "table", "tests", "rules_test.lua");
+        var script = Path.Combine(Scripts, "table", "tests", file);
 
         var code = LuaRunner.Run([script, Scripts], TextReader.Null, output, errors);
 

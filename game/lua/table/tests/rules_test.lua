@@ -9,46 +9,8 @@ local rules = require('table.rules')
 local game = require('table.game')
 local bot = require('table.bot')
 
-local failures, passed = {}, 0
-
-local function check(cond, message)
-    if not cond then error(message, 2) end
-end
-
-local function eq(actual, expected, what)
-    if actual ~= expected then
-        error((what or 'value') .. ': expected ' .. tostring(expected) .. ', got ' .. tostring(actual), 2)
-    end
-end
-
-local function test(name, body)
-    local ok, err = xpcall(body, debug.traceback)
-    if ok then passed = passed + 1 else failures[#failures + 1] = name .. ': ' .. tostring(err) end
-end
-
--- A hand with the given private cards per seat and the given five common cards to come.
-local function rigged(chips, private, board, opts)
-    local players = {}
-    for i, c in ipairs(chips) do players[i] = { name = 'P' .. i, chips = c } end
-    opts = opts or {}
-    opts.seed = 1
-    local hand = rules.new_hand(players, opts)
-    for i, text in ipairs(private) do
-        if text then hand.seats[i].cards = cards.list(text) end
-    end
-    local deck = {}
-    local b = cards.list(board)
-    for k = #b, 1, -1 do deck[#deck + 1] = b[k] end
-    hand.deck = deck
-    return hand
-end
-
-local function play(hand, moves)
-    for _, m in ipairs(moves) do
-        local ok, why = rules.act(hand, m[1], m[2])
-        check(ok, 'move ' .. m[1] .. ' refused: ' .. tostring(why))
-    end
-end
+local harness = require('table.tests.harness')
+local check, eq, test, rigged, play = harness.check, harness.eq, harness.test, harness.rigged, harness.play
 
 test('each hand type is recognised from seven cards', function()
     local cases = {
@@ -262,6 +224,4 @@ test('table settings come from JSON with defaults and refuse bad values', functi
     end
 end)
 
-for _, f in ipairs(failures) do print('FAIL ' .. f) end
-print(string.format('%d passed, %d failed', passed, #failures))
-if #failures > 0 then error(#failures .. ' rule test(s) failed', 0) end
+harness.report()
