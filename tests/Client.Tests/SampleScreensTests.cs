@@ -47,7 +47,7 @@ public sealed class SampleScreensTests : IDisposable
         var data = Path.Combine(root, "data");
         var (code, output, error) = Play(data, """
             [
-              {"after": "Hall opened", "wait": 10, "tap": [52, 420]},
+              {"after": "Hall opened", "wait": 10, "tap": [504, 1210]},
               {"after": "Settings opened", "wait": 10, "drag": [[160, 530], [200, 530], [240, 530], [280, 530], [320, 530]]},
               {"wait": 40, "tap": [530, 300]},
               {"wait": 10, "end": true}
@@ -73,7 +73,7 @@ public sealed class SampleScreensTests : IDisposable
 
         var script = JsonSerializer.Serialize(new object[]
         {
-            new { after = "Hall opened", wait = 10, tap = new[] { 52, 560 } },
+            new { after = "Hall opened", wait = 10, tap = new[] { 216, 1210 } },
             new { after = "Daily bonus opened", wait = 10, drag = stroke },
             new { after = "Daily bonus scratched open", wait = 5, end = true },
         });

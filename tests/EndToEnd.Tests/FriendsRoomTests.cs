@@ -33,10 +33,10 @@ public sealed partial class FriendsRoomTests : IDisposable
     // Tapped on the 720 x 1280 screen: the guest sign-in, the hall's friends' room, a seat's microphone and camera
     // buttons (first row: seat 1 left, seat 2 right) and the leave button.
     private static readonly int[] Guest = [360, 920];
-    private static readonly int[] FriendsButton = [360, 720];
+    private static readonly int[] FriendsButton = [360, 918];
     private static readonly int[] MySeatMicrophone = [103, 612];
     private static readonly int[] SecondSeatCamera = [617, 612];
-    private static readonly int[] Leave = [360, 1212];
+    private static readonly int[] Leave = [190, 1212];
 
     private string[] Phone(string name, string deviceId, params object[] steps)
     {

@@ -94,12 +94,42 @@ public sealed class InProcessGame : IDisposable
         return RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2);
     }
 
+    /// <summary>
+    /// Where <paramref name="rect"/> has its centre on the screen, seen through its canvas's camera when the canvas
+    /// draws through one (the sample's full-screen panels do), as the event system sees it.
+    /// </summary>
+    public static Vector2 ScreenCenter(RectTransform rect)
+    {
+        var canvas = rect.GetComponentInParent<Canvas>()?.rootCanvas;
+        var camera = canvas is { renderMode: RenderMode.ScreenSpaceCamera } ? canvas.worldCamera : null;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) / 2);
+    }
+
+    /// <summary>Taps the one shown button named <paramref name="name"/> at its centre on the screen.</summary>
+    public void TapButton(string name)
+    {
+        var shown = EngineObject.FindObjectsOfType<Button>(includeInactive: false).Where(b => b.sceneObject.name == name).ToList();
+        Assert.True(shown.Count == 1, $"{shown.Count} shown buttons are named {name}");
+        Tap(ScreenCenter((RectTransform)shown[0].transform));
+    }
+
     /// <summary>A finger's tap: down, held four frames, up.</summary>
     public void Tap(Vector2 at)
     {
         host.Engine.Input.Enqueue(InputEvent.PointerDown(0, at));
         Step(4);
         host.Engine.Input.Enqueue(InputEvent.PointerUp(0, at));
+        Step(2);
+    }
+
+    /// <summary>The phone's back button (Escape on the desktop), pressed and let go.</summary>
+    public void PressBack()
+    {
+        host.Engine.Input.Enqueue(InputEvent.KeyDown(KeyCode.Escape));
+        Step(2);
+        host.Engine.Input.Enqueue(InputEvent.KeyUp(KeyCode.Escape));
         Step(2);
     }
 

@@ -27,6 +27,9 @@ public sealed class ListsScreenTests : IDisposable
         Step(2);
         Tap("Button_Guest");
         StepUntil("Hall opened");
+        // The lists sample sits in the hall's "more" menu.
+        Tap("Button_Menu");
+        StepUntil("Hall menu opened");
         Tap("Button_Views");
         StepUntil("Lists opened");
         Step(3);

@@ -11,6 +11,13 @@ namespace EndToEnd.Tests;
 [Collection(EndToEndCollection.Name)]
 public sealed class PlatformServicesTests : IDisposable
 {
+    // Tapped on the 720 x 1280 screen: the hall's shop and "more" buttons in its bottom bar, sharing and signing out
+    // in the menu that "more" opens.
+    private const string HallShop = "72,1210";
+    private const string HallMenu = "648,1210";
+    private const string MenuShare = "515,630";
+    private const string MenuSignOut = "205,820";
+
     private readonly string root = Directory.CreateTempSubdirectory("orvix-e2e-platform-").FullName;
 
     public void Dispose()
@@ -61,10 +68,11 @@ public sealed class PlatformServicesTests : IDisposable
 
         using (var run = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
             "--tap", "360,640@Sign-in screen shown",
-            "--tap", "350,813@Hall bar shows",
+            "--tap", HallShop + "@Hall bar shows",
             "--tap", "550,440@Shop opened",
             "--tap", "360,930@credited",
-            "--tap", "495,813@+20"))
+            "--tap", HallMenu + "@+20",
+            "--tap", MenuShare + "@Hall menu opened"))
         {
             run.WaitFor("appended to " + EventsFile);
             WaitForEvent(run, "appsflyer", "Share");
@@ -107,7 +115,7 @@ public sealed class PlatformServicesTests : IDisposable
 
         using var run = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
             "--tap", "360,640@Sign-in screen shown",
-            "--tap", "350,813@Hall bar shows",
+            "--tap", HallShop + "@Hall bar shows",
             "--tap", "550,440@Shop opened",
             "--tap", "550,590@+3",
             "--tap", "360,930@+3");
@@ -128,7 +136,8 @@ public sealed class PlatformServicesTests : IDisposable
 
         using (var run = ClientProcess.Start("--boot", "game", "--headless", "--settings", settings, "--data-dir", Data,
             "--tap", "360,640@Sign-in screen shown",
-            "--tap", "640,813@Hall bar shows",
+            "--tap", HallMenu + "@Hall bar shows",
+            "--tap", MenuSignOut + "@Hall menu opened",
             "--tap", "360,920@Sign-in screen shown"))
         {
             run.WaitFor("Hall bar shows guest guest-", 90);

@@ -1,4 +1,5 @@
--- The account bar on the hall: who is signed in, the coin count, the shop, sharing and signing out.
+-- The account's parts of the hall: who is signed in and the coin count in its top bar, sharing and signing out in
+-- its menu. The hall's layout holds them; this module fills and wires them.
 local cjson_safe = require('cjson.safe')
 local ui = require('account.ui')
 local session = require('account.session')
@@ -6,12 +7,11 @@ local attribution = require('account.attribution')
 local store = require('shop.store')
 local shop_view = require('shop.shop_view')
 
-local BUNDLE = 'account.orvix3d'
 local SHARE_LINK = 'https://orvix.example/invite?from='
 
 local M = {}
-local hall_panel, bar, on_sign_out
-local attached = 0
+local hall_panel, on_sign_out
+local MENU = 'Menu/Panel/'
 
 local function hall_status(text)
     local line = ui.text(hall_panel, 'Text_Status')
@@ -21,7 +21,7 @@ local function hall_status(text)
 end
 
 local function show_coins()
-    local value = ui.text(hall_panel, 'Text_CoinValue')
+    local value = hall_panel and ui.text(hall_panel, 'Text_CoinValue')
     if value ~= nil then
         value.text = ui.thousands(store.coins())
     end
@@ -65,38 +65,32 @@ local function share()
 end
 
 local function refresh()
-    if bar ~= nil then
-        ui.text(bar, 'Text_Account').text = ui.format('欢迎，{0}', session.name())
+    local account = hall_panel and ui.text(hall_panel, 'Text_Account')
+    if account ~= nil then
+        account.text = ui.format('欢迎，{0}', session.name())
     end
     show_coins()
 end
 
--- Puts the bar on the hall panel; sign_out() runs after the player signed out.
+-- Fills and wires the account's parts of the hall panel; sign_out() runs after the player signed out.
 function M.attach(panel, sign_out)
     hall_panel = panel
     on_sign_out = sign_out
-    attached = attached + 1
-    local this = attached
     store.start()
     store.listen('hall', on_store)
-    show_coins()
-    ui.load_bundle(BUNDLE, function(bundle)
-        if bundle == nil or this ~= attached or hall_panel == nil then
-            return
-        end
-        bar = ui.instantiate(bundle, 'HallBar', panel.transform)
-        ui.on_click(bar, 'Button_Shop', shop_view.open)
-        ui.on_click(bar, 'Button_Share', share)
-        ui.on_click(bar, 'Button_SignOut', function()
-            local done = on_sign_out
-            M.detach()
-            if done then
-                done()
-            end
-        end)
-        refresh()
-        CS.Orvix.Log.Info('Hall bar shows ' .. session.provider() .. ' ' .. session.user_id())
+    ui.on_click(panel, MENU .. 'Button_Share', function()
+        panel.transform:Find('Menu').sceneObject:SetActive(false)
+        share()
     end)
+    ui.on_click(panel, MENU .. 'Button_SignOut', function()
+        local done = on_sign_out
+        M.detach()
+        if done then
+            done()
+        end
+    end)
+    refresh()
+    CS.Orvix.Log.Info('Hall bar shows ' .. session.provider() .. ' ' .. session.user_id())
 end
 
 -- Language switches redraw the texts this bar made.
@@ -105,10 +99,9 @@ function M.refresh()
 end
 
 function M.detach()
-    attached = attached + 1
     shop_view.close()
     store.listen('hall', nil)
-    hall_panel, bar, on_sign_out = nil, nil, nil
+    hall_panel, on_sign_out = nil, nil
 end
 
 return M

@@ -1,7 +1,9 @@
 -- The friends' room: up to four players see each other on the room service. The first seat is this phone's own
 -- camera; the other three take the friends whose streams arrive, in the order they arrive, and empty again when a
 -- friend leaves. Every seat can be muted and its video switched off. Built from the layout "FriendsPanel" of
--- "friends.orvix3d" on a canvas of its own, above the hall.
+-- "friends.orvix3d" on a canvas of its own, above the hall. The room deals a card table above its video: the
+-- player with the friends seated at that moment, whose seats the computer plays on this phone (the room service
+-- carries pictures and sound, not moves), and computer players in the seats left over.
 local screen = require('common.screen')
 local session = require('account.session')
 
@@ -244,6 +246,30 @@ local function watch()
     end
 end
 
+-- The friends in their seats, in seat order, as the room names them.
+function M.friends()
+    local names = {}
+    for i = 2, SEATS do
+        if seats[i] ~= nil and seats[i].uid ~= nil then
+            names[#names + 1] = short(seats[i].uid)
+        end
+    end
+    return names
+end
+
+local function open_table()
+    local names = M.friends()
+    local opened = require('table.table_view').open(host, { mode = 'friends', names = names }, function()
+        Log.Info('Friends room: back from the table')
+        require('account.hall_bar').refresh()
+    end)
+    if opened then
+        Log.Info('Friends room: table dealt for ' .. #names .. ' friend(s)')
+    else
+        show_status(tr('金币不足'))
+    end
+end
+
 local function build(bundle)
     canvas_object, panel = screen.overlay(bundle, 'FriendsPanel', 'FriendsCanvas', 10)
 
@@ -267,6 +293,7 @@ local function build(bundle)
         show_seat(seat)
     end
     find('Button_Leave'):GetComponent(CS.Orvix.UI.Button).onClick:AddListener(M.close)
+    find('Button_Table'):GetComponent(CS.Orvix.UI.Button).onClick:AddListener(open_table)
 
     show_status(tr('正在连接房间服务器…'))
     task = CS.Orvix.Lua.Tasks.LuaFrameTask.Start(host, watch)

@@ -1,12 +1,16 @@
--- The hall: the first screen of the game, built from the layout "HallPanel" of "hall.orvix3d". Its fixed texts
--- translate themselves (LocalizationText in the layout); the texts made here are translated on every switch.
+-- The hall: the first screen of the game, built from the layout "HallPanel" of "hall.orvix3d". The three ways to a
+-- table fill the middle; every other screen is one tap away in the bar along the bottom, and what is seldom used
+-- (lists, sharing, the demos, languages, signing out) sits in its "more" menu. Its fixed texts translate themselves
+-- (LocalizationText in the layout); the texts made here are translated on every switch.
 local languages = require('hall.languages')
 local settings = require('settings.settings')
 local bonus = require('bonus.bonus')
+local shop_view = require('shop.shop_view')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Native = CS.Runtime.NativeInterface
 local HALL_BUNDLE = 'hall.orvix3d'
+local MENU = 'Menu/Panel/'
 
 local banner = require('hall.banner')
 local M = {}
@@ -44,44 +48,72 @@ end
 local function refresh()
     local current = Localization.CurrentLanguage
     local line = tr('当前语言：{0}')
-    find_text('Text_CurrentLanguage').text = (line:gsub('{0}', language_name(current)))
+    find_text(MENU .. 'Text_CurrentLanguage').text = (line:gsub('{0}', language_name(current)))
     show_status(status_source)
     for _, language in ipairs(languages) do
-        local button = panel.transform:Find('Language_' .. language.code)
+        local button = panel.transform:Find(MENU .. 'Language_' .. language.code)
         local image = button.sceneObject:GetComponent(CS.Orvix.UI.Image)
         image.color = language.code == current and CS.Orvix.Color(0.96, 0.78, 0.30, 1) or CS.Orvix.Color(0.20, 0.30, 0.26, 1)
     end
 end
 
-local function wire()
-    on_click('Button_Classic', function()
-        -- The wallet shown in the account bar changes with every hand played.
-        local opened = require('table.table_view').open(host, nil, function() require('account.hall_bar').refresh() end)
-        if not opened then
-            show_status('金币不足')
-        end
-    end)
-    for _, mode in ipairs({ 'Button_Banker' }) do
-        on_click(mode, function()
-            -- The tables come later; the phone buzzes to say the tap was heard.
-            Native.VibretePhone(120, 300)
-            show_status('敬请期待')
-        end)
+local function menu_object()
+    return panel.transform:Find('Menu').sceneObject
+end
+
+local function show_menu(shown)
+    -- The banner arrives after the layout and lands on top of it; the menu goes back over everything.
+    menu_object().transform:SetAsLastSibling()
+    menu_object():SetActive(shown)
+    CS.Orvix.Log.Info(shown and 'Hall menu opened' or 'Hall menu closed')
+end
+
+-- The account bar and the hall's coin line follow the wallet after a table, a prize or a purchase.
+local function coins_changed()
+    require('account.hall_bar').refresh()
+end
+
+-- mode: 'classic' or 'banker'; the friends' room opens its table from inside the room.
+local function open_table(mode)
+    local opened = require('table.table_view').open(host, { mode = mode }, coins_changed)
+    if not opened then
+        show_status('金币不足')
     end
+end
+
+local function wire()
+    on_click('Button_Classic', function() open_table('classic') end)
+    on_click('Button_Banker', function() open_table('banker') end)
     on_click('Button_Friends', function()
         require('friends.room').open(host)
     end)
-    on_click('Button_Settings', function() settings.open() end)
-    on_click('Button_Bonus', function()
-        -- The account bar shows the wallet; a prize won refreshes it.
-        bonus.open(function() require('account.hall_bar').refresh() end)
+
+    on_click('Button_Shop', function() shop_view.open() end)
+    on_click('Button_Bonus', function() bonus.open(coins_changed) end)
+    on_click('Button_Invite', function()
+        require('invite.invite').open(host)
     end)
-    on_click('Button_Dialog', function()
+    on_click('Button_Settings', function() settings.open() end)
+    on_click('Button_Menu', function() show_menu(true) end)
+
+    -- A choice in the menu closes it first, so the hall is as it was when the screen it opened closes.
+    local function from_menu(path, handler)
+        on_click(MENU .. path, function()
+            show_menu(false)
+            handler()
+        end)
+    end
+    on_click('Menu/Button_Backdrop', function() show_menu(false) end)
+    from_menu('Button_CloseMenu', function() end)
+    from_menu('Button_Views', function()
+        require('views.views').open()
+    end)
+    from_menu('Button_Dialog', function()
         Native.ShowAlertDialogOKAndCancel(tr('提示'), tr('这是一个原生对话框。'),
             tr('确定'), function() show_status('你点击了确定') end,
             tr('取消'), function() show_status('你点击了取消') end)
     end)
-    on_click('Button_Orientation', function()
+    from_menu('Button_Orientation', function()
         -- The orientation controller restarts the whole game through the splash in the new orientation.
         local control = CS.Runtime.LPControl.singleton
         if control:IsLandscape() then
@@ -91,14 +123,9 @@ local function wire()
         end
         control:SetChangeOrientation()
     end)
-    on_click('Button_Views', function()
-        require('views.views').open()
-    end)
-    on_click('Button_Invite', function()
-        require('invite.invite').open(host)
-    end)
+    -- Languages switch in place and keep the menu open, so the player sees the new language at once.
     for _, language in ipairs(languages) do
-        on_click('Language_' .. language.code, function()
+        on_click(MENU .. 'Language_' .. language.code, function()
             if language.code ~= Localization.CurrentLanguage then
                 host:StartTask(Localization:SwitchLanguage(language.code))
             end
@@ -158,6 +185,10 @@ function M.back()
     local table_view = require('table.table_view')
     if table_view.is_open() then
         table_view.close()
+        return
+    end
+    if menu_object().activeSelf then
+        show_menu(false)
         return
     end
     CS.Orvix.Log.Info('Hall asks whether to quit')

@@ -9,6 +9,7 @@ local bot = require('table.bot')
 local cards = require('table.cards')
 local hands = require('table.hands')
 local messages = require('table.messages')
+local banker = require('table.banker')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Prefs = CS.Orvix.PlayerPrefs
@@ -23,6 +24,12 @@ M.KEY_SEED = 'table.seed'
 -- The table's settings as JSON ({"bots": 3..5, "small", "big", "buy_in"}); missing keys take their defaults.
 M.KEY_SETTINGS = 'table.settings'
 local NAMES = { '你', '阿强', '小美', '老王', '大卫', '莉莉' }
+-- The hall's three ways to a table: the title each shows and how the seats are filled.
+local MODES = {
+    classic = { title = '经典场' },
+    banker = { title = '庄家场', options = banker.options },
+    friends = { title = '好友场', idle = '好友的座位由电脑代打' },
+}
 local SUIT_TEXT = { [cards.DIAMOND] = '方', [cards.CLUB] = '梅', [cards.HEART] = '红', [cards.SPADE] = '黑' }
 local NUMBER_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
 
@@ -66,6 +73,7 @@ local function redraw(view)
         if player then
             local t = function(path) return seat_object.transform:Find(path).sceneObject end
             t('Text_Name'):GetComponent(UI.Text).text = player.name .. (hand and hand.dealer == i and ' (D)' or '')
+                .. (hand and hand.banker == i and (' (' .. tr(banker.MARK) .. ')') or '')
             t('Text_Chips'):GetComponent(UI.Text).text = tostring(seat and seat.chips or player.chips)
                 .. ((seat and seat.bet > 0) and ('  ' .. tr('注') .. ' ' .. seat.bet) or '')
             local shown = i == 1 or (over and seat and not seat.folded and #hand.board == 5)
@@ -168,7 +176,12 @@ local function run(view)
             return
         end
         view.actions = {}
-        view.find('Text_Status', UI.Text).text = ''
+        view.find('Text_Status', UI.Text).text = view.idle and tr(view.idle) or ''
+        if g.bank_passed then
+            local name = g.players[g.bank_passed.to].name
+            CS.Orvix.Log.Info('Table: the bank passed from seat ' .. g.bank_passed.from .. ' to seat ' .. g.bank_passed.to)
+            view.find('Text_Status', UI.Text).text = (tr('庄家换成 {0}'):gsub('{0}', name))
+        end
         redraw(view)
         while g.hand.street ~= 'done' and not view.closed do
             local seat = g.hand.to_act
@@ -223,8 +236,13 @@ local function wire(view, panel, find)
     click('Button_Less', function() step(-1) end)
     click('Button_More', function() step(1) end)
     click('Button_Next', function() view.next_hand = true end)
+    -- The title follows the language like the layout's own texts do.
+    local title = find('Text_Title')
+    title:GetComponent(CS.Runtime.LocalizationText).originText = view.mode.title
+    title:GetComponent(UI.Text).text = tr(view.mode.title)
     CS.Orvix.Lua.Tasks.LuaFrameTask.Start(view.host, function() run(view) end)
-    CS.Orvix.Log.Info('Table opened with ' .. #view.game.players .. ' seats')
+    CS.Orvix.Log.Info('Table opened with ' .. #view.game.players .. ' seats: ' .. view.mode_name
+        .. (view.game.banker and (', the bank in seat ' .. view.game.banker) or ''))
     -- The schema comes from the protocol bundle, protected like the scripts; without it the table still plays.
     CS.Runtime.AssetBundleManager.LoadAssetBundle('proto.orvix3d', function(ok, bundle)
         if not ok or bundle == nil then
@@ -239,12 +257,21 @@ local function wire(view, panel, find)
     end, CS.Runtime.LoaderMode.Async)
 end
 
--- opts: bots (3 to 5), seed, autoplay (hands to play with the player's seat on the computer).
+--[[
+opts: mode ('classic', 'banker' or 'friends'), names (friends seated after the player, their seats played by the
+computer here), bots (opponents in all, 3 to 5), seed, autoplay (hands to play with the player's seat on the
+computer).
+]]
 function M.open(host, opts, on_closed)
     if current ~= nil then
         return true
     end
     opts = opts or {}
+    local mode_name = opts.mode or 'classic'
+    local mode = MODES[mode_name]
+    if mode == nil then
+        error('no table mode ' .. tostring(mode_name), 2)
+    end
     local autoplay = opts.autoplay or Prefs.GetInt(M.KEY_AUTOPLAY, 0)
     local seed = opts.seed or Prefs.GetInt(M.KEY_SEED, 0)
     local settings_text = Prefs.GetString(M.KEY_SETTINGS, '{}')
@@ -260,11 +287,17 @@ function M.open(host, opts, on_closed)
     end
     local bots = math.max(3, math.min(5, opts.bots or config.bots))
     local players = { { name = NAMES[1], chips = chips, human = true } }
-    for i = 1, bots do players[#players + 1] = { name = NAMES[i + 1], chips = config.buy_in } end
+    local friends = opts.names or {}
+    for i = 1, bots do
+        players[#players + 1] = { name = friends[i] or NAMES[i + 1], chips = config.buy_in }
+    end
+    local options = { seed = seed ~= 0 and seed or nil, small = config.small, big = config.big, strength = bot.shell_strength() or bot.simple_strength }
+    if mode.options then mode.options(options) end
     local view = {
-        host = host, actions = {}, on_closed = on_closed,
+        host = host, actions = {}, on_closed = on_closed, mode = mode, mode_name = mode_name,
+        idle = #friends > 0 and mode.idle or nil,
         autoplay = autoplay > 0 and autoplay or nil,
-        game = game.new(players, { seed = seed ~= 0 and seed or nil, small = config.small, big = config.big, strength = bot.shell_strength() or bot.simple_strength }),
+        game = game.new(players, options),
     }
     view.handle = screen.open('table.orvix3d', 'TablePanel', 20, function(panel, find) wire(view, panel, find) end)
     current = view
