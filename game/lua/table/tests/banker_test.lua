@@ -93,33 +93,16 @@ test('a bank must be a seat with chips', function()
 end)
 
 test('a thousand computer hands at a banker\'s table keep every chip', function()
-    local played, sessions, passed_on, bank_ties = 0, 0, 0, 0
-    while played < 1000 do
-        sessions = sessions + 1
+    local passed_on = 0
+    local sessions = harness.autoplay(1000, function(session)
         local players = {}
         for i = 1, 5 do players[i] = { name = 'P' .. i, chips = 60 + 30 * i } end
-        local g = game.new(players, banker.options({ seed = sessions * 104729 }))
-        local total = 0
-        for _, p in ipairs(g.players) do total = total + p.chips end
-        while played < 1000 and g:deal() do
-            eq(g.hand.bb_seat, g.banker, 'the bank posts the big blind')
-            passed_on = passed_on + (g.bank_passed and 1 or 0)
-            local moves = 0
-            while g.hand.street ~= 'done' do
-                local action, amount = g:suggest()
-                local ok, why = rules.act(g.hand, action, amount)
-                check(ok, 'refused ' .. action .. ': ' .. tostring(why))
-                check(rules.total_chips(g.hand) == total, 'chips during the hand')
-                moves = moves + 1
-                check(moves < 500, 'hand does not end')
-            end
-            g:finish()
-            local now = 0
-            for _, p in ipairs(g.players) do now = now + p.chips end
-            eq(now, total, 'chips after hand ' .. g.hands)
-            played = played + 1
-        end
-    end
+        return game.new(players, banker.options({ seed = session * 104729 }))
+    end, function(g)
+        eq(g.hand.bb_seat, g.banker, 'the bank posts the big blind')
+        passed_on = passed_on + (g.bank_passed and 1 or 0)
+    end)
+    check(sessions > 1, 'sessions should end')
     check(passed_on > 0, 'the bank should go broke and pass on now and then')
 end)
 

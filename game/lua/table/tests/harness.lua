@@ -45,6 +45,45 @@ function M.play(hand, moves)
     end
 end
 
+--[[
+Plays `count` hands with every seat on the computer, over as many sessions as that takes: new_game(session) makes
+each session's game. Every move must be legal and no chip may appear or vanish, during a hand or between hands.
+dealt(g), when given, looks at each hand once it is dealt. Returns the sessions and the hands that reached a
+showdown on a full board.
+]]
+function M.autoplay(count, new_game, dealt)
+    local played, sessions, showdowns = 0, 0, 0
+    while played < count do
+        sessions = sessions + 1
+        local g = new_game(sessions)
+        local total = 0
+        for _, p in ipairs(g.players) do total = total + p.chips end
+        while played < count and g:deal() do
+            M.check(rules.total_chips(g.hand) == total, 'chips after dealing')
+            if dealt then dealt(g) end
+            local moves = 0
+            while g.hand.street ~= 'done' do
+                local action, amount = g:suggest()
+                local ok, why = rules.act(g.hand, action, amount)
+                M.check(ok, 'refused ' .. action .. ': ' .. tostring(why))
+                M.check(rules.total_chips(g.hand) == total, 'chips during the hand')
+                moves = moves + 1
+                M.check(moves < 500, 'hand does not end')
+            end
+            g:finish()
+            local now = 0
+            for _, p in ipairs(g.players) do
+                M.check(p.chips >= 0, 'negative chips')
+                now = now + p.chips
+            end
+            M.eq(now, total, 'chips after hand ' .. g.hands)
+            played = played + 1
+            showdowns = showdowns + (#g.hand.board == 5 and #g.hand.winners > 0 and 1 or 0)
+        end
+    end
+    return sessions, showdowns
+end
+
 -- Prints one line per failure and the count, and ends the script with an error when anything failed.
 function M.report()
     for _, f in ipairs(failures) do print('FAIL ' .. f) end

@@ -139,37 +139,12 @@ test('a short all-in raise must be answered but does not reopen the raising', fu
 end)
 
 test('a thousand computer hands keep every chip and always move legally', function()
-    local played, sessions, showdowns = 0, 0, 0
-    while played < 1000 do
-        sessions = sessions + 1
+    local sessions, showdowns = harness.autoplay(1000, function(session)
         local players = {}
         -- Short stacks against the blinds, so seats go all-in and sessions end with one winner.
         for i = 1, 6 do players[i] = { name = 'P' .. i, chips = 60 + 20 * i } end
-        local g = game.new(players, { seed = sessions * 7919 })
-        local total = 0
-        for _, p in ipairs(g.players) do total = total + p.chips end
-        while played < 1000 and g:deal() do
-            check(rules.total_chips(g.hand) == total, 'chips after dealing')
-            local moves = 0
-            while g.hand.street ~= 'done' do
-                local action, amount = g:suggest()
-                local ok, why = rules.act(g.hand, action, amount)
-                check(ok, 'refused ' .. action .. ': ' .. tostring(why))
-                check(rules.total_chips(g.hand) == total, 'chips during the hand')
-                moves = moves + 1
-                check(moves < 500, 'hand does not end')
-            end
-            g:finish()
-            local now = 0
-            for _, p in ipairs(g.players) do
-                check(p.chips >= 0, 'negative chips')
-                now = now + p.chips
-            end
-            eq(now, total, 'chips after hand ' .. g.hands)
-            played = played + 1
-            showdowns = showdowns + (#g.hand.board == 5 and #g.hand.winners > 0 and 1 or 0)
-        end
-    end
+        return game.new(players, { seed = session * 7919 })
+    end)
     check(showdowns > 100, 'many hands should reach the river, got ' .. showdowns)
     check(sessions > 1, 'the sessions should end with one winner now and then')
 end)
