@@ -19,7 +19,9 @@ internal static class LuaProcess
 
     public static string Script(string name) => Path.Combine(ScriptFolder, name + ".lua");
 
-    public static string Run(string program, params string[] args)
+    public static string Run(string program, params string[] args) => Run(program, null, args);
+
+    public static string Run(string program, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -27,6 +29,10 @@ internal static class LuaProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach ((string key, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

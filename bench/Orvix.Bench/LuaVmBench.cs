@@ -7,6 +7,9 @@ namespace Orvix.Bench;
 /// The Lua VM as a game script feels it: the same script run start to finish by <c>orvix-lua</c> (our environment
 /// on KeraLua's native Lua) and by Debian's <c>lua5.4</c>. Each script repeats its work enough times that the
 /// process start is a small part of the run; <c>Empty</c> shows what starting costs on each side.
+/// <c>OrvixLuaSystemHeap</c> is the same program with its Lua state on the C library's malloc instead of its own
+/// heap: inside a .NET process that malloc runs its locking multi-threaded path, which is what kept table churn
+/// about 15 % behind lua5.4 before the state had a heap of its own.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class LuaVmBench
@@ -39,4 +42,9 @@ public class LuaVmBench
 
     [Benchmark]
     public string OrvixLua() => LuaProcess.Run(LuaProcess.OrvixLua, LuaProcess.Script(Script), Repeats);
+
+    [Benchmark]
+    public string OrvixLuaSystemHeap() => LuaProcess.Run(LuaProcess.OrvixLua, SystemHeap, LuaProcess.Script(Script), Repeats);
+
+    private static readonly Dictionary<string, string> SystemHeap = new() { ["ORVIX_LUA_HEAP"] = "system" };
 }

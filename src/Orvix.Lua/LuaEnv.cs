@@ -34,6 +34,7 @@ public sealed partial class LuaEnv : IDisposable
         "local function set(t, k, v) t[k] = v end " +
         "return handler, get, set";
 
+    private readonly LuaStateMemory memory;
     private readonly KeraLua.Lua state;
     private readonly ConcurrentQueue<int> released = new();
     private readonly Thread owner;
@@ -49,7 +50,8 @@ public sealed partial class LuaEnv : IDisposable
     public LuaEnv()
     {
         owner = Thread.CurrentThread;
-        state = new KeraLua.Lua(openLibs: true);
+        memory = LuaStateMemory.Open();
+        state = memory.State;
 
         // KeraLua's own string conversions default to ASCII; Lua strings here are UTF-8 throughout.
         state.Encoding = System.Text.Encoding.UTF8;
@@ -60,7 +62,7 @@ public sealed partial class LuaEnv : IDisposable
         if (LuaMarshal.LoadChunk(L, HelpersSource, "=env") != LUA_OK || lua_pcallk(L, 0, 3, 0, IntPtr.Zero, IntPtr.Zero) != LUA_OK)
         {
             string message = LuaMarshal.ToString(L, -1) ?? "unknown error";
-            state.Close();
+            memory.Close();
             throw new LuaException("Lua environment set-up failed: " + message);
         }
         SetRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -77,6 +79,9 @@ public sealed partial class LuaEnv : IDisposable
     public KeraLua.Lua State => state;
 
     internal IntPtr L { get; }
+
+    /// <summary>The heap the state allocates from.</summary>
+    internal LuaStateMemory Memory => memory;
 
     internal ObjectTranslator Objects { get; }
 
@@ -147,7 +152,7 @@ public sealed partial class LuaEnv : IDisposable
             return;
         }
         disposed = true;
-        state.Close();
+        memory.Close();
         Objects.Clear();
         GC.SuppressFinalize(this);
     }

@@ -63,6 +63,9 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern IntPtr luaL_newstate();
     [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+    [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, IntPtr panicf);
+    [DllImport(Lib)] public static extern void lua_setwarnf(IntPtr L, IntPtr warnf, IntPtr ud);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);

@@ -31,6 +31,12 @@ internal static unsafe class LuaShim
     /// <summary>Why it is not available, for the log of a build that expected it.</summary>
     public static string? LoadError { get; private set; }
 
+    /// <summary>Another export of the library (its Lua heap, for one), or zero when the library is not available.</summary>
+    public static IntPtr Export(string name) =>
+        IsAvailable && NativeLibrary.TryGetExport(handle, name, out IntPtr address) ? address : IntPtr.Zero;
+
+    private static IntPtr handle;
+
     /// <summary>A C closure over one slot cell: calls the callable in the slot with Lua's arguments.</summary>
     public static delegate* unmanaged<IntPtr, int> Call { get; private set; }
 
@@ -83,6 +89,7 @@ internal static unsafe class LuaShim
         Call = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_call");
         Index = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_index");
         NewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_newindex");
+        handle = shim;
         IsAvailable = true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Orvix.LuaRun;
 
 namespace Tools.Tests.LuaRun;
@@ -70,5 +71,34 @@ public sealed class LuaRunnerTests : IDisposable
         (int code, string output, _) = Run("", ["-", "x"], stdin: "print('stdin', ...)");
         Assert.Equal(0, code);
         Assert.Equal("stdin\tx\n", output);
+    }
+
+    [Fact]
+    public void Warnings_start_off_and_follow_their_control_messages_as_under_the_lua_command()
+    {
+        // warn writes to the process's own standard error, so both interpreters run as processes on one script.
+        File.WriteAllText(Path.Combine(dir, "warn.lua"),
+            "warn('hidden') warn('@on') warn('first ', 'part') warn('@x') warn('@off') warn('hidden too') warn('@on')\n" +
+            "setmetatable({}, { __gc = function() error('boom') end }) collectgarbage() warn('last', '@off') warn('after')\n");
+        string expected = StandardError("lua5.4");
+        Assert.Contains("Lua warning: first part\n", expected, StringComparison.Ordinal);
+        Assert.Equal(expected, StandardError(Path.Combine(AppContext.BaseDirectory, "orvix-lua")));
+    }
+
+    private string StandardError(string program)
+    {
+        var start = new ProcessStartInfo(program, ["warn.lua"])
+        {
+            WorkingDirectory = dir,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        string error = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000), program + " did not finish");
+        Assert.Equal(0, process.ExitCode);
+        Assert.Equal("", output.Result);
+        return error.ReplaceLineEndings("\n");
     }
 }
