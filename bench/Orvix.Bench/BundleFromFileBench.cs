@@ -7,17 +7,23 @@ using Orvix.Assets;
 namespace Orvix.Bench;
 
 /// <summary>
-/// A 500 MB bundle file of 500 assets of 1 MB, opened from disk: opening it (header and entry table read and checked)
-/// against only reading its entry table with RandomAccess, and opening it and loading one asset, whose allocated
-/// bytes bound the managed memory the load needs (the asset is 1 MB; the file is never read whole).
+/// A 500 MB bundle file of 500 assets of 1 MB, opened from disk. Opening it (header and entry table read and every
+/// row checked: sizes, kinds, UTF-8 names, duplicates, offsets, overlaps) is set against two references: only
+/// reading the header and table bytes with RandomAccess ("bytes", the bound the open is held to), and reading them
+/// and decoding each row into its name, offset and size ("rows", the least any reader that keeps its names as
+/// strings does before it can serve a load). Opening and loading one asset shows the managed memory a load needs:
+/// its allocation bounds it (the asset is 1 MB; the file is never read whole).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class BundleFromFileBench
 {
     private const int AssetCount = 500;
     private const int AssetSize = 1024 * 1024;
     private const string Loaded = "assets/item250";
+    private const string LoadedFullName = "assets/item250.bytes";
 
     private string directory = "";
     private string path = "";
@@ -45,31 +51,68 @@ public class BundleFromFileBench
     }
 
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory("bytes")]
     public int ReadEntryTableWithRandomAccess()
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
-        Span<byte> header = stackalloc byte[BundleLayout.HeaderSize];
-        RandomAccess.Read(handle, header, 0);
-        byte[] table = new byte[BinaryPrimitives.ReadUInt32LittleEndian(header[BundleLayout.TableSizeOffset..])];
-        return RandomAccess.Read(handle, table, BundleLayout.HeaderSize);
+        return ReadTable(handle).Length;
     }
 
     [Benchmark]
-    public int OpenBundle()
+    [BenchmarkCategory("bytes")]
+    public int OpenBundle() => OpenAndFind();
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("rows")]
+    public int ReadEntryTableAndDecodeRows()
     {
-        AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
-        int count = bundle.GetAllAssetNames().Length;
-        bundle.Unload(true);
-        return count;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        byte[] table = ReadTable(handle);
+        var rows = new (string Name, long Offset, long Size)[AssetCount];
+        int pos = 0;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int nameSize = BinaryPrimitives.ReadUInt16LittleEndian(table.AsSpan(pos));
+            string name = Encoding.UTF8.GetString(table, pos + 2, nameSize);
+            pos += 2 + nameSize + 2;
+            rows[i] = (name, (long)BinaryPrimitives.ReadUInt64LittleEndian(table.AsSpan(pos)), (long)BinaryPrimitives.ReadUInt64LittleEndian(table.AsSpan(pos + 8)));
+            pos += 24;
+        }
+
+        return rows.Length;
     }
 
     [Benchmark]
+    [BenchmarkCategory("rows")]
+    public int OpenBundleAgainstRows() => OpenAndFind();
+
+    [Benchmark]
+    [BenchmarkCategory("load")]
     public int OpenBundleAndLoadOneAsset()
     {
         AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
         int length = (int)bundle.LoadAsset<TextAsset>(Loaded)!.dataSize;
         bundle.Unload(true);
         return length;
+    }
+
+    // What a load needs of the open bundle: its table checked and the asset's full name found in it (a short name,
+    // without its extension, is looked up in indexes built on the first such miss, which the load benchmark pays).
+    private int OpenAndFind()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(path)!;
+        int found = bundle.Contains(LoadedFullName) ? 1 : 0;
+        bundle.Unload(true);
+        return found;
+    }
+
+    private static byte[] ReadTable(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        Span<byte> header = stackalloc byte[BundleLayout.HeaderSize];
+        RandomAccess.Read(handle, header, 0);
+        byte[] table = new byte[BinaryPrimitives.ReadUInt32LittleEndian(header[BundleLayout.TableSizeOffset..])];
+        RandomAccess.Read(handle, table, BundleLayout.HeaderSize);
+        return table;
     }
 
     // Written by hand in the documented layout, a megabyte at a time, so that setting up never holds 500 MB.

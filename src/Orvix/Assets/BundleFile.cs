@@ -16,35 +16,38 @@ public sealed partial class BundleFile : IDisposable
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly BundleEntry[] entries;
-    private readonly Dictionary<string, BundleEntry> byName;
+    private readonly Table table;
+    // Entries are made the first time they are asked for; every later ask gets the same object.
+    private BundleEntry?[]? entries;
+    private readonly ReadOnlyMemory<byte> tableBytes;
     private readonly ReadOnlyMemory<byte> memory;
     private readonly SafeFileHandle? handle;
     private readonly long fileSize;
 
-    private BundleFile(ReadOnlyMemory<byte> memory, SafeFileHandle? handle, long fileSize, ushort version, BundleEntry[] entries,
-        Dictionary<string, BundleEntry> byName)
+    private BundleFile(ReadOnlyMemory<byte> memory, SafeFileHandle? handle, long fileSize, ushort version, ReadOnlyMemory<byte> tableBytes,
+        Table table)
     {
         this.memory = memory;
         this.handle = handle;
         this.fileSize = fileSize;
         Version = version;
-        this.entries = entries;
-        this.byName = byName;
+        this.tableBytes = tableBytes;
+        this.table = table;
+        Entries = new EntryList(this);
     }
 
     /// <summary>The format version the file was written with.</summary>
     public ushort Version { get; }
 
     /// <summary>The entries in table order.</summary>
-    public IReadOnlyList<BundleEntry> Entries => entries;
+    public IReadOnlyList<BundleEntry> Entries { get; }
 
     /// <summary>Parses a bundle file. Throws <see cref="BundleFormatException"/> for anything but a well-formed file.</summary>
     public static BundleFile Read(ReadOnlyMemory<byte> bytes)
     {
         ReadOnlySpan<byte> span = bytes.Span;
-        (ushort version, BundleEntry[] entries, Dictionary<string, BundleEntry> byName) = Parse(span, span.Length);
-        return new BundleFile(bytes, null, span.Length, version, entries, byName);
+        (ushort version, Table table) = Parse(span, span.Length);
+        return new BundleFile(bytes, null, span.Length, version, bytes, table);
     }
 
     /// <summary>
@@ -80,8 +83,8 @@ public sealed partial class BundleFile : IDisposable
                 prefix = header.ToArray();
             }
 
-            (ushort version, BundleEntry[] entries, Dictionary<string, BundleEntry> byName) = Parse(prefix, size);
-            return new BundleFile(ReadOnlyMemory<byte>.Empty, handle, size, version, entries, byName);
+            (ushort version, Table table) = Parse(prefix, size);
+            return new BundleFile(ReadOnlyMemory<byte>.Empty, handle, size, version, prefix, table);
         }
         catch
         {
@@ -95,7 +98,7 @@ public sealed partial class BundleFile : IDisposable
 
     // The checks of a whole file, given its first bytes (at least the header and the table when they fit the file)
     // and its real size.
-    private static (ushort Version, BundleEntry[] Entries, Dictionary<string, BundleEntry> ByName) Parse(ReadOnlySpan<byte> span, long fileSize)
+    private static (ushort Version, Table Table) Parse(ReadOnlySpan<byte> span, long fileSize)
     {
         if (fileSize < BundleLayout.HeaderSize)
         {
@@ -155,35 +158,50 @@ public sealed partial class BundleFile : IDisposable
         }
 
         long dataStart = BundleLayout.HeaderSize + (long)tableSize;
-        var entries = new BundleEntry[entryCount];
-        var byName = new Dictionary<string, BundleEntry>((int)entryCount, StringComparer.Ordinal);
-        long tableEnd = BundleLayout.HeaderSize + (long)tableSize;
-        long pos = BundleLayout.HeaderSize;
-        for (int i = 0; i < entries.Length; i++)
-        {
-            long rowStart = pos;
-            entries[i] = ReadRow(span, i, ref pos, tableEnd, dataStart, fileSize);
-            if (!byName.TryAdd(entries[i].Name, entries[i]))
-            {
-                throw new BundleFormatException(Invariant($"duplicate asset name \"{entries[i].Name}\" (entry {i})."), rowStart);
-            }
-        }
-
-        if (pos != tableEnd)
-        {
-            throw new BundleFormatException(Invariant($"{tableEnd - pos} unused bytes at the end of the entry table."), pos);
-        }
-
-        RejectOverlaps(entries);
-        return (version, entries, byName);
+        return (version, ReadRows(span, (int)entryCount, dataStart, dataStart, fileSize));
     }
 
     /// <summary>Whether an entry of that exact name exists.</summary>
-    public bool Contains(string name) => byName.ContainsKey(name);
+    public bool Contains(string name) => Find(tableBytes.Span, table, name) >= 0;
 
     /// <summary>Finds an entry by its exact name (ordinal).</summary>
-    public bool TryGetEntry(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out BundleEntry? entry) =>
-        byName.TryGetValue(name, out entry);
+    public bool TryGetEntry(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out BundleEntry? entry)
+    {
+        int index = Find(tableBytes.Span, table, name);
+        entry = index >= 0 ? EntryAt(index) : null;
+        return entry is not null;
+    }
+
+    private BundleEntry EntryAt(int index)
+    {
+        BundleEntry?[] made = entries ?? Interlocked.CompareExchange(ref entries, new BundleEntry?[table.Rows.Length], null) ?? entries;
+        if (made[index] is { } entry)
+        {
+            return entry;
+        }
+
+        // Loads may run on worker threads: the first entry published wins, so an entry is always the same object.
+        BundleEntry created = EntryAt(tableBytes.Span, index, table.Rows[index]);
+        return Interlocked.CompareExchange(ref made[index], created, null) ?? created;
+    }
+
+    private sealed class EntryList(BundleFile file) : IReadOnlyList<BundleEntry>
+    {
+        public BundleEntry this[int index] =>
+            (uint)index < (uint)Count ? file.EntryAt(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => file.table.Rows.Length;
+
+        public IEnumerator<BundleEntry> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                yield return file.EntryAt(i);
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     /// <summary>
     /// The entry's bytes as stored (compressed or not): a slice of the bytes, never a copy, for a file read into
@@ -231,7 +249,7 @@ public sealed partial class BundleFile : IDisposable
 
     private void Own(BundleEntry entry)
     {
-        if ((uint)entry.Index >= (uint)entries.Length || !ReferenceEquals(entries[entry.Index], entry))
+        if (entries is null || (uint)entry.Index >= (uint)entries.Length || !ReferenceEquals(entries[entry.Index], entry))
         {
             throw new ArgumentException("The entry belongs to another bundle file.", nameof(entry));
         }
