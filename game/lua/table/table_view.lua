@@ -10,6 +10,7 @@ local cards = require('table.cards')
 local hands = require('table.hands')
 local messages = require('table.messages')
 local banker = require('table.banker')
+local card_fx = require('table.card_fx')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Prefs = CS.Orvix.PlayerPrefs
@@ -30,8 +31,6 @@ local MODES = {
     banker = { title = '庄家场', options = banker.options },
     friends = { title = '好友场', idle = '好友的座位由电脑代打' },
 }
-local SUIT_TEXT = { [cards.DIAMOND] = '方', [cards.CLUB] = '梅', [cards.HEART] = '红', [cards.SPADE] = '黑' }
-local NUMBER_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
 
 local current
 
@@ -39,32 +38,10 @@ local function tr(text)
     return Localization:Get(text)
 end
 
-local function face(card)
-    local n = cards.number(card)
-    return (NUMBER_TEXT[n] or tostring(n)) .. '\n' .. SUIT_TEXT[cards.suit(card)]
-end
-
-local function show_card(object, card, hidden)
-    if card == nil then
-        object:SetActive(false)
-        return
-    end
-    object:SetActive(true)
-    local image = object:GetComponent(UI.Image)
-    local label = object.transform:Find('Text').sceneObject:GetComponent(UI.Text)
-    if hidden then
-        image.color = Color(0.20, 0.32, 0.62, 1)
-        label.text = ''
-    else
-        image.color = Color(0.97, 0.97, 0.94, 1)
-        label.text = face(card)
-        label.color = cards.is_red(card) and Color(0.80, 0.10, 0.10, 1) or Color(0.10, 0.10, 0.10, 1)
-    end
-end
-
 local function redraw(view)
     local g, hand = view.game, view.game.hand
     local over = hand == nil or hand.street == 'done'
+    view.fx:begin(hand)
     for i = 1, 6 do
         local seat_object = view.find('Seat_' .. i)
         local seat = hand and hand.seats[i]
@@ -79,7 +56,8 @@ local function redraw(view)
             local shown = i == 1 or (over and seat and not seat.folded and #hand.board == 5)
             local out = not seat or seat.out or seat.folded
             for k = 1, 2 do
-                show_card(t('Card_' .. k), (not out or i == 1) and seat and seat.cards[k] or nil, not shown)
+                -- Round the table: every seat's first card, then every seat's second.
+                view.fx:show(i .. '/' .. k, t('Card_' .. k), (not out or i == 1) and seat and seat.cards[k] or nil, not shown, (k - 1) * 6 + i)
             end
             local action = view.actions[i] or ''
             if over and seat and seat.rank and not seat.folded then action = tr(hands.name(seat.rank)) end
@@ -88,8 +66,9 @@ local function redraw(view)
         end
     end
     for k = 1, 5 do
-        show_card(view.find('Board/Card_' .. k), hand and hand.board[k] or nil, false)
+        view.fx:show('board/' .. k, view.find('Board/Card_' .. k), hand and hand.board[k] or nil, false, 100 + k)
     end
+    view.fx:flush()
     view.find('Text_Pot', UI.Text).text = hand and hand.pot > 0 and (tr('底池') .. ' ' .. hand.pot) or ''
     view.find('Text_Blinds', UI.Text).text = tr('盲注') .. ' ' .. g.small .. '/' .. g.big
 
@@ -123,6 +102,7 @@ local function settle(view)
     local names = {}
     for _, w in ipairs(last.winners) do names[#names + 1] = w.name .. ' +' .. w.amount end
     view.find('Text_Status', UI.Text).text = table.concat(names, '  ')
+    view.fx:win(last.winners, function(seat) return view.find('Seat_' .. seat) end)
     -- The hand's end goes through the wire form a server would send, so the schema and the state stay in step.
     if view.schema_ready then
         local bytes = messages.encode(messages.snapshot(view.game.hand, last.number, 1))
@@ -183,6 +163,8 @@ local function run(view)
             view.find('Text_Status', UI.Text).text = (tr('庄家换成 {0}'):gsub('{0}', name))
         end
         redraw(view)
+        -- The first move waits until the cards have reached the seats.
+        if not view.autoplay then wait_until(view, function() return not view.fx:busy() end) end
         while g.hand.street ~= 'done' and not view.closed do
             local seat = g.hand.to_act
             if seat == 1 and not view.autoplay then
@@ -221,6 +203,7 @@ end
 
 local function wire(view, panel, find)
     view.find = find
+    view.fx = card_fx.new(find)
     local function click(path, handler) find(path, UI.Button).onClick:AddListener(handler) end
     click('Button_Back', function() M.close() end)
     click('Button_Fold', function() mine(view, 'fold') end)
@@ -309,6 +292,7 @@ function M.close()
     if view == nil then return end
     current = nil
     view.closed = true
+    if view.fx then view.fx:close() end
     view.handle.close()
     CS.Orvix.Log.Info('Table closed')
     if view.on_closed then view.on_closed() end

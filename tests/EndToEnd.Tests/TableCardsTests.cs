@@ -1,0 +1,153 @@
+using System.IO.Compression;
+using System.Numerics;
+using Orvix;
+using Orvix.Assets;
+using Orvix.DeviceHost;
+using Orvix.Particles;
+using Orvix.UI;
+using Runtime;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The table's cards and chips as they move: cards dealt from the deck to every seat and the board as card cells
+/// showing the card art of the installed update, and the pot's chips flying to the winner with a burst of sparks.
+/// Driven on the headless host's fixed clock.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class TableCardsTests : IDisposable
+{
+    private InProcessGame? game;
+
+    private InProcessGame Game => game!;
+
+    public void Dispose() => game?.Dispose();
+
+    // The installation a fresh phone has after its first start: the packaged 1.0.0 with the latest pack unpacked
+    // over it, as the upgrade flow leaves it.
+    private void Boot(int autoplay, int seed, bool updated = true)
+    {
+        game = new InProcessGame(new DeviceSettings { Language = "zh_CN" }, g =>
+        {
+            if (updated)
+            {
+                ZipFile.ExtractToDirectory(CardArtBundleTests.LatestPack(), Path.Combine(g.Root, "persistent"));
+            }
+
+            InProcessGame.RememberGuest();
+            PlayerPrefs.SetInt("wallet.coins", 5000);
+            PlayerPrefs.SetInt("table.autoplay", autoplay);
+            PlayerPrefs.SetInt("table.seed", seed);
+        });
+        Game.StepUntil("Hall opened");
+        Tap("Button_Classic");
+        Game.StepUntil("Table opened with 6 seats");
+    }
+
+    [Fact]
+    public void Cards_leave_the_deck_and_each_cell_ends_on_its_seat_showing_the_card_art()
+    {
+        Boot(autoplay: 0, seed: 20261224);
+        Game.StepUntil(() => Cells().Length == 12, "twelve hole cards on the table");
+
+        // The cards start on the deck and go one after another, so on the first frame nearly all are still there.
+        var deck = World(Find<RectTransform>("Deck"));
+        Assert.True(Cells().Count(c => Vector2.Distance(World(c), deck) < 1f) >= 11);
+
+        Game.StepUntil(() => Find<Button>("Button_Fold").sceneObject.activeInHierarchy, "the player's turn");
+        Game.Step(30);
+        foreach (var cell in Cells())
+        {
+            var slot = Slot(cell);
+            Assert.True(Vector2.Distance(World(cell), World(slot)) < 0.5f, $"{cell.sceneObject.name} stands at {World(cell)}, its slot {slot.parent!.sceneObject.name}/{slot.sceneObject.name} at {World(slot)}");
+            Assert.Equal(slot.sizeDelta, cell.sizeDelta);
+            Assert.Equal(Vector3.One, cell.localScale);
+        }
+
+        // The player's own two cards show their faces, every other seat's the back, all from the card art.
+        Assert.Contains(Game.Captured.Messages, m => m == "Table cards from the card art");
+        foreach (var cell in Cells())
+        {
+            var texture = cell.sceneObject.GetComponent<RawImage>()!.texture;
+            Assert.NotNull(texture);
+            var own = Slot(cell).parent!.sceneObject.name == "Seat_1";
+            var expected = own ? cell.sceneObject.name["Card_".Length..] : "card_back";
+            Assert.Equal(expected, texture.name);
+        }
+
+        Game.SaveScreen("table-dealt.png");
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void At_the_showdown_the_winners_chips_fly_to_the_winners_seat_and_burst_there()
+    {
+        // The seed's first hand goes to a showdown; the player's seat plays it on the computer.
+        Boot(autoplay: 1, seed: 7);
+        Game.StepUntil("Table chips reached seat");
+        Assert.Equal(5, Cells().Count(c => Slot(c).parent!.sceneObject.name == "Board"));
+
+        var line = Game.Captured.Messages.First(m => m.StartsWith("Table chips reached seat ", StringComparison.Ordinal));
+        var seat = line["Table chips reached seat ".Length..].Split(' ')[0];
+        // The chips lie in a pile on the winner's seat, and the sparks come from the pile.
+        var winner = Find<RectTransform>("Seat_" + seat);
+        var chips = All<RectTransform>().Where(r => r.sceneObject.name == "Chip_" + seat && r.sceneObject.activeInHierarchy).ToArray();
+        Assert.Equal(5, chips.Length);
+        Assert.All(chips, c =>
+        {
+            var off = World(c) - World(winner);
+            Assert.True(MathF.Abs(off.X) < winner.sizeDelta.X / 2 && MathF.Abs(off.Y) < winner.sizeDelta.Y / 2, $"a chip {off} from the seat's centre");
+        });
+        Assert.Equal(5, chips.Select(c => MathF.Round(World(c).Y)).Distinct().Count());
+
+        var burst = Find<ParticleSystem>("Burst");
+        Assert.True(burst.particleCount > 0);
+        Assert.True(Vector2.Distance(World((RectTransform)burst.transform), chips.Aggregate(Vector2.Zero, (sum, c) => sum + World(c)) / 5) < 10f);
+        Game.Step(3);
+        Game.SaveScreen("table-showdown-burst.png");
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Without_the_update_the_cells_draw_the_cards_and_still_reach_their_seats()
+    {
+        Boot(autoplay: 0, seed: 20261224, updated: false);
+        Game.StepUntil(() => Find<Button>("Button_Fold").sceneObject.activeInHierarchy, "the player's turn");
+        Game.Step(30);
+
+        Assert.Contains(Game.Captured.Messages, m => m == "Table cards drawn: the card art has no faces yet");
+        // Seats that folded before the player's turn have given their cards back.
+        var cells = Cells();
+        Assert.All(cells, c => Assert.True(Vector2.Distance(World(c), World(Slot(c))) < 0.5f));
+        var own = cells.Where(c => Slot(c).parent!.sceneObject.name == "Seat_1").ToArray();
+        Assert.Equal(2, own.Length);
+        foreach (var cell in own)
+        {
+            Assert.Null(cell.sceneObject.GetComponent<RawImage>()!.texture);
+            Assert.Matches(@"^([2-9]|10|[JQKA])\n[方梅红黑]$", cell.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
+        }
+    }
+
+    private static RectTransform[] Cells() =>
+        [.. All<LuaCardCell>().Where(c => c.sceneObject.activeInHierarchy).Select(c => (RectTransform)c.transform)];
+
+    // The slot a cell was dealt to: the layout's card place nearest to it.
+    private static RectTransform Slot(RectTransform cell) =>
+        All<RectTransform>()
+            .Where(r => r.sceneObject.name.StartsWith("Card_", StringComparison.Ordinal) && r.parent?.sceneObject.name is { } p
+                && (p == "Board" || p.StartsWith("Seat_", StringComparison.Ordinal)))
+            .MinBy(r => Vector2.Distance(World(r), World(cell)))!;
+
+    // Where a rectangle stands on the table, in the panel's own units (the design screen's).
+    private static Vector2 World(RectTransform rect)
+    {
+        var p = Find<RectTransform>("TablePanel").InverseTransformPoint(rect.position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static IEnumerable<T> All<T>() where T : Component => EngineObject.FindObjectsOfType<T>(includeInactive: true);
+
+    private static T Find<T>(string name) where T : Component => All<T>().First(c => c.sceneObject.name == name);
+
+    private void Tap(string buttonName) => Game.Tap(InProcessGame.Center((RectTransform)Find<Button>(buttonName).transform));
+}
