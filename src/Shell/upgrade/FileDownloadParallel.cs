@@ -9,6 +9,12 @@ namespace Runtime;
 /// its owner about progress, the first failure, or success. One batch per object; every callback runs on the main
 /// thread.
 /// </summary>
+/// <remarks>
+/// Each of the parallel workers takes the next queued file itself as soon as its transfer ends, so a batch of many
+/// small files runs at the network's pace, not one file per frame. The public dictionaries and counts are the main
+/// thread's view: a worker posts "started" before any report of that transfer, so they change only on the main
+/// thread, in the order the workers acted, and a file stays queued there until its start has been seen.
+/// </remarks>
 public class FileDownloadParallel
 {
     private const int TimeOutSeconds = 5;
@@ -26,6 +32,15 @@ public class FileDownloadParallel
     public Action<long>? OnSuccessed;
     public Action<string, string>? OnFailed;
     public Action<long, long, Dictionary<string, DownloadItem>>? OnProgress;
+
+    // The workers' side: what is left to take, the clients they run, and whether they may take more.
+    private readonly Lock gate = new();
+    private readonly Queue<DownloadItem> pending = new();
+    private readonly List<WebClientEx> running = [];
+    private bool noMoreStarts;
+
+    // Main thread only: the owner stopped the batch, so starts that arrive later are not counted as in flight.
+    private bool stopped;
 
     public FileDownloadParallel(
         List<DownloadItem> items,
@@ -48,7 +63,7 @@ public class FileDownloadParallel
         Log.Info("Files Download Length and totalLength" + downloadedLength + ", " + totalLength);
     }
 
-    /// <summary>Starts up to <paramref name="parallelCount"/> transfers; the rest start as earlier ones finish.</summary>
+    /// <summary>Starts up to <paramref name="parallelCount"/> workers; each takes the next file when its last one ends.</summary>
     public void StartDownload(int parallelCount)
     {
         var n = Math.Min(parallelCount, items.Count);
@@ -58,15 +73,35 @@ public class FileDownloadParallel
         }
 
         Log.Info("Files Download parallel Count:" + n);
+        lock (gate)
+        {
+            foreach (var item in filesToDownload.Values)
+            {
+                pending.Enqueue(item);
+            }
+        }
+
         for (var i = 0; i < n; i++)
         {
-            StartNext();
+            MainThreadQueue.RunWorker(RunWorker);
         }
     }
 
-    /// <summary>Cancels every transfer in flight; each reports its early closure later, as a failure.</summary>
+    /// <summary>Cancels every transfer in flight; each reports its early closure later, as a failure. Queued files stay queued.</summary>
     public void StopAllDownloader()
     {
+        stopped = true;
+        lock (gate)
+        {
+            noMoreStarts = true;
+
+            // A worker may have started a file whose start the main thread has not seen yet; it is cancelled too.
+            foreach (var client in running)
+            {
+                client.CancelAsync();
+            }
+        }
+
         foreach (var client in workingDownloader.Values)
         {
             client.CancelAsync();
@@ -76,26 +111,69 @@ public class FileDownloadParallel
         filesDownloading.Clear();
     }
 
-    private void StartNext()
+    private void RunWorker()
     {
-        if (filesToDownload.Count == 0)
+        while (TakeNext() is { } next)
         {
+            var (client, transfer) = next;
+            var completed = false;
+            try
+            {
+                completed = client.RunHere(transfer);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    running.Remove(client);
+
+                    // The first failure ends the batch: nothing new starts while the main thread hears of it.
+                    noMoreStarts |= !completed;
+                }
+            }
+        }
+    }
+
+    /// <summary>The next queued file with its client, already current so a stop reaches it; null when the worker is done.</summary>
+    private (WebClientEx Client, WebClientEx.DownloadFileRangeState Transfer)? TakeNext()
+    {
+        DownloadItem item;
+        WebClientEx client;
+        WebClientEx.DownloadFileRangeState transfer;
+        lock (gate)
+        {
+            if (noMoreStarts || !pending.TryDequeue(out item!))
+            {
+                return null;
+            }
+
+            client = new WebClientEx(TimeOutSeconds) { MaxFileBytes = item.size > 0 ? item.size : UnknownSizeLimit };
+            transfer = client.Begin(item.url, item.savePath, null)!;
+            running.Add(client);
+        }
+
+        var existing = File.Exists(item.savePath) ? new FileInfo(item.savePath).Length : 0;
+        client.DownloadProgressChangedEx += OnClientProgress;
+        client.DownloadFileCompletedEx += OnClientCompleted;
+
+        // Queued before the transfer's first report, so the main thread always sees a start before its progress.
+        MainThreadQueue.Post(() => OnStarted(item, client, existing));
+        return (client, transfer);
+    }
+
+    private void OnStarted(DownloadItem item, WebClientEx client, long existing)
+    {
+        if (stopped)
+        {
+            // Stopped (or finished with a failure) before this start was seen: its transfer is cancelled and reports
+            // its early closure; the file counts as still queued.
             return;
         }
 
-        var (url, item) = (filesToDownload.GetAt(0).Key, filesToDownload.GetAt(0).Value);
-        if (File.Exists(item.savePath))
-        {
-            totalLength -= new FileInfo(item.savePath).Length;
-        }
-
-        var client = new WebClientEx(TimeOutSeconds) { MaxFileBytes = item.size > 0 ? item.size : UnknownSizeLimit };
-        client.DownloadProgressChangedEx += OnClientProgress;
-        client.DownloadFileCompletedEx += OnClientCompleted;
-        client.DownloadFileRangeAsync(url, item.savePath);
-        filesToDownload.Remove(url);
-        filesDownloading[url] = item;
-        workingDownloader[url] = client;
+        totalLength -= existing;
+        filesToDownload.Remove(item.url);
+        filesDownloading[item.url] = item;
+        workingDownloader[item.url] = client;
     }
 
     internal void OnClientProgress(object sender, DownloadProgressChangedEventArgsEx e)
@@ -142,13 +220,9 @@ public class FileDownloadParallel
 
         filesDownloaded[url] = item;
         workingDownloader.Remove(url);
-        if (filesToDownload.Count > 0)
-        {
-            StartNext();
-            return;
-        }
 
-        if (filesDownloading.Count > 0)
+        // The workers start the queued files themselves; a file whose start is not seen yet still counts as queued.
+        if (filesToDownload.Count > 0 || filesDownloading.Count > 0)
         {
             return;
         }

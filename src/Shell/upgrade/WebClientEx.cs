@@ -53,11 +53,23 @@ public partial class WebClientEx : IDisposable
     /// <summary>Starts the transfer on a worker and returns; does nothing while this client's transfer is going on.</summary>
     public void DownloadFileRangeAsync(string url, string path, object? userState)
     {
+        if (Begin(url, path, userState) is { } transfer)
+        {
+            Orvix.Threading.MainThreadQueue.RunWorker(() => Run(transfer));
+        }
+    }
+
+    /// <summary>
+    /// Makes the transfer this client's current one without running it, so <see cref="CancelAsync"/> reaches it from
+    /// the moment it exists; null while a transfer is going on.
+    /// </summary>
+    internal DownloadFileRangeState? Begin(string url, string path, object? userState)
+    {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(path);
         if (state is { mIsRangeDownload: true })
         {
-            return;
+            return null;
         }
 
         var transfer = new DownloadFileRangeState(() => DownloadFileCompletedEx)
@@ -69,7 +81,18 @@ public partial class WebClientEx : IDisposable
             mIsRangeDownload = true,
         };
         state = transfer;
-        Orvix.Threading.MainThreadQueue.RunWorker(() => Run(transfer));
+        return transfer;
+    }
+
+    /// <summary>
+    /// Runs a transfer from <see cref="Begin"/> on the calling worker to its end; its reports are queued to the main
+    /// thread as usual. True when the file was completed and has its name.
+    /// </summary>
+    internal bool RunHere(DownloadFileRangeState transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        Run(transfer);
+        return transfer.Completed;
     }
 
     /// <summary>Stops the transfer after its current chunk; the bytes received so far stay in the ".temp" file.</summary>

@@ -120,6 +120,131 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
         Assert.Equal(["Request for early closure"], failures);
     }
 
+    /// <summary>Files "small/NN.bin" of <paramref name="size"/> bytes each, every one different, in the server tree.</summary>
+    private List<byte[]> SmallFiles(int count, int size)
+    {
+        Directory.CreateDirectory(Path.Combine(Tree, "Packs/Upgrade/Android/small"));
+        var files = new List<byte[]>();
+        for (var i = 0; i < count; i++)
+        {
+            var bytes = new byte[size];
+            new Random(100 + i).NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(Tree, "Packs/Upgrade/Android/small", i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + ".bin"), bytes);
+            files.Add(bytes);
+        }
+
+        return files;
+    }
+
+    private List<DownloadItem> SmallItems(int count, int size, string baseUrl) =>
+        [.. Enumerable.Range(0, count).Select(i => Item("small/" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + ".bin", size, baseUrl))];
+
+    /// <summary>
+    /// What a callback on the main thread may rely on: every file in exactly one of the three dictionaries, a client
+    /// for each file in flight, and the batch's count the sum of its files'.
+    /// </summary>
+    private static string? Inconsistency(FileDownloadParallel batch, List<DownloadItem> all, long reported)
+    {
+        foreach (var item in all)
+        {
+            var places = (batch.filesToDownload.ContainsKey(item.url) ? 1 : 0) + (batch.filesDownloading.ContainsKey(item.url) ? 1 : 0)
+                + (batch.filesDownloaded.ContainsKey(item.url) ? 1 : 0);
+            if (places != 1)
+            {
+                return item.name + " is in " + places + " lists";
+            }
+        }
+
+        if (!batch.workingDownloader.Keys.Order(StringComparer.Ordinal).SequenceEqual(batch.filesDownloading.Keys.Order(StringComparer.Ordinal)))
+        {
+            return "clients do not match the files in flight";
+        }
+
+        var sum = batch.filesDownloaded.Values.Concat(batch.filesDownloading.Values).Sum(i => i.downloaded);
+        return sum == reported ? null : "reported " + reported + " of " + sum;
+    }
+
+    [Theory]
+    [InlineData("orvix")]
+    [InlineData("nginx")]
+    public void A_batch_of_small_files_runs_to_its_end_without_waiting_for_frames(string peer)
+    {
+        const int Count = 60;
+        const int Size = 3_000;
+        var files = SmallFiles(Count, Size);
+        var items = SmallItems(Count, Size, BaseUrl(peer));
+        var rec = new Recorder();
+        var faults = new List<string>();
+        var batch = rec.Batch([.. items]);
+        batch.OnProgress += (done, _, _) =>
+        {
+            if (Inconsistency(batch, items, done) is { } fault)
+            {
+                faults.Add(fault);
+            }
+        };
+        batch.StartDownload(3);
+
+        // No frame runs: the workers take every next file themselves, so the whole batch lands on disk meanwhile.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!items.TrueForAll(i => File.Exists(i.savePath)) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(items.TrueForAll(i => File.Exists(i.savePath)), "files on disk: " + items.Count(i => File.Exists(i.savePath)));
+        Assert.Empty(rec.Progress);
+        Assert.Empty(rec.Successes);
+
+        // The main thread then hears of it all in one frame, in an order that keeps its view consistent.
+        Step();
+        Assert.Equal([(long)Count * Size], rec.Successes);
+        Assert.Empty(rec.Failures);
+        Assert.Empty(faults);
+        Assert.Equal(((long)Count * Size, (long)Count * Size), rec.Progress[^1]);
+        for (var i = 0; i < Count; i++)
+        {
+            Assert.Equal(files[i], File.ReadAllBytes(items[i].savePath));
+        }
+    }
+
+    [Fact]
+    public void A_stopped_batch_starts_no_queued_file_and_the_next_batch_resumes_the_cut_ones()
+    {
+        const int Count = 8;
+        const int Size = 200_000;
+        var files = SmallFiles(Count, Size);
+        Server.Faults.Set("/Packs/Upgrade/Android/small/", new FaultRule { ThrottleBytesPerSecond = 100_000 });
+        var rec = new Recorder();
+        var batch = rec.Batch(SmallItems(Count, Size, Server.BaseUrl));
+        batch.StartDownload(2);
+        StepUntil(() => rec.Progress.Count > 0);
+        batch.StopAllDownloader();
+        StepUntil(() => rec.Failures.Count >= 2);
+        Step(10);
+
+        Assert.All(rec.Failures, f => Assert.Equal("Request for early closure", f.Error));
+        Assert.Equal(2, rec.Failures.Count);
+        Assert.Empty(rec.Successes);
+        var fresh = SmallItems(Count, Size, Server.BaseUrl);
+        var kept = fresh.Select(i => File.Exists(i.savePath + ".temp") ? new FileInfo(i.savePath + ".temp").Length : 0).ToArray();
+        Assert.Equal(2, kept.Count(k => k > 0));
+        Assert.Equal(2, Server.Traffic.Requests);
+
+        Server.Faults.ClearAll();
+        Server.Traffic.Reset();
+        var again = new Recorder();
+        again.Batch([.. fresh]).StartDownload(2);
+        StepUntil(() => again.Successes.Count > 0 || again.Failures.Count > 0);
+
+        Assert.Empty(again.Failures);
+        Assert.Equal((long)Count * Size - kept.Sum(), Server.Traffic.TotalBytesSent);
+        for (var i = 0; i < Count; i++)
+        {
+            Assert.Equal(files[i], File.ReadAllBytes(fresh[i].savePath));
+        }
+    }
+
     [Fact]
     public void Net_speed_reads_as_a_size_text_and_restarts()
     {
