@@ -31,12 +31,13 @@ public sealed partial class FriendsRoomTests : IDisposable
     }
 
     // Tapped on the 720 x 1280 screen: the guest sign-in, the hall's friends' room, a seat's microphone and camera
-    // buttons (first row: seat 1 left, seat 2 right) and the leave button.
+    // buttons (first row: seat 1 left, seat 2 right), the leave button and the one that deals a table.
     private static readonly int[] Guest = [360, 920];
     private static readonly int[] FriendsButton = [360, 918];
     private static readonly int[] MySeatMicrophone = [103, 612];
     private static readonly int[] SecondSeatCamera = [617, 612];
     private static readonly int[] Leave = [190, 1212];
+    private static readonly int[] DealTable = [530, 1212];
 
     private string[] Phone(string name, string deviceId, params object[] steps)
     {
@@ -64,7 +65,9 @@ public sealed partial class FriendsRoomTests : IDisposable
         using var second = ClientProcess.Start([.. Phone("bob", "b0b0000002",
             new { after = "Sign-in screen shown", wait = 10, tap = Guest },
             new { after = "Hall opened", wait = 20, tap = FriendsButton },
-            new { after = "Friends room: first picture from " + Alice, wait = 150, end = true }), "--boot", "game", "--room-server", rooms]);
+            new { after = "Friends room: first picture from " + Alice, wait = 30, tap = DealTable },
+            new { after = "Table opened with", wait = 30, key = "Escape" },
+            new { after = "Friends room: back from the table", wait = 150, end = true }), "--boot", "game", "--room-server", rooms]);
 
         Assert.Equal(0, second.WaitForExit(150));
         Assert.Equal(0, first.WaitForExit(60));
@@ -79,6 +82,10 @@ public sealed partial class FriendsRoomTests : IDisposable
         Assert.Contains("Friends room: joined friends as " + Alice, alice, StringComparison.Ordinal);
         Assert.Contains("Friends room: " + Bob + " takes seat 2", alice, StringComparison.Ordinal);
         Assert.Contains("Friends room: first picture from " + Bob + " in seat 2", alice, StringComparison.Ordinal);
+
+        // Bob deals a table in the room: Alice, seated in the room, sits at it beside him.
+        Assert.Contains("Friends room: table dealt for 1 friend(s): " + Alice, bob, StringComparison.Ordinal);
+        Assert.Contains("Table opened with 6 seats: friends (你, " + Alice + ", ", bob, StringComparison.Ordinal);
 
         // Alice's own microphone and Bob's video, switched off on her phone; then Bob's client ends, his stream
         // goes, his seat empties, and Alice leaves.

@@ -264,7 +264,7 @@ local function open_table()
         require('account.hall_bar').refresh()
     end)
     if opened then
-        Log.Info('Friends room: table dealt for ' .. #names .. ' friend(s)')
+        Log.Info('Friends room: table dealt for ' .. #names .. ' friend(s): ' .. table.concat(names, ', '))
     else
         show_status(tr('金币不足'))
     end

@@ -224,8 +224,10 @@ local function wire(view, panel, find)
     title:GetComponent(CS.Runtime.LocalizationText).originText = view.mode.title
     title:GetComponent(UI.Text).text = tr(view.mode.title)
     CS.Orvix.Lua.Tasks.LuaFrameTask.Start(view.host, function() run(view) end)
+    local seated = {}
+    for i, player in ipairs(view.game.players) do seated[i] = player.name end
     CS.Orvix.Log.Info('Table opened with ' .. #view.game.players .. ' seats: ' .. view.mode_name
-        .. (view.game.banker and (', the bank in seat ' .. view.game.banker) or ''))
+        .. (view.game.banker and (', the bank in seat ' .. view.game.banker) or '') .. ' (' .. table.concat(seated, ', ') .. ')')
     -- The schema comes from the protocol bundle, protected like the scripts; without it the table still plays.
     CS.Runtime.AssetBundleManager.LoadAssetBundle('proto.orvix3d', function(ok, bundle)
         if not ok or bundle == nil then
