@@ -59,6 +59,13 @@ public sealed class HallDestinationsTests : IDisposable
     [InlineData("Button_Invite", "Invite opened", "Button_Back")]
     [InlineData("Button_Settings", "Settings opened", "Button_Back")]
     [InlineData("Button_Menu Button_Views", "Lists opened", "Button_Back")]
+    [InlineData("Button_Friends", "Friends room opened", "key")]
+    [InlineData("Button_Friends Button_Table", "Table opened with 6 seats: friends", "key")]
+    [InlineData("Button_Shop", "Shop opened", "key")]
+    [InlineData("Button_Bonus", "Daily bonus opened", "key")]
+    [InlineData("Button_Invite", "Invite opened", "key")]
+    [InlineData("Button_Settings", "Settings opened", "key")]
+    [InlineData("Button_Menu Button_Views", "Lists opened", "key")]
     [InlineData("Button_Menu", MenuOpened, "Button_CloseMenu")]
     [InlineData("Button_Menu", MenuOpened, "360,300")]
     [InlineData("Button_Menu", MenuOpened, "key")]
@@ -96,6 +103,7 @@ public sealed class HallDestinationsTests : IDisposable
         }
 
         Game.Step(30);
+        Assert.DoesNotContain(Game.Captured.Messages, m => m.Contains("Hall asks whether to quit", StringComparison.Ordinal));
         Assert.False(back.StartsWith("Button_", StringComparison.Ordinal) && Shown(back), back + " is still shown");
         Assert.False(Shown("Button_CloseMenu"), "the menu is still open");
 

@@ -341,4 +341,8 @@ function M.close()
     Log.Info('Friends room closed')
 end
 
+function M.is_open()
+    return panel ~= nil
+end
+
 return M

@@ -177,15 +177,22 @@ function M.open(behaviour, extra)
     end
 end
 
--- The back button in the hall, the game's first screen, leaves the game once the player says so.
+-- The screens the hall opens, the ones drawn above the others first (a table can sit over the friends' room).
+local SCREENS = { 'table.table_view', 'shop.shop_view', 'settings.settings', 'bonus.bonus', 'views.views',
+    'invite.invite', 'friends.room' }
+
+-- The back button closes the screen on top; in the hall itself, the game's first screen, it leaves the game once
+-- the player says so.
 function M.back()
     if panel == nil then
         return
     end
-    local table_view = require('table.table_view')
-    if table_view.is_open() then
-        table_view.close()
-        return
+    for _, name in ipairs(SCREENS) do
+        local screen = require(name)
+        if screen.is_open() then
+            screen.close()
+            return
+        end
     end
     if menu_object().activeSelf then
         show_menu(false)

@@ -171,4 +171,8 @@ function M.close()
     CS.Orvix.Log.Info('Invite closed')
 end
 
+function M.is_open()
+    return panel ~= nil
+end
+
 return M

@@ -169,4 +169,8 @@ function M.close()
     CS.Orvix.Log.Info('Lists closed')
 end
 
+function M.is_open()
+    return panel ~= nil
+end
+
 return M
