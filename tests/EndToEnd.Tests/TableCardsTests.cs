@@ -100,12 +100,34 @@ public sealed class TableCardsTests : IDisposable
         });
         Assert.Equal(5, chips.Select(c => MathF.Round(World(c).Y)).Distinct().Count());
 
+        // The seats show the chips after the pot was paid: the table's total is what the six seats sat down with.
+        var shown = All<RectTransform>().Where(r => r.sceneObject.name.StartsWith("Seat_", StringComparison.Ordinal))
+            .Sum(r => int.Parse(r.Find("Text_Chips")!.sceneObject.GetComponent<Text>()!.text, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(6 * 2000, shown);
+
         var burst = Find<ParticleSystem>("Burst");
         Assert.True(burst.particleCount > 0);
         Assert.True(Vector2.Distance(World((RectTransform)burst.transform), chips.Aggregate(Vector2.Zero, (sum, c) => sum + World(c)) / 5) < 10f);
         Game.Step(3);
         Game.SaveScreen("table-showdown-burst.png");
         Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Autoplayed_hands_deal_and_pay_out_without_a_script_error()
+    {
+        // Autoplay moves every frame, so each hand's cards and chips are swept away while still flying.
+        Boot(autoplay: 8, seed: 99);
+        Game.StepUntil("Table autoplay finished after 8 hands");
+        Game.Step(120);
+
+        Assert.Equal(8, Game.Captured.Messages.Count(m => m.StartsWith("Table hand ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Table", StringComparison.Ordinal));
+
+        // The last hand's cards have all landed and its winners' chips lie on their seats.
+        Assert.All(Cells(), c => Assert.True(Vector2.Distance(World(c), World(Slot(c))) < 0.5f));
+        Assert.Contains(Game.Captured.Messages, m => m.StartsWith("Table chips reached seat ", StringComparison.Ordinal));
     }
 
     [Fact]

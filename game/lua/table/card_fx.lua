@@ -228,6 +228,8 @@ function Fx:win(winners, seat_object)
         -- The chips land in a pile beside the seat's chip count, clear of its cards.
         local count = seat.transform:Find('Text_Chips').sceneObject
         local target = position_in(self.chip_layer, count)
+        -- On the side of the count that faces the middle of the table, so a pile never hangs off the screen.
+        local side = position_in(self.chip_layer, seat).X > 1 and -88 or 88
         local last
         for k = 1, M.CHIPS_PER_WINNER do
             local chip = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, self.chip, self.chip_layer.transform)
@@ -236,7 +238,7 @@ function Fx:win(winners, seat_object)
             self.chips[#self.chips + 1] = chip
             local rect = chip.transform
             rect.anchoredPosition = Vector2(from.X + (k - 3) * 6, from.Y + (k % 2) * 5)
-            local spot = Vector2(target.X + 88, target.Y - 16 + (k - 1) * 5)
+            local spot = Vector2(target.X + side, target.Y - 16 + (k - 1) * 5)
             local move = Tweens.UITweenExtensions.TweenAnchorPos(rect, spot, M.CHIP_SECONDS)
             move:SetDelay((k - 1) * 0.05)
             move:SetEase(Tweens.Ease.InOutQuad)
@@ -249,7 +251,7 @@ function Fx:win(winners, seat_object)
         end
         last:OnComplete(function()
             if self.closed then return end
-            self.burst_object.transform.anchoredPosition = Vector2(target.X + 88, target.Y - 6)
+            self.burst_object.transform.anchoredPosition = Vector2(target.X + side, target.Y - 6)
             self.burst:Emit(M.BURST)
             Log.Info('Table chips reached seat ' .. w.seat .. ' (+' .. w.amount .. ')')
         end)

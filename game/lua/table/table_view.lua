@@ -51,8 +51,10 @@ local function redraw(view)
             local t = function(path) return seat_object.transform:Find(path).sceneObject end
             t('Text_Name'):GetComponent(UI.Text).text = player.name .. (hand and hand.dealer == i and ' (D)' or '')
                 .. (hand and hand.banker == i and (' (' .. tr(banker.MARK) .. ')') or '')
-            t('Text_Chips'):GetComponent(UI.Text).text = tostring(seat and seat.chips or player.chips)
-                .. ((seat and seat.bet > 0) and ('  ' .. tr('注') .. ' ' .. seat.bet) or '')
+            -- Once the hand is over the players hold what the pots gave them; the seats still show what was left
+            -- behind before the pots were paid out.
+            t('Text_Chips'):GetComponent(UI.Text).text = tostring((over or not seat) and player.chips or seat.chips)
+                .. ((seat and seat.bet > 0 and not over) and ('  ' .. tr('注') .. ' ' .. seat.bet) or '')
             local shown = i == 1 or (over and seat and not seat.folded and #hand.board == 5)
             local out = not seat or seat.out or seat.folded
             for k = 1, 2 do
@@ -169,6 +171,8 @@ local function run(view)
             local seat = g.hand.to_act
             if seat == 1 and not view.autoplay then
                 view.waiting = true
+                -- Scripted input (--input, --tap @WHEN) waits for this line to press the player's buttons.
+                CS.Orvix.Log.Info('Table waits for the player on the ' .. g.hand.street)
                 wait_until(view, function() return not view.waiting end)
             else
                 wait_seconds(view, 0.6)
