@@ -34,8 +34,8 @@ public static class CommandLine
                              of --boot start, built-in or --server; none with --boot game)
           --netspeed NAME    the phone's network speed, as Android's emulator names it: gsm, hscsd, gprs,
                              edge, umts, hsdpa, lte, evdo or full (no shaping), or UP:DOWN in kbit/s;
-                             the settings file's "netspeed" otherwise, else hsdpa (13980 kbit/s down)
-                             with the built-in server, whose loopback no phone has, and full otherwise
+                             the settings file's "netspeed" otherwise, else 1000:2400 (a 3G phone) with
+                             the built-in server, whose loopback no phone has, and full otherwise
           --reset            clear the persistent data (downloads, preferences) before starting
           --no-update        with --boot start: the upgrade switch off, no update check
           --app-config FILE  with --boot start: read the build's records (appconfig.json) from FILE instead

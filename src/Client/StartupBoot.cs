@@ -15,11 +15,11 @@ internal static class StartupBoot
     public const int LocalServerPort = 8080;
 
     /// <summary>
-    /// The link of a run against the built-in server. Loopback carries the sample's 4.5 MB pack in a few
-    /// hundredths of a second, so the update screen would only flash; at HSDPA's 13.98 Mbit/s it takes between two
-    /// and three seconds, as on a phone.
+    /// The link of a run against the built-in server: a 3G phone on a fair day, 2.4 Mbit/s down and 1 Mbit/s up
+    /// (between the emulator's umts and hsdpa). Loopback carries the sample's 600 KB pack in a few milliseconds, so
+    /// the update screen would only flash; at this rate its bar and speed line show for about two seconds.
     /// </summary>
-    public static readonly Orvix.Net.NetworkProfile BuiltInServerLink = Orvix.Net.NetworkProfile.Parse("hsdpa");
+    public static readonly Orvix.Net.NetworkProfile BuiltInServerLink = Orvix.Net.NetworkProfile.Parse("1000:2400");
 
     /// <summary>
     /// Starts the in-process resource server unless the options name one or start none (<c>--no-update</c>); null

@@ -93,12 +93,16 @@ public sealed class StartupFailureTests : IDisposable
         client.WaitFor("<color=green>热更完成！</color>");
         client.WaitFor("Hall opened in");
 
-        // The built-in server is on loopback, so the link is a phone's: the 4.6 MB pack cannot arrive faster than
-        // HSDPA carries it (about 2.6 s), however fast or loaded the machine.
-        Assert.Contains("Network link: hsdpa, down 13980 kbit/s, up 5760 kbit/s", client.Output, StringComparison.Ordinal);
+        // The built-in server is on loopback, so the link is a phone's: the pack cannot arrive faster than that link
+        // carries it, however fast or loaded the machine (a lower bound only, so it cannot flake).
+        Assert.Contains("Network link: 1000:2400, down 2400 kbit/s, up 1000 kbit/s", client.Output, StringComparison.Ordinal);
+        var pack = System.Text.RegularExpressions.Regex.Match(client.Output, "Unpacking ([0-9._]+\\.zip)").Groups[1].Value;
+        var bytes = new FileInfo(Path.Combine(Path.GetDirectoryName(ClientProcess.AssemblyPath)!, StartupBoot.ServerTreeFolder,
+            "Packs/Upgrade/Android", pack)).Length;
         var took = System.Text.RegularExpressions.Regex.Match(client.Output, "总下载时间:([0-9.]+)秒");
         Assert.True(took.Success, client.Output);
-        Assert.InRange(double.Parse(took.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 2.0, double.MaxValue);
+        var least = (bytes - StartupBoot.BuiltInServerLink.DownBytesPerSecond * 0.05) / StartupBoot.BuiltInServerLink.DownBytesPerSecond;
+        Assert.InRange(double.Parse(took.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), least * 0.95, double.MaxValue);
     }
 
     [Fact]
