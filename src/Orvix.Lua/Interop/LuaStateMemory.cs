@@ -82,16 +82,17 @@ internal sealed unsafe class LuaStateMemory
         return new LuaStateMemory(state, heap);
     }
 
-    /// <summary>Slab memory mapped, slabs in use, empty slabs pooled, bytes in large blocks (own heap only).</summary>
-    public (long Mapped, long LiveSlabs, long PooledSlabs, long LargeBytes) Stats()
+    /// <summary>Slab memory mapped, slabs in use, empty slabs pooled, bytes in large blocks, pooled slabs whose
+    /// pages went back to the kernel (own heap only).</summary>
+    public (long Mapped, long LiveSlabs, long PooledSlabs, long LargeBytes, long PurgedSlabs) Stats()
     {
         if (heap == IntPtr.Zero || closed)
         {
             return default;
         }
-        nuint* s = stackalloc nuint[4];
+        nuint* s = stackalloc nuint[5];
         Native!.Stats((void*)heap, s);
-        return ((long)s[0], (long)s[1], (long)s[2], (long)s[3]);
+        return ((long)s[0], (long)s[1], (long)s[2], (long)s[3], (long)s[4]);
     }
 
     public void Close()

@@ -46,7 +46,6 @@ struct Slab {
     uint16_t cls;
     uint16_t state;
     uint32_t size;
-    uint32_t purged; /* pages handed back to the kernel while pooled */
 };
 
 typedef struct {
@@ -67,9 +66,11 @@ enum { WARN_OFF, WARN_ON, WARN_CONT };
 
 typedef struct {
     SizeClass classes[NCLASSES];
-    Slab *pool;
-    size_t pooled;
-    size_t live_slabs; /* slabs holding at least one block */
+    Slab *ready;         /* empty slabs that keep their pages */
+    Slab *purged;        /* empty slabs whose pages went back to the kernel */
+    size_t ready_slabs;
+    size_t purged_slabs;
+    size_t live_slabs;   /* slabs holding at least one block */
     char *carve;       /* next unused slab of the newest segment */
     char *carve_end;
     Segment *segments;
@@ -128,10 +129,17 @@ static void push_slab(Slab **list, Slab *s)
 
 static Slab *new_slab(Heap *h)
 {
-    Slab *s = h->pool;
+    /* Slabs with their pages first: no page faults, and likely still in the cache. */
+    Slab *s = h->ready;
     if (s) {
-        unlink_slab(&h->pool, s);
-        h->pooled--;
+        unlink_slab(&h->ready, s);
+        h->ready_slabs--;
+        return s;
+    }
+    s = h->purged;
+    if (s) {
+        unlink_slab(&h->purged, s);
+        h->purged_slabs--;
         return s;
     }
     if (h->carve == h->carve_end) {
@@ -156,8 +164,40 @@ static Slab *new_slab(Heap *h)
     }
     s = (Slab *)h->carve;
     h->carve += SLAB_SIZE;
-    s->purged = 0;
     return s;
+}
+
+static void purge_slab(Heap *h, Slab *s)
+{
+    /* The header page stays, since the list links through it. */
+    char *body = (char *)s + 4096;
+    if (madvise(body, SLAB_SIZE - 4096, MADV_FREE) != 0) {
+        madvise(body, SLAB_SIZE - 4096, MADV_DONTNEED);
+    }
+    push_slab(&h->purged, s);
+    h->purged_slabs++;
+}
+
+/*
+ * An empty slab keeps its pages while the empty slabs that do number fewer than the slabs in use (and at least
+ * POOL_KEEP_MIN), so a heap that shrinks after a peak gives the difference back to the kernel as it shrinks.
+ */
+static void release_slab(Heap *h, Slab *s)
+{
+    h->live_slabs--;
+    size_t keep = h->live_slabs > POOL_KEEP_MIN ? h->live_slabs : POOL_KEEP_MIN;
+    if (h->ready_slabs < keep) {
+        push_slab(&h->ready, s);
+        h->ready_slabs++;
+    } else {
+        purge_slab(h, s);
+    }
+    while (h->ready_slabs > keep) {
+        Slab *old = h->ready;
+        unlink_slab(&h->ready, old);
+        h->ready_slabs--;
+        purge_slab(h, old);
+    }
 }
 
 static void *alloc_small(Heap *h, size_t n)
@@ -225,18 +265,7 @@ static void free_small(Heap *h, void *p)
     if (UNLIKELY(s->used == 0) && !(c->partial == s && s->next == NULL)) {
         unlink_slab(&c->partial, s);
         s->state = SLAB_POOLED;
-        h->live_slabs--;
-        size_t keep = h->live_slabs > POOL_KEEP_MIN ? h->live_slabs : POOL_KEEP_MIN;
-        if (h->pooled >= keep && !s->purged) {
-            /* The header page stays, since the pool links through it. */
-            char *body = (char *)s + 4096;
-            if (madvise(body, SLAB_SIZE - 4096, MADV_FREE) != 0) {
-                madvise(body, SLAB_SIZE - 4096, MADV_DONTNEED);
-            }
-            s->purged = 1;
-        }
-        push_slab(&h->pool, s);
-        h->pooled++;
+        release_slab(h, s);
     }
 }
 
@@ -332,14 +361,18 @@ ORVIX_EXPORT void orvix_lalloc_delete(void *ud)
     free(h);
 }
 
-/* What the heap holds, for tests and diagnostics: mapped slab memory, slabs in use, slabs pooled, bytes in malloc. */
-ORVIX_EXPORT void orvix_lalloc_stats(void *ud, size_t *out4)
+/*
+ * What the heap holds, for tests and diagnostics: mapped slab memory, slabs in use, slabs pooled, bytes in malloc,
+ * and how many of the pooled slabs have handed their pages back.
+ */
+ORVIX_EXPORT void orvix_lalloc_stats(void *ud, size_t *out5)
 {
     Heap *h = ud;
-    out4[0] = h->segment_bytes;
-    out4[1] = h->live_slabs;
-    out4[2] = h->pooled;
-    out4[3] = h->large_bytes;
+    out5[0] = h->segment_bytes;
+    out5[1] = h->live_slabs;
+    out5[2] = h->ready_slabs + h->purged_slabs;
+    out5[3] = h->large_bytes;
+    out5[4] = h->purged_slabs;
 }
 
 static void write_error(const char *text)

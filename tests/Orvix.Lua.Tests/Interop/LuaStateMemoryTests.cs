@@ -25,11 +25,11 @@ public sealed unsafe class LuaStateMemoryTests
 
         public void Free(byte* p, int size) => Assert.True(alloc(heap, p, (nuint)size, 0) == null);
 
-        public (long Mapped, long LiveSlabs, long PooledSlabs, long LargeBytes) Stats()
+        public (long Mapped, long LiveSlabs, long PooledSlabs, long LargeBytes, long PurgedSlabs) Stats()
         {
-            nuint* s = stackalloc nuint[4];
+            nuint* s = stackalloc nuint[5];
             ((delegate* unmanaged<void*, nuint*, void>)NativeLibrary.GetExport(Library, "orvix_lalloc_stats"))(heap, s);
-            return ((long)s[0], (long)s[1], (long)s[2], (long)s[3]);
+            return ((long)s[0], (long)s[1], (long)s[2], (long)s[3], (long)s[4]);
         }
 
         public void Dispose() => ((delegate* unmanaged<void*, void>)NativeLibrary.GetExport(Library, "orvix_lalloc_delete"))(heap);
@@ -160,6 +160,45 @@ public sealed unsafe class LuaStateMemoryTests
         long third = Phase(1000);
         Assert.Equal(first, second);
         Assert.Equal(first, third);
+    }
+
+    [Fact]
+    public void Empty_slabs_beyond_what_the_heap_uses_hand_their_pages_back_each_time_a_peak_passes()
+    {
+        Assert.SkipUnless(Expected, "the native heap is built for Linux x64 only");
+        using var heap = new Heap();
+        const int size = 1000, perSlab = 63, slabs = 300;
+
+        var held = new List<IntPtr>();
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < slabs * perSlab; i++)
+            {
+                byte* p = heap.Alloc(size);
+                Fill(p, size, i);
+                held.Add((IntPtr)p);
+            }
+            var peak = heap.Stats();
+            Assert.Equal(0L, peak.PurgedSlabs);
+            Assert.InRange(peak.LiveSlabs, slabs, slabs + 1);
+            foreach (IntPtr p in held)
+            {
+                heap.Free((byte*)p, size);
+            }
+            held.Clear();
+
+            // One slab stays with its class and 64 stay ready; the rest give their pages back.
+            var after = heap.Stats();
+            Assert.Equal(1L, after.LiveSlabs);
+            Assert.Equal(after.PooledSlabs - 64, after.PurgedSlabs);
+            Assert.True(after.PurgedSlabs > slabs - 70);
+        }
+
+        // Pages handed back are usable again and start out as the kernel gives them.
+        byte* again = heap.Alloc(size);
+        Fill(again, size, 7);
+        Check(again, size, 7);
+        heap.Free(again, size);
     }
 
     [Fact]
