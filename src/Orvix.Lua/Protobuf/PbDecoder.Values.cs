@@ -194,12 +194,17 @@ internal sealed unsafe partial class PbDecoder
     }
 
     /// <summary>Replaces the value on top with hook(value) when decode hooks are on and the type has one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void ApplyHook(string typeName)
     {
-        if (!options.Hooks)
+        if (options.Hooks)
         {
-            return;
+            RunHook(typeName);
         }
+    }
+
+    private void RunHook(string typeName)
+    {
         PbContext.PushStateTable(L, stateIdx, PbContext.DecodeHooks);
         LuaMarshal.PushString(L, typeName);
         if (LuaNative.lua_rawget(L, -2) != LuaNative.LUA_TFUNCTION)

@@ -84,7 +84,9 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
     /// <summary>Decodes <paramref name="data"/> as <paramref name="type"/> into the table on top of the stack.</summary>
     public void Message(PbType type, ReadOnlySpan<byte> data, int origin, int depth)
     {
-        if (depth > MaxDepth || LuaNative.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // The thread's own stack is checked at the top and every few levels: a level takes far less than the
+        // margin that check leaves, and a decode started from a hook starts again at depth 0.
+        if (depth > MaxDepth || LuaNative.lua_checkstack(L, 8) == 0 || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
         {
             throw new LuaScriptError("message nesting too deep at offset " + (origin + 1).ToString(CultureInfo.InvariantCulture));
         }
@@ -112,13 +114,14 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
                 }
                 continue;
             }
-            seen++;
             if (ReferenceEquals(f, run) && wire == PbField.WireType(f.Kind))
             {
                 Value(f, f.TypeName != null ? schema.Resolve(f) : null, ref r, depth);
                 RawSetI(table + 2, ++runCount);
                 continue;
             }
+            // The keys the table gets: a run of elements is one key (its array), so it counts once.
+            seen++;
             if (run != null)
             {
                 EndRun(run, runCount, table);
@@ -267,8 +270,22 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         RawSet(table);
     }
 
+    // Whether "*array" or "*map" has a metatable, looked up on the first container of a decode; only kept while no
+    // Lua code can run in the decode (with hooks a hook could set one part way through).
+    private bool containerMetatablesKnown;
+    private bool containerMetatablesNone;
+
     private void SetContainerMetatable(bool map)
     {
+        if (CollectorPaused && !containerMetatablesKnown)
+        {
+            containerMetatablesKnown = true;
+            containerMetatablesNone = !HasContainerMetatable("*array"u8) && !HasContainerMetatable("*map"u8);
+        }
+        if (containerMetatablesNone)
+        {
+            return;
+        }
         PbContext.PushStateTable(L, stateIdx, PbContext.DefaultsCache);
         LuaMarshal.PushString(L, map ? "*map" : "*array");
         if (LuaNative.lua_rawget(L, -2) == LuaNative.LUA_TTABLE)
@@ -280,6 +297,15 @@ internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOpti
         {
             LuaNative.Pop(L, 2);
         }
+    }
+
+    private bool HasContainerMetatable(ReadOnlySpan<byte> key)
+    {
+        PbContext.PushStateTable(L, stateIdx, PbContext.DefaultsCache);
+        PushBytes(key);
+        bool found = LuaNative.lua_rawget(L, -2) == LuaNative.LUA_TTABLE;
+        LuaNative.Pop(L, 2);
+        return found;
     }
 
     private void Packed(PbField f, PbType? target, ref WireReader r, int table)

@@ -77,9 +77,21 @@ internal sealed unsafe partial class PbEncoder
         {
             throw new LuaArgumentError(2, "encode", "number/string expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, v));
         }
-        if (target != null && names != 0 && CachedEnumNumber(target, v, out long cached))
+        if (target != null && names != 0)
         {
-            return cached;
+            // A value name as the script wrote it is the interned string the name cache holds for it.
+            if (target.Fields.Count <= 64)
+            {
+                int at = IndexOfAddress(NameIndex(target), LuaNative.lua_topointer(L, v));
+                if (at >= 0)
+                {
+                    return target.Fields[at].Number;
+                }
+            }
+            if (CachedEnumNumber(target, v, out long cached))
+            {
+                return cached;
+            }
         }
         ReadOnlySpan<byte> text = LuaMarshal.StringSpan(L, v);
         if (target != null && target.TryGetByName(text, out PbField? value))

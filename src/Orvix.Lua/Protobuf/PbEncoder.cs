@@ -14,7 +14,9 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
     /// <summary>Encodes the table at <paramref name="idx"/> (absolute) as <paramref name="type"/>.</summary>
     public void Message(PbType type, int idx, int depth)
     {
-        if (depth > MaxDepth || LuaNative.lua_checkstack(L, 8) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // The walk of present fields reserves its first slots here, in the same check.
+        int reserve = names != 0 ? PresentFieldsReserve : 8;
+        if (depth > MaxDepth || LuaNative.lua_checkstack(L, reserve) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             throw new LuaScriptError("message nesting too deep for type '" + type.Name[1..] + "'");
         }
@@ -41,13 +43,15 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
     // name (Lua keeps one object per short string, and the name cache keeps ours alive), other keys by their
     // bytes. The values stay on the stack until the walk is over, then go out in field-number order, so that no
     // Lua code (an encode hook) runs while lua_next is walking.
+    private const int PresentFieldsReserve = 24;
+
     [SkipLocalsInit]
     private void PresentFields(PbType type, int idx, int depth)
     {
         int bottom = LuaNative.lua_gettop(L);
         Span<(int Number, int Slot, int Index)> present = stackalloc (int, int, int)[32];
         (int Number, int Slot, int Index)[]? spill = null;
-        int count = 0, reserved = 0;
+        int count = 0, reserved = PresentFieldsReserve;
         IntPtr[] byName = NameIndex(type);
         LuaNative.lua_pushnil(L);
         while (true)
@@ -65,7 +69,7 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
             {
                 break;
             }
-            if (LuaNative.lua_type(L, -2) != LuaNative.LUA_TSTRING || !TryField(type, byName, out int fieldIndex))
+            if (!TryField(type, byName, out int fieldIndex))
             {
                 LuaNative.Pop(L, 1);
                 continue;
@@ -96,7 +100,12 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
         foreach ((_, int slot, int fieldIndex) in found)
         {
             Field(type.Fields[fieldIndex], slot, depth);
-            LuaNative.lua_settop(L, top);
+            // Every path through Field leaves the stack as it found it, except an encode hook's result.
+            if (options.EncodeHooks)
+            {
+                LuaNative.lua_settop(L, top);
+            }
+            System.Diagnostics.Debug.Assert(LuaNative.lua_gettop(L) == top, "a field left values on the stack");
         }
         LuaNative.lua_settop(L, bottom);
     }
@@ -104,24 +113,33 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
     // The key at -2 as one of type's fields.
     private bool TryField(PbType type, IntPtr[] byName, out int fieldIndex)
     {
-        IntPtr key = LuaNative.lua_topointer(L, -2);
-        // Messages have few fields: a plain scan of their name addresses beats hashing.
-        for (int i = 0; i < byName.Length; i++)
+        // The address of one of our interned names can only be that string, so a hit needs no type check.
+        fieldIndex = IndexOfAddress(byName, LuaNative.lua_topointer(L, -2));
+        if (fieldIndex >= 0)
         {
-            if (byName[i] == key)
-            {
-                fieldIndex = i;
-                return true;
-            }
+            return true;
         }
         // A long name (Lua does not intern those) or one that is no field: by its bytes.
-        if (type.TryGetByName(LuaMarshal.StringSpan(L, -2), out PbField? f))
+        if (LuaNative.lua_type(L, -2) == LuaNative.LUA_TSTRING && type.TryGetByName(LuaMarshal.StringSpan(L, -2), out PbField? f))
         {
             fieldIndex = type.Fields.IndexOf(f);
             return fieldIndex >= 0;
         }
         fieldIndex = -1;
         return false;
+    }
+
+    // Messages and enums have few names: a plain scan of their addresses beats hashing.
+    private static int IndexOfAddress(IntPtr[] byName, IntPtr key)
+    {
+        for (int i = 0; i < byName.Length; i++)
+        {
+            if (byName[i] == key)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     // The addresses of the type's field names (in field order), interned through the name cache; a long name,

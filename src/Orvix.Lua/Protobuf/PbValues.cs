@@ -16,14 +16,7 @@ internal static unsafe class PbValues
         int t = LuaNative.lua_type(L, idx);
         if (t == LuaNative.LUA_TNUMBER)
         {
-            int ok;
-            value = LuaNative.lua_tointegerx(L, idx, &ok);
-            if (ok == 0)
-            {
-                // A float out of integer range or with a fraction: truncate as a C cast would.
-                double d = LuaNative.lua_tonumberx(L, idx, null);
-                value = double.IsFinite(d) ? (long)(ulong)Math.Truncate(Math.Abs(d)) * Math.Sign(d) : 0;
-            }
+            value = NumberAsInteger(L, idx);
             return true;
         }
         if (t == LuaNative.LUA_TSTRING)
@@ -35,17 +28,37 @@ internal static unsafe class PbValues
         return false;
     }
 
+    private static long NumberAsInteger(IntPtr L, int idx)
+    {
+        int ok;
+        long value = LuaNative.lua_tointegerx(L, idx, &ok);
+        if (ok == 0)
+        {
+            // A float out of integer range or with a fraction: truncate as a C cast would.
+            double d = LuaNative.lua_tonumberx(L, idx, null);
+            value = double.IsFinite(d) ? (long)(ulong)Math.Truncate(Math.Abs(d)) * Math.Sign(d) : 0;
+        }
+        return value;
+    }
+
     public static long ParseInteger(ReadOnlySpan<byte> s) =>
         TryParseInteger(s, out long v) ? v : throw FormatError(s);
 
     /// <summary>Like <see cref="TryInteger"/>, but a malformed string is a wrong type (false), not an error.</summary>
     public static bool TryIntegerValue(IntPtr L, int idx, out long value)
     {
-        if (LuaNative.lua_type(L, idx) == LuaNative.LUA_TSTRING)
+        int t = LuaNative.lua_type(L, idx);
+        if (t == LuaNative.LUA_TSTRING)
         {
             return TryParseInteger(LuaMarshal.StringSpan(L, idx), out value);
         }
-        return TryInteger(L, idx, out value);
+        if (t == LuaNative.LUA_TNUMBER)
+        {
+            value = NumberAsInteger(L, idx);
+            return true;
+        }
+        value = 0;
+        return false;
     }
 
     public static bool TryParseInteger(ReadOnlySpan<byte> s, out long value)

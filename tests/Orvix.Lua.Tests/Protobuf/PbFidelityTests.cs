@@ -257,4 +257,59 @@ public sealed class PbFidelityTests : IDisposable
             """);
         Assert.Equal(new object?[] { "0A 01 78 10 02 18 03", 3L, null }, r);
     }
+
+    [Fact]
+    public void Repeated_fields_and_maps_get_the_container_metatables_set_for_them()
+    {
+        object?[] r = lua.Run("""
+            assert(protoc:load 'message C { repeated int32 a = 1; map<string, int32> m = 2; repeated int32 b = 3; }')
+            local bytes = pb.encode('C', { a = { 1, 2 }, m = { x = 1 }, b = { 3 } })
+            local arr, map = { kind = 'array' }, { kind = 'map' }
+            local function kinds()
+              local t = pb.decode('C', bytes)
+              local function k(x) local mt = getmetatable(x) return mt and mt.kind or '-' end
+              return k(t.a) .. k(t.m) .. k(t.b)
+            end
+            local out = { kinds() }
+            pb.defaults('*map', map)
+            out[#out + 1] = kinds()
+            pb.defaults('*array', arr)
+            out[#out + 1] = kinds()
+            pb.defaults('*map', nil)
+            out[#out + 1] = kinds()
+            -- With a decode hook Lua code runs inside the decode: the metatables are still applied.
+            pb.option('enable_hooks')
+            pb.hook('C', function(t) return t end)
+            out[#out + 1] = kinds()
+            pb.option('disable_hooks')
+            pb.defaults('*array', nil)
+            out[#out + 1] = kinds()
+            return table.concat(out, ' ')
+            """);
+        Assert.Equal("--- -map- arraymaparray array-array array-array ---", r[0]);
+    }
+
+    [Fact]
+    public void Enum_values_are_encoded_by_name_however_the_name_is_held()
+    {
+        object?[] r = lua.Run("""
+            local long = 'V' .. string.rep('x', 60)
+            local many = {}
+            for i = 1, 80 do many[#many + 1] = 'M' .. i .. ' = ' .. i .. ';' end
+            assert(protoc:load('enum S { A = 0; B = 7; ' .. long .. ' = 9; } enum Big { ' .. table.concat(many, ' ') .. ' }' ..
+              ' message E { optional S s = 1; optional Big big = 2; repeated S list = 3; }'))
+            local built = 'B' .. ''                     -- made at run time, interned to the same string
+            local out = {}
+            for _, v in ipairs({ { s = 'B' }, { s = built }, { s = long }, { s = 7 }, { big = 'M73' }, { big = 'M1' },
+                                 { list = { 'A', 'B', long, 'B' } } }) do
+              out[#out + 1] = pb.tohex(pb.encode('E', v))
+            end
+            local ok, err = pcall(pb.encode, 'E', { s = 'C' })
+            local ok2, err2 = pcall(pb.encode, 'E', { big = 'M81' })
+            return table.concat(out, ' | '), err, err2
+            """);
+        Assert.Equal("08 07 | 08 07 | 08 09 | 08 07 | 10 49 | 10 01 | 18 00 18 07 18 09 18 07", r[0]);
+        Assert.Equal("bad argument #2 to 'pb.encode' (can not encode unknown enum 'C' at field 's')", r[1]);
+        Assert.Equal("bad argument #2 to 'pb.encode' (can not encode unknown enum 'M81' at field 'big')", r[2]);
+    }
 }
