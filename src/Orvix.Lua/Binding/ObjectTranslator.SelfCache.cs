@@ -1,38 +1,106 @@
+using System.Runtime.CompilerServices;
+using Orvix.Lua.Interop;
 using static Orvix.Lua.Interop.LuaNative;
 
 namespace Orvix.Lua.Binding;
 
 internal sealed unsafe partial class ObjectTranslator
 {
-    // The userdata a generated path was last called on, and its object: scripts call one object many times in a
-    // row. The userdata's __gc forgets it, so a block reused by a later userdata never finds a stale object.
-    private IntPtr lastSelf;
-    private object? lastSelfObject;
+    // The userdata generated paths were last called with, and their objects: scripts call one object many times in a
+    // row, often with the same argument. A userdata's __gc forgets it, so a block reused by a later userdata never
+    // finds a stale object.
+    private const int RecentSize = 4;
+    private readonly IntPtr[] recentUserdata = new IntPtr[RecentSize];
+    private readonly object?[] recentObjects = new object?[RecentSize];
 
     /// <summary>The binding object in slot 1, as <see cref="TryGetObject"/> finds it, remembered for the next call.</summary>
-    public bool TryGetSelf(IntPtr L, out object? value)
+    public bool TryGetSelf(IntPtr L, out object? value) => TryGetRecent(L, 1, out value);
+
+    /// <summary>The binding object at <paramref name="idx"/>, as <see cref="TryGetObject"/> finds it, remembered
+    /// for the next call.</summary>
+    public bool TryGetRecent(IntPtr L, int idx, out object? value)
     {
-        IntPtr p = lua_touserdata(L, 1);
-        if (p != IntPtr.Zero && p == lastSelf && lua_type(L, 1) == LUA_TUSERDATA)
+        IntPtr p = lua_touserdata(L, idx);
+        int i = RecentIndex(p);
+        if (p != IntPtr.Zero && p == recentUserdata[i] && lua_type(L, idx) == LUA_TUSERDATA)
         {
-            value = lastSelfObject;
+            value = recentObjects[i];
             return true;
         }
-        if (!TryGetObject(L, 1, out value))
+        if (!TryGetObject(L, idx, out value))
         {
             return false;
         }
-        lastSelf = p;
-        lastSelfObject = value;
+        recentUserdata[i] = p;
+        recentObjects[i] = value;
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RecentIndex(IntPtr p) => (int)((ulong)p >> 4) & (RecentSize - 1);
+
     private void ForgetSelf(IntPtr userdata)
     {
-        if (userdata == lastSelf)
+        int i = RecentIndex(userdata);
+        if (userdata == recentUserdata[i])
         {
-            lastSelf = IntPtr.Zero;
-            lastSelfObject = null;
+            recentUserdata[i] = IntPtr.Zero;
+            recentObjects[i] = null;
         }
+    }
+
+    // Short texts generated paths returned lately, each entry's Lua string held under a registry reference of its
+    // own: returning the same string again (a translation, a name) pushes the Lua string already made, with one raw
+    // read, instead of encoding and interning it again. Entries are found by the managed string's identity.
+    private const int PushedTextSize = 256;
+    private const int PushedTextMaxLength = 64;
+    private readonly string?[] pushedText = new string?[PushedTextSize];
+    private readonly int[] pushedTextRefs = new int[PushedTextSize];
+
+    public void PushRecentText(IntPtr L, string? s)
+    {
+        if (s is null || s.Length > PushedTextMaxLength)
+        {
+            LuaMarshal.PushString(L, s);
+            return;
+        }
+        int i = RuntimeHelpers.GetHashCode(s) & (PushedTextSize - 1);
+        if (ReferenceEquals(pushedText[i], s))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, pushedTextRefs[i]);
+            return;
+        }
+        LuaMarshal.PushString(L, s);
+        lua_pushvalue(L, -1);
+        if (pushedTextRefs[i] == 0)
+        {
+            pushedTextRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        else
+        {
+            lua_rawseti(L, LUA_REGISTRYINDEX, pushedTextRefs[i]);
+        }
+        pushedText[i] = s;
+    }
+
+    // Managed copies of the short strings generated paths read lately, found by the Lua string's address and always
+    // confirmed by its bytes (a reused address never returns stale text). Kept here rather than per thread: one
+    // state runs on one thread at a time, and the lookup stays a plain field read.
+    private const int ReadTextSize = 256;
+    private readonly (IntPtr Address, byte[]? Bytes, string? Text)[] readText = new (IntPtr, byte[]?, string?)[ReadTextSize];
+
+    public string ReadShortText(byte* p, int len)
+    {
+        ulong h = (ulong)p;
+        int i = (int)((h >> 4) ^ (h >> 13) ^ (uint)len) & (ReadTextSize - 1);
+        ref var e = ref readText[i];
+        var bytes = new ReadOnlySpan<byte>(p, len);
+        if (e.Address == (IntPtr)p && e.Bytes is not null && bytes.SequenceEqual(e.Bytes))
+        {
+            return e.Text!;
+        }
+        string text = System.Text.Encoding.UTF8.GetString(bytes);
+        e = ((IntPtr)p, bytes.ToArray(), text);
+        return text;
     }
 }

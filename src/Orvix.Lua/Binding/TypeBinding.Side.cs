@@ -18,6 +18,8 @@ internal sealed partial class TypeBinding
         private int gettersRef;
         private int settersRef;
         private bool native;
+        private int cellsRef;
+        private int cellCount;
         private PropertyInfo? indexer;
         private bool indexerLooked;
         private MethodOverload? indexGet;
@@ -78,6 +80,8 @@ internal sealed partial class TypeBinding
         private unsafe void BuildNative(IntPtr L)
         {
             native = true;
+            cellsRef = NewTable(L);
+            Pop(L, 1);
             LuaMarshal.PushString(L, "__index");
             methodsRef = NewTable(L);
             gettersRef = NewTable(L);
@@ -253,9 +257,8 @@ internal sealed partial class TypeBinding
                 if (side.T.Env.UseFastPaths && LuaFastPaths.TryGet(side.Type, side.isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
                 {
                     var callable = new FastCallable(side.T, fastSet.Function);
-                    side.PushAccessor(L, callable);
-                    CacheIn(L, side.settersRef, 2, -1);
-                    // The cached setter is called with (self, value): drop the name and the closure first.
+                    side.CacheAccessor(L, callable, setter: true);
+                    // The cached setter is called with (self, value): drop the name first.
                     lua_settop(L, 3);
                     lua_rotate(L, 2, -1);
                     lua_settop(L, 2);
@@ -296,27 +299,35 @@ internal sealed partial class TypeBinding
             if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Getter, out LuaFastPaths.Entry getter))
             {
                 var callable = new FastCallable(T, getter.Function);
-                PushAccessor(L, callable);
-                CacheIn(L, gettersRef, 2, -1);
-                Pop(L, 1);
+                CacheAccessor(L, callable, setter: false);
                 pushed = callable.Invoke(L);
                 return true;
             }
             return false;
         }
 
-        /// <summary>A generated getter or setter in the form this side's lookups call: a bare slot cell for the
-        /// native ones, a C closure with the marker protocol for the Lua ones.</summary>
-        private void PushAccessor(IntPtr L, FastCallable callable)
+        /// <summary>Caches a generated getter or setter under the key at stack index 2 in the form this side's
+        /// lookups call: for the native ones its slot number as a light userdata, in the members table for getters
+        /// (one raw lookup finds methods and getters alike), with the cell that owns the slot kept in this side's
+        /// cells; for the Lua ones a C closure with the marker protocol.</summary>
+        private void CacheAccessor(IntPtr L, FastCallable callable, bool setter)
         {
-            if (native)
-            {
-                LuaCallables.PushCell(L, callable);
-            }
-            else
+            if (!native)
             {
                 LuaCallables.PushRaw(L, callable);
+                CacheIn(L, setter ? settersRef : gettersRef, 2, -1);
+                Pop(L, 1);
+                return;
             }
+            lua_checkstack(L, 4);
+            int slot = LuaCallables.PushCell(L, callable);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cellsRef);
+            lua_rotate(L, -2, 1);
+            lua_rawseti(L, -2, ++cellCount);
+            Pop(L, 1);
+            lua_pushlightuserdata(L, slot);
+            CacheIn(L, setter ? settersRef : methodsRef, 2, -1);
+            Pop(L, 1);
         }
 
         private int Index(IntPtr L, object? target, bool set)

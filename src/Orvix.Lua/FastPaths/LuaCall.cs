@@ -36,7 +36,7 @@ public readonly unsafe ref struct LuaCall
 
     /// <summary>Where a static member's arguments start: 2 when it was called with ':' on its type, else 1.</summary>
     public int StaticFirst(Type type) =>
-        lua_type(State, 1) == LUA_TUSERDATA && translator.TryGetObject(State, 1, out object? o) && o is TypeProxy p && p.Type == type ? 2 : 1;
+        lua_type(State, 1) == LUA_TUSERDATA && translator.TryGetSelf(State, out object? o) && o is TypeProxy p && p.Type == type ? 2 : 1;
 
     public bool Bool(int idx) => lua_toboolean(State, idx) != 0;
 
@@ -62,11 +62,30 @@ public readonly unsafe ref struct LuaCall
             return null;
         }
 
-        return type is LUA_TSTRING or LUA_TNUMBER ? LuaMarshal.ToString(State, idx) : throw Wrong(idx, "a string", member);
+        if (type == LUA_TSTRING)
+        {
+            // Only reads: a string needs no conversion, so the read skips the GC transition.
+            nuint len;
+            byte* p = StringPointer(State, idx, &len);
+            return len <= ShortTextCache.MaxLength ? translator.ReadShortText(p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+        }
+
+        return type == LUA_TNUMBER ? LuaMarshal.ToString(State, idx) : throw Wrong(idx, "a string", member);
     }
 
     /// <summary>Any other value, converted as the general path converts it (tables, functions to delegates, objects).</summary>
-    public T Object<T>(int idx) => (T)translator.Convert(State, idx, typeof(T))!;
+    public T Object<T>(int idx)
+    {
+        // A binding object of the asked type is what the general conversion would give too; it is just found
+        // without the conversion's checks when it was seen a moment ago.
+        if (!typeof(T).IsValueType && lua_type(State, idx) == LUA_TUSERDATA && translator.TryGetRecent(State, idx, out object? o)
+            && o is T value && o is not TypeProxy)
+        {
+            return value;
+        }
+
+        return (T)translator.Convert(State, idx, typeof(T))!;
+    }
 
     public int Return() => 0;
 
@@ -90,7 +109,7 @@ public readonly unsafe ref struct LuaCall
 
     public int Return(string? value)
     {
-        LuaMarshal.PushString(State, value);
+        translator.PushRecentText(State, value);
         return 1;
     }
 

@@ -85,16 +85,17 @@ internal static unsafe class LuaCallables
         lua_pushcclosure(L, &Entry, 1);
     }
 
-    /// <summary>Pushes the slot cell of <paramref name="callable"/> alone: a full userdata whose __gc frees the
-    /// slot. The native lookups (<see cref="LuaShim"/>) keep generated getters and setters in this form and call
-    /// them without a Lua function in between.</summary>
-    public static void PushCell(IntPtr L, ILuaCallable callable)
+    /// <summary>Pushes the slot cell of <paramref name="callable"/> alone (a full userdata whose __gc frees the
+    /// slot) and returns the slot. The native lookups (<see cref="LuaShim"/>) find generated getters and setters by
+    /// slot number while the binding keeps the cell, and call them without a Lua function in between.</summary>
+    public static int PushCell(IntPtr L, ILuaCallable callable)
     {
         int slot = Allocate(callable);
         int* cell = (int*)lua_newuserdatauv(L, sizeof(int), 0);
         *cell = slot;
         PushSlotMetatable(L);
         lua_setmetatable(L, -2);
+        return slot;
     }
 
     /// <summary>Pushes a function for a generated member that returns at most one value: the native C closure
@@ -196,6 +197,11 @@ internal static unsafe class LuaCallables
         try
         {
             ILuaCallable? callable = Volatile.Read(ref table)[slot];
+            if (callable is Binding.FastCallable fast)
+            {
+                // The one kind this entry exists for, called without the interface hop.
+                return fast.Invoke(L);
+            }
             if (callable is null)
             {
                 LuaMarshal.PushString(L, "managed function was released");

@@ -73,7 +73,7 @@ static int slot_of(lua_State *L, int idx)
     return cell != NULL ? *cell : 0;
 }
 
-/* Runs a generated member whose slot cell is at stack index cell; its arguments start at 1. */
+/* Runs the callable in slot on the arguments from stack index 1, raising its error if it reports one. */
 static int run(lua_State *L, int slot)
 {
     int n = managed(L, slot);
@@ -97,30 +97,36 @@ static int first_or_raise(lua_State *L)
     return 1;
 }
 
+/* A generated getter or setter is kept in the lookup tables as a light userdata holding its callable's slot
+ * number; the slot itself is owned by a cell the binding keeps elsewhere. */
+static int light_slot(lua_State *L, int idx)
+{
+    return (int)(intptr_t)api.touserdata(L, idx);
+}
+
 /*
- * __index of a type's instances or type object. Upvalues: 1 the methods table (functions returned as they are),
- * 2 the getters table (a slot cell for a generated getter, else a marker-protocol function of self), 3 the
- * resolver of names not seen yet (marker protocol, called with self and the key).
+ * __index of a type's instances or type object, called with (self, key). Upvalues: 1 the members table (methods
+ * and nested types returned as they are, generated getters as light slots), 2 the getters table of the general
+ * path (marker-protocol functions of self), 3 the resolver of names not seen yet (marker protocol, called with
+ * self and the key).
  */
 int orvix_index(lua_State *L)
 {
-    api.settop(L, 2);
     api.pushvalue(L, 2);
-    if (api.rawget(L, UPVALUE(1)) != LUA_TNIL) {
-        return 1;
-    }
-    api.settop(L, 2);
-    api.pushvalue(L, 2);
-    int t = api.rawget(L, UPVALUE(2));
-    if (t == LUA_TUSERDATA) {
+    int t = api.rawget(L, UPVALUE(1));
+    if (t == LUA_TLIGHTUSERDATA) {
         /* Getters read self at 1 and push their value on top. */
-        int n = run(L, slot_of(L, 3));
-        if (n == 0) {
+        if (run(L, light_slot(L, -1)) == 0) {
             api.pushnil(L);
         }
         return 1;
     }
-    if (t == LUA_TFUNCTION) {
+    if (t != LUA_TNIL) {
+        return 1;
+    }
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    if (api.rawget(L, UPVALUE(2)) == LUA_TFUNCTION) {
         api.pushvalue(L, 1);
         api.callk(L, 1, 2, 0, NULL);
     } else {
@@ -134,18 +140,17 @@ int orvix_index(lua_State *L)
 }
 
 /*
- * __newindex of a type's instances or type object. Upvalues: 1 the setters table (a slot cell for a generated
- * setter, else a marker-protocol function of self and the value), 2 the resolver of names not seen yet (called
- * with self, the key and the value).
+ * __newindex of a type's instances or type object, called with (self, key, value). Upvalues: 1 the setters table
+ * (generated setters as light slots, general ones as marker-protocol functions of self and the value), 2 the
+ * resolver of names not seen yet (called with self, the key and the value).
  */
 int orvix_newindex(lua_State *L)
 {
-    api.settop(L, 3);
     api.pushvalue(L, 2);
     int t = api.rawget(L, UPVALUE(1));
-    if (t == LUA_TUSERDATA) {
-        /* Generated setters take (self, value): drop the key, keep the cell's slot. */
-        int slot = slot_of(L, 4);
+    if (t == LUA_TLIGHTUSERDATA) {
+        /* Generated setters take (self, value): drop the key, keep the slot. */
+        int slot = light_slot(L, -1);
         api.settop(L, 3);
         api.rotate(L, 2, -1);
         api.settop(L, 2);
