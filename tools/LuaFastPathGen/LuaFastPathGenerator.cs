@@ -196,7 +196,7 @@ public sealed class LuaFastPathGenerator : IIncrementalGenerator
             registrations.Append("        global::Orvix.Lua.FastPaths.LuaFastPaths.Register(typeof(").Append(typeName).Append("), ")
                 .Append(isStatic ? "true" : "false").Append(", ").Append(Literal(name))
                 .Append(", global::Orvix.Lua.FastPaths.LuaFastMemberKind.").Append(kind).Append(", ")
-                .Append(arity.ToString(CultureInfo.InvariantCulture)).Append(", ").Append(function).AppendLine(");");
+                .Append(arity.ToString(CultureInfo.InvariantCulture)).Append(", &").Append(function).AppendLine(");");
 
         public override string ToString()
         {
@@ -208,7 +208,7 @@ public sealed class LuaFastPathGenerator : IIncrementalGenerator
             sb.AppendLine();
             sb.AppendLine("namespace Orvix.Lua.FastPaths.Generated;");
             sb.AppendLine();
-            sb.AppendLine("internal static class LuaFastPathTable");
+            sb.AppendLine("internal static unsafe class LuaFastPathTable");
             sb.AppendLine("{");
             sb.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
             sb.AppendLine("    internal static void Register()");

@@ -4,8 +4,9 @@ using Orvix.Lua.Interop;
 namespace Orvix.Lua.Binding;
 
 /// <summary>A generated call path as the binding calls it.</summary>
-internal sealed class FastCallable(ObjectTranslator t, LuaFastFunction function) : ILuaCallable
+internal sealed unsafe class FastCallable(ObjectTranslator t, delegate*<LuaCall, int> function) : ILuaCallable
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Invoke(IntPtr L)
     {
         LuaFastPaths.CallCount++;

@@ -83,24 +83,35 @@ internal sealed unsafe partial class ObjectTranslator
         pushedText[i] = s;
     }
 
-    // Managed copies of the short strings generated paths read lately, found by the Lua string's address and always
-    // confirmed by its bytes (a reused address never returns stale text). Kept here rather than per thread: one
-    // state runs on one thread at a time, and the lookup stays a plain field read.
+    // Managed copies of the short strings generated paths read lately, found by the Lua string's address. Each entry
+    // holds its Lua string under a registry reference, so that string cannot be collected and its address cannot be
+    // reused for other text while the entry stands: the address alone identifies the text.
     private const int ReadTextSize = 256;
-    private readonly (IntPtr Address, byte[]? Bytes, string? Text)[] readText = new (IntPtr, byte[]?, string?)[ReadTextSize];
+    private readonly IntPtr[] readTextAddress = new IntPtr[ReadTextSize];
+    private readonly string?[] readText = new string?[ReadTextSize];
+    private readonly int[] readTextRefs = new int[ReadTextSize];
 
-    public string ReadShortText(byte* p, int len)
+    /// <summary>The text of the short Lua string at <paramref name="idx"/>, whose bytes are <paramref name="p"/>.</summary>
+    public string ReadShortText(IntPtr L, int idx, byte* p, int len)
     {
         ulong h = (ulong)p;
-        int i = (int)((h >> 4) ^ (h >> 13) ^ (uint)len) & (ReadTextSize - 1);
-        ref var e = ref readText[i];
-        var bytes = new ReadOnlySpan<byte>(p, len);
-        if (e.Address == (IntPtr)p && e.Bytes is not null && bytes.SequenceEqual(e.Bytes))
+        int i = (int)((h >> 4) ^ (h >> 12)) & (ReadTextSize - 1);
+        if (readTextAddress[i] == (IntPtr)p)
         {
-            return e.Text!;
+            return readText[i]!;
         }
-        string text = System.Text.Encoding.UTF8.GetString(bytes);
-        e = ((IntPtr)p, bytes.ToArray(), text);
+        string text = System.Text.Encoding.UTF8.GetString(p, len);
+        lua_pushvalue(L, idx);
+        if (readTextRefs[i] == 0)
+        {
+            readTextRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        else
+        {
+            lua_rawseti(L, LUA_REGISTRYINDEX, readTextRefs[i]);
+        }
+        readTextAddress[i] = (IntPtr)p;
+        readText[i] = text;
         return text;
     }
 }

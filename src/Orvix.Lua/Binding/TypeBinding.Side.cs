@@ -8,7 +8,7 @@ namespace Orvix.Lua.Binding;
 internal sealed partial class TypeBinding
 {
     /// <summary>One side of a type (instances or the type object): its metatable and member caches.</summary>
-    private sealed class Side
+    private sealed unsafe class Side
     {
         private readonly TypeBinding owner;
         private readonly bool isStatic;
@@ -77,7 +77,7 @@ internal sealed partial class TypeBinding
         /// between. The tables and resolvers are the ones the Lua form uses; only the getters and setters of
         /// generated members are kept as bare slot cells, which the C lookups recognise.
         /// </summary>
-        private unsafe void BuildNative(IntPtr L)
+        private void BuildNative(IntPtr L)
         {
             native = true;
             cellsRef = NewTable(L);
@@ -86,7 +86,9 @@ internal sealed partial class TypeBinding
             methodsRef = NewTable(L);
             gettersRef = NewTable(L);
             LuaCallables.PushRaw(L, new SlowGet(this));
-            lua_pushcclosure(L, LuaShim.Index, 3);
+            byte* cache = (byte*)lua_newuserdatauv(L, (nuint)LuaShim.MemberCacheSize, LuaShim.MemberCacheUserValues);
+            new Span<byte>(cache, LuaShim.MemberCacheSize).Clear();
+            lua_pushcclosure(L, LuaShim.Index, 4);
             lua_rawset(L, -3);
             LuaMarshal.PushString(L, "__newindex");
             settersRef = NewTable(L);

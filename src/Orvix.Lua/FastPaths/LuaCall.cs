@@ -8,9 +8,14 @@ namespace Orvix.Lua.FastPaths;
 /// One Lua call of a generated path: typed reads of the arguments (1-based Lua stack slots) that fail with a clear
 /// message on a value of the wrong kind, and typed pushes of the results.
 /// </summary>
-public readonly unsafe ref struct LuaCall
+public unsafe ref struct LuaCall
 {
     private readonly ObjectTranslator translator;
+
+    // The string argument read last in this call and its stack slot: a member that hands the same string back (a
+    // text without a translation, a name) returns the argument's Lua string itself.
+    private string? lastText;
+    private int lastTextIndex;
 
     internal LuaCall(ObjectTranslator translator, IntPtr state)
     {
@@ -18,12 +23,12 @@ public readonly unsafe ref struct LuaCall
         State = state;
     }
 
-    public IntPtr State { get; }
+    public readonly IntPtr State { get; }
 
-    public int ArgCount => lua_gettop(State);
+    public readonly int ArgCount => lua_gettop(State);
 
     /// <summary>The object a method was called on (slot 1).</summary>
-    public T Self<T>(string member)
+    public readonly T Self<T>(string member)
         where T : class
     {
         if (translator.TryGetSelf(State, out object? o) && o is T self)
@@ -35,12 +40,12 @@ public readonly unsafe ref struct LuaCall
     }
 
     /// <summary>Where a static member's arguments start: 2 when it was called with ':' on its type, else 1.</summary>
-    public int StaticFirst(Type type) =>
+    public readonly int StaticFirst(Type type) =>
         lua_type(State, 1) == LUA_TUSERDATA && translator.TryGetSelf(State, out object? o) && o is TypeProxy p && p.Type == type ? 2 : 1;
 
-    public bool Bool(int idx) => lua_toboolean(State, idx) != 0;
+    public readonly bool Bool(int idx) => lua_toboolean(State, idx) != 0;
 
-    public long Integer(int idx, string member)
+    public readonly long Integer(int idx, string member)
     {
         if (lua_type(State, idx) != LUA_TNUMBER)
         {
@@ -50,7 +55,7 @@ public readonly unsafe ref struct LuaCall
         return ObjectTranslator.ReadInteger(State, idx);
     }
 
-    public double Number(int idx, string member) =>
+    public readonly double Number(int idx, string member) =>
         lua_type(State, idx) == LUA_TNUMBER ? lua_tonumberx(State, idx, null) : throw Wrong(idx, "a number", member);
 
     /// <summary>A string (a number reads as its text, as in Lua); nil is null.</summary>
@@ -67,14 +72,16 @@ public readonly unsafe ref struct LuaCall
             // Only reads: a string needs no conversion, so the read skips the GC transition.
             nuint len;
             byte* p = StringPointer(State, idx, &len);
-            return len <= ShortTextCache.MaxLength ? translator.ReadShortText(p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+            lastText = len <= ShortTextCache.MaxLength ? translator.ReadShortText(State, idx, p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+            lastTextIndex = idx;
+            return lastText;
         }
 
         return type == LUA_TNUMBER ? LuaMarshal.ToString(State, idx) : throw Wrong(idx, "a string", member);
     }
 
     /// <summary>Any other value, converted as the general path converts it (tables, functions to delegates, objects).</summary>
-    public T Object<T>(int idx)
+    public readonly T Object<T>(int idx)
     {
         // A binding object of the asked type is what the general conversion would give too; it is just found
         // without the conversion's checks when it was seen a moment ago.
@@ -87,38 +94,46 @@ public readonly unsafe ref struct LuaCall
         return (T)translator.Convert(State, idx, typeof(T))!;
     }
 
-    public int Return() => 0;
+    public readonly int Return() => 0;
 
-    public int Return(bool value)
+    public readonly int Return(bool value)
     {
         lua_pushboolean(State, value ? 1 : 0);
         return 1;
     }
 
-    public int Return(long value)
+    public readonly int Return(long value)
     {
         lua_pushinteger(State, value);
         return 1;
     }
 
-    public int Return(double value)
+    public readonly int Return(double value)
     {
         lua_pushnumber(State, value);
         return 1;
     }
 
-    public int Return(string? value)
+    public readonly int Return(string? value)
     {
-        translator.PushRecentText(State, value);
+        if (value is not null && ReferenceEquals(value, lastText))
+        {
+            lua_pushvalue(State, lastTextIndex);
+        }
+        else
+        {
+            translator.PushRecentText(State, value);
+        }
+
         return 1;
     }
 
-    public int ReturnObject(object? value)
+    public readonly int ReturnObject(object? value)
     {
         translator.Push(State, value);
         return 1;
     }
 
-    private ArgumentException Wrong(int idx, string expected, string member) =>
+    private readonly ArgumentException Wrong(int idx, string expected, string member) =>
         new("argument " + idx.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of '" + member + "' must be " + expected + ", not " + ObjectTranslator.LuaTypeName(State, idx));
 }

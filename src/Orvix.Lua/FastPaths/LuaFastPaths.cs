@@ -6,7 +6,7 @@ namespace Orvix.Lua.FastPaths;
 /// The registry of generated call paths, filled by the generated code when its assembly loads. The binding looks a
 /// member up here before it reflects on it.
 /// </summary>
-public static class LuaFastPaths
+public static unsafe class LuaFastPaths
 {
     private static readonly ConcurrentDictionary<(Type Type, bool IsStatic, string Name, LuaFastMemberKind Kind), Entry> Entries = new();
 
@@ -17,13 +17,18 @@ public static class LuaFastPaths
 
     public static int Count => Entries.Count;
 
-    /// <summary>Registers a member's path. <paramref name="arity"/> is the fixed argument count of a method (self
-    /// included for instance methods), or -1 when it takes optional arguments.</summary>
-    public static void Register(Type type, bool isStatic, string name, LuaFastMemberKind kind, int arity, LuaFastFunction function)
+    /// <summary>Registers a member's path: a static function that reads its arguments from the call and returns how
+    /// many results it pushed (a function pointer, so a call costs no delegate). <paramref name="arity"/> is the
+    /// fixed argument count of a method (self included for instance methods), or -1 when it takes optional
+    /// arguments.</summary>
+    public static void Register(Type type, bool isStatic, string name, LuaFastMemberKind kind, int arity, delegate*<LuaCall, int> function)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(function);
+        if (function == null)
+        {
+            throw new ArgumentNullException(nameof(function));
+        }
         Entries[(type, isStatic, name, kind)] = new Entry(function, arity);
         Sides[(type, isStatic)] = true;
     }
@@ -37,5 +42,10 @@ public static class LuaFastPaths
     internal static bool TryGet(Type type, bool isStatic, string name, LuaFastMemberKind kind, out Entry entry) =>
         Entries.TryGetValue((type, isStatic, name, kind), out entry);
 
-    internal readonly record struct Entry(LuaFastFunction Function, int Arity);
+    internal readonly struct Entry(delegate*<LuaCall, int> function, int arity)
+    {
+        public delegate*<LuaCall, int> Function { get; } = function;
+
+        public int Arity { get; } = arity;
+    }
 }

@@ -40,17 +40,24 @@ internal static unsafe class LuaShim
     /// <summary>A C closure over one slot cell: calls the callable in the slot with Lua's arguments.</summary>
     public static delegate* unmanaged<IntPtr, int> Call { get; private set; }
 
-    /// <summary>__index over (methods, getters, resolver).</summary>
+    /// <summary>__index over (members, getters, resolver, member cache).</summary>
     public static delegate* unmanaged<IntPtr, int> Index { get; private set; }
 
     /// <summary>__newindex over (setters, resolver).</summary>
     public static delegate* unmanaged<IntPtr, int> NewIndex { get; private set; }
+
+    /// <summary>The size of the member cache userdata <see cref="Index"/> takes as its fourth upvalue (zeroed), and
+    /// how many user values it has.</summary>
+    public static int MemberCacheSize { get; private set; }
+
+    public static int MemberCacheUserValues { get; private set; }
 
     /// <summary>The Lua entry points the C side calls, in the order of its orvix_lua_api.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct Api
     {
         public IntPtr ToUserdata, Error, Where, Concat, Rotate, RawGet, PushValue, SetTop, GetTop, CallK, Type, PushNil;
+        public IntPtr ToPointer, GetIUserValue, SetIUserValue, RawLen;
     }
 
     private static void Load()
@@ -79,6 +86,10 @@ internal static unsafe class LuaShim
             CallK = NativeLibrary.GetExport(lua, "lua_callk"),
             Type = NativeLibrary.GetExport(lua, "lua_type"),
             PushNil = NativeLibrary.GetExport(lua, "lua_pushnil"),
+            ToPointer = NativeLibrary.GetExport(lua, "lua_topointer"),
+            GetIUserValue = NativeLibrary.GetExport(lua, "lua_getiuservalue"),
+            SetIUserValue = NativeLibrary.GetExport(lua, "lua_setiuservalue"),
+            RawLen = NativeLibrary.GetExport(lua, "lua_rawlen"),
         };
         var init = (delegate* unmanaged<Api*, int, delegate* unmanaged<IntPtr, int, int>, IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_init");
         if (init(&api, sizeof(Api), &LuaCallables.NativeEntry, LuaCallables.ErrorMarker) == 0)
@@ -89,6 +100,10 @@ internal static unsafe class LuaShim
         Call = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_call");
         Index = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_index");
         NewIndex = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_newindex");
+        var cacheSize = (delegate* unmanaged<int*, int>)NativeLibrary.GetExport(shim, "orvix_member_cache_size");
+        int userValues;
+        MemberCacheSize = cacheSize(&userValues);
+        MemberCacheUserValues = userValues;
         handle = shim;
         IsAvailable = true;
     }

@@ -18,8 +18,10 @@ typedef struct lua_State lua_State;
 #define UPVALUE(i) (LUA_REGISTRYINDEX - (i))
 #define LUA_TNIL 0
 #define LUA_TLIGHTUSERDATA 2
+#define LUA_TSTRING 4
 #define LUA_TFUNCTION 6
-#define LUA_TUSERDATA 7
+/* Longer strings are not interned: two with the same text can be different objects. */
+#define LUAI_MAXSHORTLEN 40
 
 /* The Lua entry points we call, in the order the managed side fills them. Keep in step with LuaShim.Api. */
 typedef struct orvix_lua_api {
@@ -35,6 +37,10 @@ typedef struct orvix_lua_api {
     void (*callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
     int (*type)(lua_State *L, int idx);
     void (*pushnil)(lua_State *L);
+    const void *(*topointer)(lua_State *L, int idx);
+    int (*getiuservalue)(lua_State *L, int idx, int n);
+    int (*setiuservalue)(lua_State *L, int idx, int n);
+    unsigned long long (*rawlen)(lua_State *L, int idx);
 } orvix_lua_api;
 
 /* A managed member: runs the callable in the given slot on L's stack and returns how many results it pushed, or
@@ -105,24 +111,88 @@ static int light_slot(lua_State *L, int idx)
 }
 
 /*
+ * What __index found lately, by the key's string object: a lookup that hits costs no hashing. Only short strings
+ * are kept, and only keys found in the members table, which holds them as keys for good (entries there are
+ * written once and never removed): an interned short string stays the same object with the same text for as long
+ * as it is alive, so its address alone identifies the key. The values are the members table's, kept as the cache
+ * userdata's user values at the same positions, or the slot for a generated getter.
+ */
+#define MEMBER_CACHE 64
+
+typedef struct member_cache {
+    const void *key[MEMBER_CACHE];
+    int slot[MEMBER_CACHE]; /* > 0: a generated getter's slot; 0: the value is user value i + 1 */
+} member_cache;
+
+/* The size of the cache userdata and how many user values it needs, for the managed side that makes it. */
+int orvix_member_cache_size(int *user_values)
+{
+    *user_values = MEMBER_CACHE;
+    return (int)sizeof(member_cache);
+}
+
+static unsigned cache_index(const void *key)
+{
+    uintptr_t k = (uintptr_t)key;
+    return (unsigned)((k >> 4) ^ (k >> 11)) & (MEMBER_CACHE - 1);
+}
+
+/* After the members table gave the value on top for the key at 2: remembers it when the key is a short string. */
+static void remember(lua_State *L, int cache_index_upvalue)
+{
+    if (api.type(L, 2) != LUA_TSTRING || api.rawlen(L, 2) > LUAI_MAXSHORTLEN) {
+        return;
+    }
+    member_cache *c = (member_cache *)api.touserdata(L, cache_index_upvalue);
+    if (c == NULL) {
+        return;
+    }
+    const void *k = api.topointer(L, 2);
+    unsigned i = cache_index(k);
+    if (api.type(L, -1) == LUA_TLIGHTUSERDATA) {
+        c->slot[i] = light_slot(L, -1);
+    } else {
+        api.pushvalue(L, -1);
+        api.setiuservalue(L, cache_index_upvalue, (int)i + 1);
+        c->slot[i] = 0;
+    }
+    c->key[i] = k;
+}
+
+static int run_getter(lua_State *L, int slot)
+{
+    /* Getters read self at 1 and push their value on top. */
+    if (run(L, slot) == 0) {
+        api.pushnil(L);
+    }
+    return 1;
+}
+
+/*
  * __index of a type's instances or type object, called with (self, key). Upvalues: 1 the members table (methods
  * and nested types returned as they are, generated getters as light slots), 2 the getters table of the general
  * path (marker-protocol functions of self), 3 the resolver of names not seen yet (marker protocol, called with
- * self and the key).
+ * self and the key), 4 the member cache.
  */
 int orvix_index(lua_State *L)
 {
+    if (api.type(L, 2) == LUA_TSTRING) {
+        const void *k = api.topointer(L, 2);
+        unsigned i = cache_index(k);
+        member_cache *c = (member_cache *)api.touserdata(L, UPVALUE(4));
+        if (c != NULL && c->key[i] == k) {
+            if (c->slot[i] > 0) {
+                return run_getter(L, c->slot[i]);
+            }
+            api.getiuservalue(L, UPVALUE(4), (int)i + 1);
+            return 1;
+        }
+    }
     api.pushvalue(L, 2);
     int t = api.rawget(L, UPVALUE(1));
-    if (t == LUA_TLIGHTUSERDATA) {
-        /* Getters read self at 1 and push their value on top. */
-        if (run(L, light_slot(L, -1)) == 0) {
-            api.pushnil(L);
-        }
-        return 1;
-    }
     if (t != LUA_TNIL) {
-        return 1;
+        remember(L, UPVALUE(4));
+        return t == LUA_TLIGHTUSERDATA ? run_getter(L, light_slot(L, -1)) : 1;
     }
     api.settop(L, 2);
     api.pushvalue(L, 2);
