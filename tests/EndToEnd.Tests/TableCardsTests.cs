@@ -64,6 +64,13 @@ public sealed class TableCardsTests : IDisposable
             Assert.Equal(Vector3.One, cell.localScale);
         }
 
+        // Seats that folded before the player's turn sent their cards back to the deck, where they were put away.
+        var folded = All<RectTransform>().Where(r => r.sceneObject.name.StartsWith("Seat_", StringComparison.Ordinal)
+            && r.Find("Text_Action")!.sceneObject.GetComponent<Text>()!.text == "弃牌").Select(r => r.sceneObject.name).ToArray();
+        Assert.NotEmpty(folded);
+        Assert.Equal(12 - (2 * folded.Length), Cells().Length);
+        Assert.DoesNotContain(Cells(), c => folded.Contains(Slot(c).parent!.sceneObject.name));
+
         // The player's own two cards show their faces, every other seat's the back, all from the card art.
         Assert.Contains(Game.Captured.Messages, m => m == "Table cards from the card art");
         foreach (var cell in Cells())

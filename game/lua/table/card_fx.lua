@@ -161,7 +161,13 @@ end
 function Fx:show(key, slot, card, hidden, order)
     slot:SetActive(false)
     local state = self.cells[key]
-    if state ~= nil and (card == nil or state.card ~= card) then
+    if state ~= nil and card == nil then
+        -- A folded hand goes back to the deck face down.
+        self.cells[key] = nil
+        self:muck(state)
+        return
+    end
+    if state ~= nil and state.card ~= card then
         kill(state.object)
         self.cells[key] = nil
         state = nil
@@ -186,6 +192,21 @@ function Fx:show(key, slot, card, hidden, order)
     if not state.flying and state.face_down ~= hidden then
         turn(self, state)
     end
+end
+
+function Fx:muck(state)
+    local object = state.object
+    if state.face_down ~= true then
+        state.face_down = true
+        state.cell:UpdateContent(self:item(state.card, true))
+    end
+    Tweens.TweenExtensions.KillTweens(object.transform)
+    object.transform.localScale = Vector3(1, 1, 1)
+    local move = Tweens.UITweenExtensions.TweenAnchorPos(object.transform, position_in(self.layer, self.deck), M.DEAL_SECONDS)
+    move:SetEase(Tweens.Ease.InCubic)
+    move:OnKill(function()
+        if not object:Equals(nil) then kill(object) end
+    end)
 end
 
 -- Sends the cards shown since the last flush from the deck to their slots, one after another in their order.
