@@ -84,6 +84,26 @@ public sealed class TableScreenTests : IDisposable
         Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_table_opens_again_after_the_player_left_it_and_still_reads_its_wire_schema()
+    {
+        Boot(autoplay: 1);
+
+        Tap("Button_Classic");
+        Game.StepUntil("Table autoplay finished after 1 hands");
+        Tap("Button_Back");
+        Game.StepUntil("Table closed");
+
+        // The bundles are still held or not yet disposed, so their loaders have finished and call nobody back.
+        Game.Captured.Clear();
+        PlayerPrefs.SetInt("table.autoplay", 1);
+        Tap("Button_Classic");
+        Game.StepUntil("Table opened with 6 seats");
+        Game.StepUntil("Table autoplay finished after 1 hands");
+        Assert.Contains(Game.Captured.Messages, m => m.StartsWith("Table state of hand 1: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning && e.Message.StartsWith("Table", StringComparison.Ordinal));
+    }
+
     private static string Seat1Chips()
     {
         var seat = EngineObject.FindObjectsOfType<RectTransform>(includeInactive: true).Single(r => r.sceneObject.name == "Seat_1");

@@ -53,18 +53,8 @@ function M.set_interactable(root, path, on)
     node.sceneObject:GetComponent(CS.Orvix.UI.Button).interactable = on
 end
 
--- Loads (or finds loaded) the bundle name and calls fn(bundle), or fn(nil) when it fails. A loader that had
--- already finished calls no callback, so its bundle is taken from it here.
-function M.load_bundle(name, fn)
-    local loader = CS.Runtime.AssetBundleManager.LoadAssetBundle(name, function(ok, bundle)
-        fn(ok and bundle or nil)
-    end, CS.Runtime.LoaderMode.Async)
-    if loader ~= nil and loader.IsCompleted then
-        fn(loader.IsSuccess and loader.LoadedAssetBundle or nil)
-    elseif loader == nil then
-        fn(nil)
-    end
-end
+-- Loads (or finds loaded) the bundle name and calls fn(bundle), or fn(nil) when it fails.
+M.load_bundle = require('common.screen').load_bundle
 
 -- 128000 as "128,000".
 function M.thousands(n)

@@ -44,14 +44,28 @@ end
 
 -- Opens the layout `asset` of `bundle_name` on a canvas sorted at `order`; `build(panel, find)` wires it. Returns a
 -- handle whose close() destroys the canvas and releases the bundle.
+-- Loads (or finds loaded) the bundle `name` and calls fn(bundle), or fn(nil) when it fails. A loader that had
+-- already finished (a panel opened again while its bundle is still held or not yet disposed) calls no callback,
+-- so its bundle is taken from it here.
+function M.load_bundle(name, fn)
+    local loader = CS.Runtime.AssetBundleManager.LoadAssetBundle(name, function(ok, bundle)
+        fn(ok and bundle or nil)
+    end, CS.Runtime.LoaderMode.Async)
+    if loader ~= nil and loader.IsCompleted then
+        fn(loader.IsSuccess and loader.LoadedAssetBundle or nil)
+    elseif loader == nil then
+        fn(nil)
+    end
+end
+
 function M.open(bundle_name, asset, order, build)
     local handle = { closed = false }
-    CS.Runtime.AssetBundleManager.LoadAssetBundle(bundle_name, function(ok, bundle)
+    M.load_bundle(bundle_name, function(bundle)
         if handle.closed then
             CS.Runtime.AssetBundleManager.UnloadAssetBundle(bundle_name)
             return
         end
-        if not ok or bundle == nil then
+        if bundle == nil then
             CS.Orvix.Log.Error('The bundle ' .. bundle_name .. ' did not load')
             return
         end
@@ -67,7 +81,7 @@ function M.open(bundle_name, asset, order, build)
         local panel = M.instantiate(bundle, asset, canvas_object.transform)
         handle.canvas = canvas_object
         build(panel, function(path, type) return find(panel, path, type) end)
-    end, CS.Runtime.LoaderMode.Async)
+    end)
 
     function handle.close()
         if handle.closed then

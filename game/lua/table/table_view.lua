@@ -233,8 +233,8 @@ local function wire(view, panel, find)
     CS.Orvix.Log.Info('Table opened with ' .. #view.game.players .. ' seats: ' .. view.mode_name
         .. (view.game.banker and (', the bank in seat ' .. view.game.banker) or '') .. ' (' .. table.concat(seated, ', ') .. ')')
     -- The schema comes from the protocol bundle, protected like the scripts; without it the table still plays.
-    CS.Runtime.AssetBundleManager.LoadAssetBundle('proto.orvix3d', function(ok, bundle)
-        if not ok or bundle == nil then
+    screen.load_bundle('proto.orvix3d', function(bundle)
+        if bundle == nil then
             CS.Orvix.Log.Warning('Table: the protocol bundle did not load')
             return
         end
@@ -243,7 +243,7 @@ local function wire(view, panel, find)
         local loaded, why = messages.load(text)
         view.schema_ready = loaded
         if not loaded then CS.Orvix.Log.Warning('Table: ' .. why) end
-    end, CS.Runtime.LoaderMode.Async)
+    end)
 end
 
 --[[
