@@ -108,6 +108,8 @@ internal static class InvokerCompiler
                 return Expression.Convert(Expression.Call(typeof(StackIO), nameof(StackIO.ReadNumber), null, StateParam, idx), type);
             case ArgKind.String:
                 return Expression.Call(typeof(StackIO), nameof(StackIO.ReadString), null, StateParam, idx);
+            case ArgKind.Enum:
+                return Expression.Call(typeof(StackIO), nameof(StackIO.ReadEnum), [type], TranslatorParam, StateParam, idx);
             default:
                 Expression boxed = Expression.Call(TranslatorParam, ConvertMethod, StateParam, idx, Expression.Constant(type), Expression.Constant(kind));
                 return Expression.Convert(boxed, type);
@@ -120,6 +122,12 @@ internal static class InvokerCompiler
         if (t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(string))
         {
             return Expression.Call(typeof(StackIO), nameof(StackIO.Push), null, TranslatorParam, StateParam, value);
+        }
+        if (t.IsEnum)
+        {
+            // Lua sees an enum as its integer; going through object would box it.
+            Expression number = Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(long));
+            return Expression.Call(typeof(StackIO), nameof(StackIO.Push), null, TranslatorParam, StateParam, number);
         }
         if (t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint))
         {

@@ -80,6 +80,24 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void Enum_arguments_and_results_read_integers_names_and_undefined_values_without_boxing()
+    {
+        using LuaEnv env = WithCounter(out _);
+        Assert.Equal([3L, 2L, 8L, 1L], env.DoString("return Counter.Next(2), Counter.Next('Spade'), Counter.Next(7), Counter.Next(3.0)"));
+        var e = Assert.Throws<LuaException>(() => env.DoString("return Counter.Next('Joker')"));
+        Assert.Contains("'Joker' is not a name of Orvix.Lua.Tests.Binding.Suit", e.Message, StringComparison.Ordinal);
+
+        // A script that checks a key or a state every frame must not make garbage for the enum it passes.
+        env.DoString("function spin(n) local s = Suit.Spade for i = 1, n do s = Counter.Next(s) end return s end");
+        env.DoString("return spin(100)");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var last = env.DoString("return spin(3000)");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1L, last[0]);
+        Assert.True(allocated < 3000, $"{allocated} bytes allocated over 3,000 calls");
+    }
+
+    [Fact]
     public void Generic_lists_of_bool_int_float_and_string()
     {
         using LuaEnv env = WithCounter(out Counter counter);

@@ -7,14 +7,21 @@ namespace Orvix.Tests.UI;
 /// <summary>Allocation, not time: a canvas where nothing changes must draw without garbage.</summary>
 public sealed class StillCanvasAllocationTests : UITestBase
 {
-    [Fact]
-    public void A_still_canvas_draws_frame_after_frame_without_allocating()
+    // Several canvases stand for panels opened above the hall: their drawing order is sorted every frame.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_still_screen_draws_frame_after_frame_without_allocating(int canvases)
     {
-        var canvas = CreateCanvas();
-        for (var i = 0; i < 50; i++)
+        for (var c = 0; c < canvases; c++)
         {
-            DefaultControls.CreateImage("I", canvas.transform, new Vector2(10f, 10f), Color.white);
-            DefaultControls.CreateText("T", canvas.transform, "第1项 A", 10).rectTransform.sizeDelta = new Vector2(60f, 16f);
+            var canvas = CreateCanvas();
+            canvas.sortingOrder = canvases - c;
+            for (var i = 0; i < 50; i++)
+            {
+                DefaultControls.CreateImage("I", canvas.transform, new Vector2(10f, 10f), Color.white);
+                DefaultControls.CreateText("T", canvas.transform, "第1项 A", 10).rectTransform.sizeDelta = new Vector2(60f, 16f);
+            }
         }
 
         var renderer = (HeadlessRenderer)Engine.Renderer;

@@ -92,7 +92,7 @@ internal sealed class UISystem : IRenderPass
             }
         }
 
-        sortRoots.Sort(CanvasOrder.Instance);
+        sortRoots.Sort(CanvasOrder.Comparison);
         orderDirty = false;
     }
 
@@ -130,6 +130,9 @@ internal sealed class UISystem : IRenderPass
     private sealed class CanvasOrder : IComparer<Canvas>
     {
         public static readonly CanvasOrder Instance = new();
+
+        // List.Sort with an IComparer makes a new delegate from its Compare on every call; this one is made once.
+        public static readonly Comparison<Canvas> Comparison = Instance.Compare;
 
         public int Compare(Canvas? x, Canvas? y)
         {
