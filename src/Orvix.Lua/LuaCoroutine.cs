@@ -70,7 +70,8 @@ public sealed unsafe class LuaCoroutine : LuaHandle
         int status = lua_resume(co, L, args.Length, &count);
         if (status is LUA_OK or LUA_YIELD)
         {
-            var results = new object?[count];
+            // A frame task's coroutine yields nothing on most frames; those resumes make no garbage.
+            object?[] results = count == 0 ? [] : new object?[count];
             int first = lua_gettop(co) - count + 1;
             for (int i = 0; i < count; i++)
             {

@@ -25,6 +25,28 @@ public sealed class LuaCoroutineTests
     }
 
     [Fact]
+    public void Resuming_a_coroutine_that_yields_nothing_makes_no_garbage()
+    {
+        using var env = new LuaEnv();
+        env.DoString("function body() while true do coroutine.yield() end end");
+        using LuaCoroutine co = env.NewCoroutine(env.GetFunction("body")!);
+        for (var i = 0; i < 100; i++)
+        {
+            Assert.Empty(co.Resume());
+        }
+
+        // A frame task waiting for a condition resumes like this once a frame, for as long as the wait lasts.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            co.Resume();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1000, $"{allocated} bytes allocated over 1,000 resumes");
+    }
+
+    [Fact]
     public void An_error_inside_ends_the_coroutine_with_its_own_traceback()
     {
         using var env = new LuaEnv();
