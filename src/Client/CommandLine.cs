@@ -37,7 +37,8 @@ public static class CommandLine
                              the settings file's "netspeed" otherwise, else 1000:2400 (a 3G phone) with
                              the built-in server, whose loopback no phone has, and full otherwise
           --reset            clear the persistent data (downloads, preferences) before starting
-          --no-update        with --boot start: the upgrade switch off, no update check
+          --no-update        with --boot start: the upgrade switch off, no update check; boot events are not
+                             sent unless --boot-report names an endpoint
           --app-config FILE  with --boot start: read the build's records (appconfig.json) from FILE instead
                              of the packaged copy, e.g. a record whose status is production
           --boot-report URL  with --boot start: post the boot events to this endpoint instead of the

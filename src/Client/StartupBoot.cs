@@ -75,7 +75,8 @@ internal static class StartupBoot
 
     /// <summary>
     /// The start-up's hooks on top of <paramref name="shell"/>: where boot events go and what the configuration is.
-    /// <paramref name="serverUrl"/> is the server the update comes from (null with <c>--no-update</c>);
+    /// <paramref name="serverUrl"/> is the server the update comes from (null with <c>--no-update</c>, when boot events go
+    /// nowhere unless <c>--boot-report</c> names an endpoint);
     /// <paramref name="appConfig"/> the text of <c>--app-config</c>, already checked.
     /// </summary>
     public static ShellStartupOptions Configure(ShellStartupOptions shell, ClientOptions options, string? serverUrl, string? appConfig)
@@ -83,9 +84,16 @@ internal static class StartupBoot
         ArgumentNullException.ThrowIfNull(shell);
         ArgumentNullException.ThrowIfNull(options);
         var url = serverUrl?.TrimEnd('/');
+        if (url is null && options.BootReportUrl is null)
+        {
+            Log.Info("Boot events are not sent: --no-update starts no server to take them (--boot-report URL names an endpoint)");
+        }
+
         shell = shell with
         {
-            BootReportUrl = options.BootReportUrl ?? (url is null ? shell.BootReportUrl : url + ResUpgrade.ReportBootUpPath),
+            // Without a server the packaged endpoint is the operator's, which a desktop run cannot reach: every event
+            // would only log a refused connection.
+            BootReportUrl = options.BootReportUrl ?? (url is null ? string.Empty : url + ResUpgrade.ReportBootUpPath),
             BootReportKey = options.BootReportKey ?? shell.BootReportKey,
         };
 

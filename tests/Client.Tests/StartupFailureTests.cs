@@ -112,6 +112,8 @@ public sealed class StartupFailureTests : IDisposable
         client.WaitFor("Hall opened in");
         Assert.DoesNotContain("Resource server for the start-up", client.Output, StringComparison.Ordinal);
         Assert.Contains("Network link: full, no shaping", client.Output, StringComparison.Ordinal);
+        Assert.Contains("Boot events are not sent: --no-update starts no server", client.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("DoReportBootUpEvent", client.Output, StringComparison.Ordinal);
     }
 
     private static TcpListener Hold(out int port)

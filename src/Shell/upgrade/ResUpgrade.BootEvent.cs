@@ -17,7 +17,10 @@ public partial class ResUpgrade
 
     private static readonly JsonWriterOptions IndentedJson = new() { Indented = true };
 
-    /// <summary>The reporting endpoint. Its host belongs to the operator; the client's settings replace it.</summary>
+    /// <summary>
+    /// The reporting endpoint. Its host belongs to the operator; the client's settings replace it. Empty when the
+    /// build has no endpoint to report to: then no event is sent.
+    /// </summary>
     public static string ReportBootUpUrl { get; set; } = ShellStartup.DefaultBootReportUrl;
 
     /// <summary>The endpoint's pinned public key (upper-case hexadecimal DER), also from the client's settings.</summary>
@@ -39,7 +42,7 @@ public partial class ResUpgrade
 
     public void ReportBootUpEvent(string name, long elapseTimeMs)
     {
-        if (PlayerPrefs.GetInt(ReportBootUpEvent_SwitchKey, 1) > 0)
+        if (PlayerPrefs.GetInt(ReportBootUpEvent_SwitchKey, 1) > 0 && ReportBootUpUrl.Length > 0)
         {
             StartTask(DoReportBootUpEvent(ConstructJson(name, elapseTimeMs)), nameof(DoReportBootUpEvent));
         }
