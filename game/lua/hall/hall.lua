@@ -190,7 +190,8 @@ function M.back()
     for _, name in ipairs(SCREENS) do
         local screen = require(name)
         if screen.is_open() then
-            screen.close()
+            -- A screen with something open over it (the table's history) closes that first.
+            (screen.back or screen.close)()
             return
         end
     end

@@ -11,6 +11,8 @@ local hands = require('table.hands')
 local messages = require('table.messages')
 local banker = require('table.banker')
 local card_fx = require('table.card_fx')
+local meter = require('table.meter')
+local history_view = require('table.history_view')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Prefs = CS.Orvix.PlayerPrefs
@@ -36,6 +38,45 @@ local current
 
 local function tr(text)
     return Localization:Get(text)
+end
+
+-- The raise amount and what the raise button will put in, from the slider's value.
+local function show_raise(view)
+    local hand = view.game.hand
+    local seat = hand.seats[1]
+    local all_in = view.raise_to >= seat.bet + seat.chips
+    view.find('Text_Raise', UI.Text).text = tr('加注到') .. ' ' .. view.raise_to
+    view.find('Button_Raise/Text', UI.Text).text = tr(all_in and '全押' or '加注') .. ' ' .. (view.raise_to - seat.bet)
+end
+
+-- The player's buttons, each naming the chips it puts in; the slider runs from the least raise to all-in.
+local function show_controls(view, options)
+    for _, name in ipairs({ 'Button_Fold', 'Button_Check' }) do
+        view.find(name):SetActive(options ~= nil)
+    end
+    local raise = options and options.raise
+    view.find('Button_Raise'):SetActive(raise ~= nil)
+    view.find('Slider_Raise'):SetActive(raise ~= nil)
+    view.find('Text_Raise'):SetActive(raise ~= nil)
+    if not options then return end
+    local seat = view.game.hand.seats[1]
+    view.find('Button_Fold/Text', UI.Text).text = tr('弃牌') .. ' 0'
+    local check = view.find('Button_Check/Text', UI.Text)
+    if options.check then
+        check.text = tr('过牌') .. ' 0'
+    else
+        check.text = tr(options.call >= seat.chips and '全押' or '跟注') .. ' ' .. options.call
+    end
+    if raise then
+        view.raise_to = math.max(raise.min, math.min(raise.max, view.raise_to or raise.min))
+        local slider = view.find('Slider_Raise', UI.Slider)
+        view.adjusting = true
+        slider.minValue = raise.min
+        slider.maxValue = raise.max
+        slider:SetValueWithoutNotify(view.raise_to)
+        view.adjusting = false
+        show_raise(view)
+    end
 end
 
 local function redraw(view)
@@ -74,19 +115,8 @@ local function redraw(view)
     view.find('Text_Pot', UI.Text).text = hand and hand.pot > 0 and (tr('底池') .. ' ' .. hand.pot) or ''
     view.find('Text_Blinds', UI.Text).text = tr('盲注') .. ' ' .. g.small .. '/' .. g.big
 
-    local mine = hand and not over and hand.to_act == 1 and not view.autoplay
-    local options = mine and rules.legal(hand) or nil
-    for _, name in ipairs({ 'Button_Fold', 'Button_Check', 'Button_Raise', 'Button_Less', 'Button_More' }) do
-        view.find(name):SetActive(options ~= nil and (name == 'Button_Fold' or name == 'Button_Check' or options.raise ~= nil))
-    end
-    if options then
-        view.find('Button_Check/Text', UI.Text).text = options.check and tr('过牌') or (tr('跟注') .. ' ' .. options.call)
-        if options.raise then
-            view.raise_to = math.max(options.raise.min, math.min(options.raise.max, view.raise_to or options.raise.min))
-            view.find('Text_Raise', UI.Text).text = tr('加注到') .. ' ' .. view.raise_to
-        end
-    end
-    if not (options and options.raise) then view.find('Text_Raise', UI.Text).text = '' end
+    meter.show(view.find, tr('牌力'), g:strength_of(1))
+    show_controls(view, hand and not over and hand.to_act == 1 and not view.autoplay and rules.legal(hand) or nil)
     view.find('Button_Next'):SetActive(over and not view.autoplay and g:seated() >= 2 and g.players[1].chips > 0)
 end
 
@@ -116,6 +146,7 @@ local function settle(view)
         end
     end
     CS.Orvix.Log.Info('Table hand ' .. last.number .. ' won by ' .. table.concat(names, ', '))
+    history_view.refresh(view.game.history)
 end
 
 local function play_action(view, action, amount)
@@ -201,6 +232,7 @@ end
 
 local function mine(view, action, amount)
     if view.waiting and view.game.hand.to_act == 1 and play_action(view, action, amount) then
+        CS.Orvix.Log.Info('Table player ' .. action .. (amount and (' to ' .. amount) or ''))
         view.waiting = false
     end
 end
@@ -216,12 +248,12 @@ local function wire(view, panel, find)
         mine(view, options.check and 'check' or 'call')
     end)
     click('Button_Raise', function() mine(view, 'raise', view.raise_to) end)
-    local function step(sign)
-        view.raise_to = (view.raise_to or 0) + sign * view.game.big
-        redraw(view)
-    end
-    click('Button_Less', function() step(-1) end)
-    click('Button_More', function() step(1) end)
+    find('Slider_Raise', UI.Slider).onValueChanged:AddListener(function(value)
+        if view.adjusting or not view.waiting then return end
+        view.raise_to = math.floor(value + 0.5)
+        show_raise(view)
+    end)
+    click('Button_History', function() history_view.open(view.game.history) end)
     click('Button_Next', function() view.next_hand = true end)
     -- The title follows the language like the layout's own texts do.
     local title = find('Text_Title')
@@ -299,6 +331,7 @@ function M.close()
     current = nil
     view.closed = true
     if view.fx then view.fx:close() end
+    history_view.close()
     view.handle.close()
     CS.Orvix.Log.Info('Table closed')
     if view.on_closed then view.on_closed() end
@@ -306,6 +339,15 @@ end
 
 function M.is_open()
     return current ~= nil
+end
+
+-- The back button: it closes the hand history first when that is open over the table.
+function M.back()
+    if history_view.is_open() then
+        history_view.close()
+    else
+        M.close()
+    end
 end
 
 return M
