@@ -21,9 +21,9 @@ public sealed class HallDestinationsTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
-    private void Boot(int autoplay = 0)
+    private void Boot(int autoplay = 0, string purchase = ServiceAnswer.Ask)
     {
-        game = new InProcessGame(new DeviceSettings { Language = "zh_CN" }, _ =>
+        game = new InProcessGame(new DeviceSettings { Language = "zh_CN", Purchase = purchase }, _ =>
         {
             InProcessGame.RememberGuest();
             PlayerPrefs.SetInt(Wallet, 5000);
@@ -130,6 +130,25 @@ public sealed class HallDestinationsTests : IDisposable
 
         Assert.NotEqual(5000, wallet);
         Assert.Equal(wallet.ToString("N0", CultureInfo.InvariantCulture), CoinLine());
+    }
+
+    [Fact]
+    public void The_coins_in_the_hall_follow_the_wallet_after_a_purchase_in_the_shop()
+    {
+        Boot(purchase: ServiceAnswer.Success);
+
+        TapWhenShown("Button_Shop");
+        Game.StepUntil("Shop opened");
+        Game.Step(5);
+        var buy = EngineObject.FindObjectsOfType<RectTransform>(includeInactive: false)
+            .Single(r => r.sceneObject.name == "Product_coins_1000").Find("Button_Buy")!;
+        Game.Tap(InProcessGame.ScreenCenter((RectTransform)buy));
+        Game.StepUntil("Store: coins_1000 credited 1000 coins");
+        TapWhenShown("Button_Close");
+        Game.Step(5);
+
+        Assert.Equal(6000, PlayerPrefs.GetInt(Wallet, 0));
+        Assert.Equal("6,000", CoinLine());
     }
 
     private static string CoinLine() =>
