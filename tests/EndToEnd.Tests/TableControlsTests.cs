@@ -41,6 +41,15 @@ public sealed partial class TableControlsTests : IDisposable
     {
         Open(autoplay: 0, seats: 6);
         Game.StepUntil(() => Find<Slider>("Slider_Raise").sceneObject.activeInHierarchy, "the player's turn with a raise");
+
+        // Before any hand has ended the history says so, and its own button closes it.
+        Game.Tap(Center(ScreenRect("Button_History")));
+        Game.StepUntil("Table history shows 0 hands");
+        Assert.Equal("还没有打完的牌局", Find<Text>("Text_Empty").text);
+        Game.Tap(Center(ScreenRect("Button_Close")));
+        Game.StepUntil("Table history closed");
+        Game.Step(2);
+
         var slider = Find<Slider>("Slider_Raise");
         var least = (int)slider.minValue;
         var stack = SeatChips() + SeatBet();
