@@ -39,7 +39,7 @@ function M.snapshot(hand, hand_number, viewer)
     return {
         hand_number = hand_number or 0, street = hand.street, seats = seats, board = { table.unpack(hand.board) },
         pot = hand.pot, dealer = hand.dealer, to_act = hand.to_act or 0, current_bet = hand.current_bet,
-        small = hand.small, big = hand.big,
+        small = hand.small, big = hand.big, banker = hand.banker or 0,
     }
 end
 
