@@ -50,6 +50,13 @@ public sealed partial class TableControlsTests : IDisposable
         Game.StepUntil("Table history closed");
         Game.Step(2);
 
+        // The meter beside the seat: its label and its bar say the same strength.
+        var meter = Regex.Match(Find<RectTransform>("Meter").Find("Text")!.sceneObject.GetComponent<Text>()!.text, @"^牌力 (\d+)$");
+        Assert.True(meter.Success);
+        var strength = int.Parse(meter.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(strength, 1, 100);
+        Assert.Equal(strength / 100f, ((RectTransform)Find<RectTransform>("Meter").Find("Bar/Fill")!).anchorMax.X, 3);
+
         var slider = Find<Slider>("Slider_Raise");
         var least = (int)slider.minValue;
         var stack = SeatChips() + SeatBet();

@@ -17,10 +17,7 @@ local function tr(text)
     return Localization:Get(text)
 end
 
-local function fill(text, ...)
-    local values = { ... }
-    return (text:gsub('{(%d)}', function(i) return tostring(values[tonumber(i) + 1]) end))
-end
+local fill = require('common.text').fill
 
 local function node(path)
     return panel.transform:Find(path).sceneObject

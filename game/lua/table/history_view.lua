@@ -15,10 +15,7 @@ local function tr(text)
     return CS.Runtime.LocalizationManager.Instance:Get(text)
 end
 
-local function fill(text, ...)
-    local values = { ... }
-    return (text:gsub('{(%d)}', function(i) return tostring(values[tonumber(i) + 1]) end))
-end
+local fill = require('common.text').fill
 
 -- "A黑 10红": the table's own card faces, on one line (the font has no suit symbols).
 local function faces(list)

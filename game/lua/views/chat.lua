@@ -19,10 +19,7 @@ local function tr(text)
     return Localization:Get(text)
 end
 
-local function fill(text, ...)
-    local values = { ... }
-    return (text:gsub('{(%d)}', function(i) return tostring(values[tonumber(i) + 1]) end))
-end
+local fill = require('common.text').fill
 
 -- Every seventh item is a notice from the table; the others are messages from the players.
 local function make(n)
