@@ -97,9 +97,14 @@ public sealed partial class TableControlsTests : IDisposable
     public void The_history_lists_every_autoplayed_hand_newest_first_with_cells_only_for_the_viewport()
     {
         Open(autoplay: 30, seats: 4);
-        Game.StepUntil("Table autoplay finished after 30 hands");
+
+        // Opened while the hands go on, the history takes in each hand as it ends.
+        Game.StepUntil("Table hand 3 won by");
         Game.Tap(Center(ScreenRect("Button_History")));
+        Game.StepUntil("Table history shows ");
+        Game.StepUntil("Table autoplay finished after 30 hands");
         Game.StepUntil("Table history shows 30 hands");
+        Assert.True(Game.Captured.Messages.Count(m => m.StartsWith("Table history shows ", StringComparison.Ordinal)) > 10, "the open history was shown again after each hand");
         Game.Step(3);
 
         var list = Find<LuaFSVListView>("List_History");
