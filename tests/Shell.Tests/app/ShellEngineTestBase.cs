@@ -12,8 +12,9 @@ public sealed class ShellEngineCollection
 }
 
 /// <summary>
-/// A fresh engine with throw-away persistent, packaged and streaming roots, a captured log, and the configuration
-/// loaded from a small "appconfig.json" written by the test.
+/// A fresh engine with throw-away persistent, packaged and streaming roots, a captured log, the configuration
+/// loaded from a small "appconfig.json" written by the test, and the localisation singleton as on a first start
+/// (a catalogue another test made current would otherwise translate this test's source texts).
 /// </summary>
 [Collection(ShellEngineCollection.Name)]
 public abstract class ShellEngineTestBase : IDisposable
@@ -39,6 +40,7 @@ public abstract class ShellEngineTestBase : IDisposable
         });
         SystemEvents.Fired += OnSystemEvent;
         AppConfiguration.Instance.ResetData();
+        LocalizationManager.Instance.ResetForTests();
 
         // The shell's hooks as a plain start sets them, so no test inherits another's; a test that needs other
         // parts (a device, an endpoint) installs again with them.
@@ -85,6 +87,7 @@ public abstract class ShellEngineTestBase : IDisposable
         SystemEvents.Fired -= OnSystemEvent;
         ShellStartup.Install(new ShellStartupOptions());
         AppConfiguration.Instance.ResetData();
+        LocalizationManager.Instance.ResetForTests();
         Host.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         try
