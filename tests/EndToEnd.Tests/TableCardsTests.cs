@@ -94,6 +94,7 @@ public sealed class TableCardsTests : IDisposable
         Game.StepUntil("Table chips reached seat");
         Assert.Equal(5, Cells().Count(c => Slot(c).parent!.sceneObject.name == "Board"));
 
+
         var line = Game.Captured.Messages.First(m => m.StartsWith("Table chips reached seat ", StringComparison.Ordinal));
         var seat = line["Table chips reached seat ".Length..].Split(' ')[0];
         // The chips lie in a pile on the winner's seat, and the sparks come from the pile.
@@ -117,6 +118,12 @@ public sealed class TableCardsTests : IDisposable
         Assert.True(Vector2.Distance(World((RectTransform)burst.transform), chips.Aggregate(Vector2.Zero, (sum, c) => sum + World(c)) / 5) < 10f);
         Game.Step(3);
         Game.SaveScreen("table-showdown-burst.png");
+
+        // Every card still on the table ends face up: the board and the hands that went to the showdown (autoplay
+        // plays faster than the deal, so the last hole cards may land and turn over after the pot is paid).
+        Game.Step(60);
+        Assert.True(Cells().Length >= 9, $"{Cells().Length} cards on the table");
+        Assert.All(Cells(), c => Assert.Equal(c.sceneObject.name["Card_".Length..], c.sceneObject.GetComponent<RawImage>()!.texture?.name));
         Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
     }
 
