@@ -212,7 +212,8 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
     public void A_stopped_batch_starts_no_queued_file_and_the_next_batch_resumes_the_cut_ones()
     {
         const int Count = 8;
-        const int Size = 200_000;
+        // At 100 KB/s a file takes four seconds, far longer than the stop after its first report.
+        const int Size = 400_000;
         var files = SmallFiles(Count, Size);
         Server.Faults.Set("/Packs/Upgrade/Android/small/", new FaultRule { ThrottleBytesPerSecond = 100_000 });
         var rec = new Recorder();
