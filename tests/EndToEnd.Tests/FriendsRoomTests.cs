@@ -83,9 +83,10 @@ public sealed partial class FriendsRoomTests : IDisposable
         Assert.Contains("Friends room: " + Bob + " takes seat 2", alice, StringComparison.Ordinal);
         Assert.Contains("Friends room: first picture from " + Bob + " in seat 2", alice, StringComparison.Ordinal);
 
-        // Bob deals a table in the room: Alice, seated in the room, sits at it beside him.
-        Assert.Contains("Friends room: table dealt for 1 friend(s): " + Alice, bob, StringComparison.Ordinal);
-        Assert.Contains("Table opened with 6 seats: friends (你, " + Alice + ", ", bob, StringComparison.Ordinal);
+        // Bob deals a table in the room: Alice, seated in the room, sits at it beside him, named by her phone's part
+        // of her guest id so that it fits the seat.
+        Assert.Contains("Friends room: table dealt for 1 friend(s): a11ce00001", bob, StringComparison.Ordinal);
+        Assert.Contains("Table opened with 6 seats: friends (你, a11ce00001, ", bob, StringComparison.Ordinal);
 
         // Alice's own microphone and Bob's video, switched off on her phone; then Bob's client ends, his stream
         // goes, his seat empties, and Alice leaves.

@@ -246,12 +246,21 @@ local function watch()
     end
 end
 
--- The friends in their seats, in seat order, as the room names them.
+-- A seat at the table has room for about ten letters: a guest goes by its phone's part of the id.
+local function table_name(uid)
+    local name = uid:gsub('^guest%-', '')
+    if utf8.len(name) ~= nil and utf8.len(name) > 10 then
+        name = name:sub(1, utf8.offset(name, 10) - 1) .. '…'
+    end
+    return name
+end
+
+-- The friends in their seats, in seat order, by the names the table shows.
 function M.friends()
     local names = {}
     for i = 2, SEATS do
         if seats[i] ~= nil and seats[i].uid ~= nil then
-            names[#names + 1] = short(seats[i].uid)
+            names[#names + 1] = table_name(seats[i].uid)
         end
     end
     return names

@@ -62,8 +62,6 @@ local function menu_object()
 end
 
 local function show_menu(shown)
-    -- The banner arrives after the layout and lands on top of it; the menu goes back over everything.
-    menu_object().transform:SetAsLastSibling()
     menu_object():SetActive(shown)
     CS.Orvix.Log.Info(shown and 'Hall menu opened' or 'Hall menu closed')
 end
@@ -152,7 +150,8 @@ local function build(bundle)
     panel = CS.Orvix.Assets.LayoutSerializer.Instantiate(layout, canvas_object.transform, resolver)
     wire()
     refresh()
-    banner.attach(panel)
+    -- The banner's art loads after the hall is drawn; its slot keeps it below the menu whenever it comes.
+    banner.attach(panel.transform:Find('BannerSlot').sceneObject)
     if decorate then
         decorate(panel)
     end
