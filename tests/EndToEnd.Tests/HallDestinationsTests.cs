@@ -151,6 +151,28 @@ public sealed class HallDestinationsTests : IDisposable
         Assert.Equal("6,000", CoinLine());
     }
 
+    [Fact]
+    public void The_menus_dialog_demo_shows_the_phones_dialog_and_the_hall_tells_which_button_was_tapped()
+    {
+        Boot();
+
+        TapWhenShown("Button_Menu");
+        TapWhenShown("Button_Dialog");
+        Game.StepUntil(() => ShownText("这是一个原生对话框。") is not null, "the dialog is shown");
+        Game.Step(5);
+        var ok = ShownText("确定")!.GetComponentInParent<Button>()!;
+        Game.Tap(InProcessGame.ScreenCenter((RectTransform)ok.transform));
+        Game.StepUntil(() => StatusLine() == "你点击了确定", "the hall's status line tells of the tap");
+        Assert.False(Shown("Button_CloseMenu"), "the menu closed when the dialog opened");
+    }
+
+    private static Text? ShownText(string text) =>
+        EngineObject.FindObjectsOfType<Text>(includeInactive: false).FirstOrDefault(t => t.text == text);
+
+    private static string StatusLine() =>
+        EngineObject.FindObjectsOfType<Text>(includeInactive: false).Single(t => t.sceneObject.name == "Text_Status"
+            && t.transform.parent?.sceneObject.name == "HallPanel").text;
+
     private static string CoinLine() =>
         EngineObject.FindObjectsOfType<Text>(includeInactive: false).Single(t => t.sceneObject.name == "Text_CoinValue").text;
 }
