@@ -8,6 +8,9 @@ namespace Orvix.Client;
 /// </summary>
 public static class CommandLine
 {
+    /// <summary>The line that follows a refused command line.</summary>
+    public const string HelpHint = "See orvix-client --help for every option.";
+
     public const string Usage = """
         Usage: orvix-client [options]
 

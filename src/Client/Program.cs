@@ -11,9 +11,9 @@ public static class ClientProgram
         }
         catch (CommandLineException ex)
         {
+            // The reason alone, so it stays on screen; the 70-line usage would scroll it away.
             Console.Error.WriteLine("orvix-client: " + ex.Message);
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.HelpHint);
             return 2;
         }
 

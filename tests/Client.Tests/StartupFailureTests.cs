@@ -43,9 +43,10 @@ public sealed class StartupFailureTests : IDisposable
         Assert.True(exitCode == code, what + ": exit " + exitCode + "\n" + error);
         Assert.StartsWith(Fill(line), error, StringComparison.Ordinal);
 
-        // A bad command line is followed by the usage; every other refusal is the one line alone.
+        // A bad command line is followed by where to read the options; every other refusal is the one line alone.
         var lines = error.TrimEnd().Split('\n');
-        Assert.True(lines.Length == 1 || lines[2].StartsWith("Usage: ", StringComparison.Ordinal), error);
+        Assert.True(code == 2 && lines.Length == 2 && lines[1].TrimEnd() == CommandLine.HelpHint
+            || lines.Length == 1, error);
         Assert.DoesNotContain("Exception", output + error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(folder, "no")), what);
     }

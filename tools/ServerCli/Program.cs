@@ -44,8 +44,7 @@ public static class ServerProgram
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("orvix-server: " + e.Message);
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine("See orvix-server --help for every option.");
             return 2;
         }
 
