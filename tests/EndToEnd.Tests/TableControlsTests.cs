@@ -63,8 +63,8 @@ public sealed partial class TableControlsTests : IDisposable
         Assert.Equal(stack, (int)slider.maxValue);
         Assert.Equal(least, (int)slider.value);
         Assert.Equal("加注到 " + least, Find<Text>("Text_Raise").text);
-        Assert.Equal("弃牌 0", Label("Button_Fold"));
-        Assert.Matches(@"^(过牌 0|跟注 \d+)$", Label("Button_Check"));
+        Assert.Equal("弃牌", Label("Button_Fold"));
+        Assert.Matches(@"^(过牌|跟注 \d+)$", Label("Button_Check"));
 
         // A tap on the track puts the value under the finger.
         var (left, right, y) = Track(slider);

@@ -49,7 +49,8 @@ local function show_raise(view)
     view.find('Button_Raise/Text', UI.Text).text = tr(all_in and '全押' or '加注') .. ' ' .. (view.raise_to - seat.bet)
 end
 
--- The player's buttons, each naming the chips it puts in; the slider runs from the least raise to all-in.
+-- The player's buttons: call, all-in and raise name the chips they put in (fold and check put in none, so they
+-- show their word alone); the slider runs from the least raise to all-in.
 local function show_controls(view, options)
     for _, name in ipairs({ 'Button_Fold', 'Button_Check' }) do
         view.find(name):SetActive(options ~= nil)
@@ -60,10 +61,10 @@ local function show_controls(view, options)
     view.find('Text_Raise'):SetActive(raise ~= nil)
     if not options then return end
     local seat = view.game.hand.seats[1]
-    view.find('Button_Fold/Text', UI.Text).text = tr('弃牌') .. ' 0'
+    view.find('Button_Fold/Text', UI.Text).text = tr('弃牌')
     local check = view.find('Button_Check/Text', UI.Text)
     if options.check then
-        check.text = tr('过牌') .. ' 0'
+        check.text = tr('过牌')
     else
         check.text = tr(options.call >= seat.chips and '全押' or '跟注') .. ' ' .. options.call
     end
