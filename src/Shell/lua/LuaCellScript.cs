@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orvix.Assets;
 using Orvix.Lua;
 
@@ -11,6 +12,10 @@ internal static class LuaCellScript
 {
     public const string ChunkName = "chunk";
 
+    // Every card or row made from one template shares its script asset, and an asset's content never changes, so
+    // the signature check and the decryption are done once per asset rather than once per cell.
+    private static readonly ConditionalWeakTable<TextAsset, string> CheckedTexts = new();
+
     /// <summary>Runs the cell script and makes one instance; the class table is released.</summary>
     public static LuaTable NewInstance(TextAsset? script, string owner)
     {
@@ -22,7 +27,12 @@ internal static class LuaCellScript
         }
 
         // Cell scripts arrive in downloaded bundles, so they pass the same check as required modules.
-        var text = CryptUtil.ReadScriptText(string.IsNullOrEmpty(script.name) ? owner + "/" + ChunkName : script.name, script.bytes);
+        if (!CheckedTexts.TryGetValue(script, out var text))
+        {
+            text = CryptUtil.ReadScriptText(string.IsNullOrEmpty(script.name) ? owner + "/" + ChunkName : script.name, script.bytes);
+            CheckedTexts.AddOrUpdate(script, text);
+        }
+
         var results = env.DoString(text, ChunkName);
         try
         {

@@ -91,6 +91,30 @@ public sealed class LuaHelperComponentTests : LuaViewTestBase
     }
 
     [Fact]
+    public void Cards_from_one_script_asset_check_and_decode_it_once()
+    {
+        var script = CellScript(CardCellSource);
+        var first = new SceneObject("Card").AddComponent<LuaCardCell>();
+        first.luaScript = script;
+        first.Initialize();
+
+        // A table deals new cards every hand; each used to copy, verify and decrypt the same stored script again.
+        var cells = Enumerable.Range(0, 20).Select(_ => new SceneObject("Card").AddComponent<LuaCardCell>()).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var cell in cells)
+        {
+            cell.luaScript = script;
+            cell.Initialize();
+        }
+
+        // Reading the stored script costs a copy of it, the verification and the decryption: several times its
+        // size (over 4 KB here). Running the class script and holding the instance's functions costs much less.
+        var perCell = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        Assert.True(perCell < 2 * script.dataSize, $"{perCell} bytes per cell for a {script.dataSize}-byte stored script");
+        Assert.Equal(21, Notes().Count(n => n == "new"));
+    }
+
+    [Fact]
     public void A_card_cell_script_that_is_not_signed_is_refused()
     {
         var cell = new SceneObject("Card").AddComponent<LuaCardCell>();
