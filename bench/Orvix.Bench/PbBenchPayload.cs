@@ -1,19 +1,21 @@
 using KeraLua;
-using Orvix.Lua.Protobuf;
+using Orvix.Lua;
 
 namespace Orvix.Bench;
 
 /// <summary>
 /// The payload of the pb benchmarks: descriptor.proto compiled by "protoc" into a FileDescriptorSet, a nested
-/// message of some 10 KB (repeated messages, enums, strings, options) that Google.Protobuf has a type for.
+/// message of some 10 KB (repeated messages, enums, strings, options) that Google.Protobuf has a type for. It runs
+/// in a Lua environment made as the client makes its own (the same heap and modules), so what is measured is "pb"
+/// as the game meets it; ORVIX_LUA_HEAP=system puts the state on the C library's allocator instead.
 /// </summary>
 internal static class PbBenchPayload
 {
-    public static (KeraLua.Lua Lua, byte[] Bytes) Create()
+    public static (LuaEnv Env, KeraLua.Lua Lua, byte[] Bytes) Create()
     {
-        var lua = new KeraLua.Lua { Encoding = System.Text.Encoding.Latin1 };
-        lua.OpenLibs();
-        PbModule.Register(lua);
+        var env = new LuaEnv();
+        env.RegisterBuiltInModules();
+        KeraLua.Lua lua = env.State;
         if (lua.DoString("""
             pb, protoc = require 'pb', require 'protoc'
             local p = protoc.new()
@@ -27,7 +29,7 @@ internal static class PbBenchPayload
         lua.GetGlobal("BYTES");
         byte[] bytes = lua.ToBuffer(-1);
         lua.Pop(1);
-        return (lua, bytes);
+        return (env, lua, bytes);
     }
 
     public static void Run(KeraLua.Lua lua)

@@ -7,18 +7,19 @@ namespace Orvix.Bench;
 [MemoryDiagnoser]
 public class PbDecodeBench
 {
+    private Orvix.Lua.LuaEnv env = null!;
     private KeraLua.Lua lua = null!;
     private byte[] bytes = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        (lua, bytes) = PbBenchPayload.Create();
+        (env, lua, bytes) = PbBenchPayload.Create();
         lua.DoString("function run() local t = pb.decode('google.protobuf.FileDescriptorSet', BYTES) end");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua.Dispose();
+    public void Cleanup() => env.Dispose();
 
     [Benchmark(Baseline = true)]
     public FileDescriptorSet GoogleProtobuf() => FileDescriptorSet.Parser.ParseFrom(bytes);

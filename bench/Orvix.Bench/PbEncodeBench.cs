@@ -8,19 +8,20 @@ namespace Orvix.Bench;
 [MemoryDiagnoser]
 public class PbEncodeBench
 {
+    private Orvix.Lua.LuaEnv env = null!;
     private KeraLua.Lua lua = null!;
     private FileDescriptorSet set = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        (lua, byte[] bytes) = PbBenchPayload.Create();
+        (env, lua, byte[] bytes) = PbBenchPayload.Create();
         set = FileDescriptorSet.Parser.ParseFrom(bytes);
         lua.DoString("function run() local s = pb.encode('google.protobuf.FileDescriptorSet', SET) end");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => lua.Dispose();
+    public void Cleanup() => env.Dispose();
 
     [Benchmark(Baseline = true)]
     public byte[] GoogleProtobuf() => set.ToByteArray();

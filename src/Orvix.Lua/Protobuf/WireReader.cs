@@ -20,6 +20,12 @@ internal ref struct WireReader(ReadOnlySpan<byte> data, int origin = 0)
 
     public bool TryVarint(out ulong value)
     {
+        // Tags, lengths, enums and small numbers are one byte.
+        if ((uint)Pos < (uint)data.Length && data[Pos] < 0x80)
+        {
+            value = data[Pos++];
+            return true;
+        }
         value = 0;
         int shift = 0;
         for (int p = Pos; p < data.Length && shift < 70; p++, shift += 7)
