@@ -56,71 +56,42 @@ public sealed partial class BundleFile
         for (int i = 0; i < count; i++)
         {
             int rowStart = pos;
+            // The checks are combined so that a sound row costs few branches; a row that fails any of them is
+            // checked again, one check at a time in the order of the format, to name the first fault.
             if (end - pos < BundleLayout.MinRowSize)
             {
-                throw new BundleFormatException(Invariant($"entry {i} is cut off by the end of the entry table."), pos);
+                throw RowError(span, i, rowStart, end, dataStart, fileSize);
             }
 
-            int nameSize = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
-            if (nameSize == 0 || nameSize > BundleLayout.MaxNameBytes)
+            int nameSize = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref table, pos));
+            if (!BitConverter.IsLittleEndian)
             {
-                throw new BundleFormatException(Invariant($"entry {i} has a name of {nameSize} bytes (1 to {BundleLayout.MaxNameBytes} allowed)."), pos);
+                nameSize = BinaryPrimitives.ReverseEndianness((ushort)nameSize);
             }
 
-            if (end - pos < BundleLayout.FixedRowSize + nameSize)
+            if ((uint)(nameSize - 1) >= BundleLayout.MaxNameBytes || end - pos < BundleLayout.FixedRowSize + nameSize)
             {
-                throw new BundleFormatException(Invariant($"entry {i} is cut off by the end of the entry table."), pos);
+                throw RowError(span, i, rowStart, end, dataStart, fileSize);
             }
 
             // Both size checks have passed: every byte of the row up to its last field is inside the span.
             pos += 2;
             ReadOnlySpan<byte> name = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref table, pos), nameSize);
             ulong hash = HashName(name, out bool ascii);
-            if (!ascii && !Utf8.IsValid(name))
-            {
-                throw NotUtf8(name, i, pos);
-            }
-
             pos += nameSize;
             byte kind = Unsafe.Add(ref table, pos);
-            if (!KnownKinds[kind])
+            byte compression = Unsafe.Add(ref table, pos + 1);
+            ulong offset = LittleEndian64(ref Unsafe.Add(ref table, pos + 2));
+            ulong length = LittleEndian64(ref Unsafe.Add(ref table, pos + 10));
+            ulong original = LittleEndian64(ref Unsafe.Add(ref table, pos + 18));
+            bool bad = !KnownKinds[kind] | !KnownCompressions[compression] | (offset < (ulong)dataStart) | (offset > (ulong)fileSize) |
+                (length > (ulong)fileSize - offset) | ImpossibleOriginal(compression, length, original);
+            if (bad || (!ascii && !Utf8.IsValid(name)))
             {
-                throw new BundleFormatException(Invariant($"entry \"{NameText(name)}\" has an unknown asset kind {kind}."), pos);
+                throw RowError(span, i, rowStart, end, dataStart, fileSize);
             }
 
-            pos += 1;
-            byte compression = Unsafe.Add(ref table, pos);
-            if (!KnownCompressions[compression])
-            {
-                throw new BundleFormatException(Invariant($"entry \"{NameText(name)}\" has an unknown compression {compression}."), pos);
-            }
-
-            pos += 1;
-            ulong offset = LittleEndian64(ref Unsafe.Add(ref table, pos));
-            ulong length = LittleEndian64(ref Unsafe.Add(ref table, pos + 8));
-            ulong original = LittleEndian64(ref Unsafe.Add(ref table, pos + 16));
-            if (offset < (ulong)dataStart || offset > (ulong)fileSize)
-            {
-                throw new BundleFormatException(Invariant($"entry \"{NameText(name)}\" starts at {offset}, outside the data area {dataStart}..{fileSize}."), pos);
-            }
-
-            if (length > (ulong)fileSize - offset)
-            {
-                throw new BundleFormatException(Invariant($"entry \"{NameText(name)}\" of {length} bytes at {offset} runs past the end of the file ({fileSize} bytes)."), pos + 8);
-            }
-
-            bool impossible = (BundleCompression)compression switch
-            {
-                BundleCompression.None => original != length,
-                BundleCompression.Deflate => original > BundleLayout.MaxOriginalLength || original > (length * BundleLayout.MaxDeflateRatio) + 64,
-                _ => original > BundleLayout.MaxOriginalLength,
-            };
-            if (impossible)
-            {
-                throw new BundleFormatException(Invariant($"entry \"{NameText(name)}\" declares an impossible original size of {original} bytes for {length} stored bytes."), pos + 16);
-            }
-
-            pos += 24;
+            pos += 26;
             rows[i] = rowStart;
 
             ulong tag = hash & 0xFFFFFFFF00000000;
@@ -182,6 +153,77 @@ public sealed partial class BundleFile
         }
 
         return new Table(rows, slots);
+    }
+
+    // Deflate cannot expand more than MaxDeflateRatio to 1; no stored size may claim more than a reader allows.
+    private static bool ImpossibleOriginal(byte compression, ulong length, ulong original) => (BundleCompression)compression switch
+    {
+        BundleCompression.None => original != length,
+        BundleCompression.Deflate => original > BundleLayout.MaxOriginalLength || original > (length * BundleLayout.MaxDeflateRatio) + 64,
+        _ => original > BundleLayout.MaxOriginalLength,
+    };
+
+    // The first fault of a row that failed the combined checks, found one check at a time in the format's order.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BundleFormatException RowError(ReadOnlySpan<byte> span, int i, int pos, int end, long dataStart, long fileSize)
+    {
+        if (end - pos < BundleLayout.MinRowSize)
+        {
+            return new BundleFormatException(Invariant($"entry {i} is cut off by the end of the entry table."), pos);
+        }
+
+        int nameSize = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
+        if (nameSize == 0 || nameSize > BundleLayout.MaxNameBytes)
+        {
+            return new BundleFormatException(Invariant($"entry {i} has a name of {nameSize} bytes (1 to {BundleLayout.MaxNameBytes} allowed)."), pos);
+        }
+
+        if (end - pos < BundleLayout.FixedRowSize + nameSize)
+        {
+            return new BundleFormatException(Invariant($"entry {i} is cut off by the end of the entry table."), pos);
+        }
+
+        pos += 2;
+        ReadOnlySpan<byte> name = span.Slice(pos, nameSize);
+        if (!Utf8.IsValid(name))
+        {
+            return NotUtf8(name, i, pos);
+        }
+
+        pos += nameSize;
+        byte kind = span[pos];
+        if (!KnownKinds[kind])
+        {
+            return new BundleFormatException(Invariant($"entry \"{NameText(name)}\" has an unknown asset kind {kind}."), pos);
+        }
+
+        pos += 1;
+        byte compression = span[pos];
+        if (!KnownCompressions[compression])
+        {
+            return new BundleFormatException(Invariant($"entry \"{NameText(name)}\" has an unknown compression {compression}."), pos);
+        }
+
+        pos += 1;
+        ulong offset = BinaryPrimitives.ReadUInt64LittleEndian(span[pos..]);
+        ulong length = BinaryPrimitives.ReadUInt64LittleEndian(span[(pos + 8)..]);
+        ulong original = BinaryPrimitives.ReadUInt64LittleEndian(span[(pos + 16)..]);
+        if (offset < (ulong)dataStart || offset > (ulong)fileSize)
+        {
+            return new BundleFormatException(Invariant($"entry \"{NameText(name)}\" starts at {offset}, outside the data area {dataStart}..{fileSize}."), pos);
+        }
+
+        if (length > (ulong)fileSize - offset)
+        {
+            return new BundleFormatException(Invariant($"entry \"{NameText(name)}\" of {length} bytes at {offset} runs past the end of the file ({fileSize} bytes)."), pos + 8);
+        }
+
+        if (ImpossibleOriginal(compression, length, original))
+        {
+            return new BundleFormatException(Invariant($"entry \"{NameText(name)}\" declares an impossible original size of {original} bytes for {length} stored bytes."), pos + 16);
+        }
+
+        throw new InvalidOperationException("a row that failed the combined checks passed each of them");
     }
 
     // The first overlap in (offset, row) order, for a table whose rows are not in offset order.
