@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Orvix.DeviceHost;
 using Orvix.Hosting;
@@ -95,13 +94,6 @@ internal sealed class BenchGame : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Kilobytes in use by Lua, as collectgarbage("count") says.</summary>
-    public static double LuaKilobytes()
-    {
-        var result = LuaEngine.LuaEnv!.DoString("return collectgarbage('count')", "bench");
-        return Convert.ToDouble(result[0], CultureInfo.InvariantCulture);
-    }
-
     /// <summary>
     /// Bytes that Lua allocates per frame over <paramref name="frames"/> frames of <paramref name="frame"/>: the
     /// collector is stopped and the behaviours' once-a-second collection steps are held off meanwhile, so the
@@ -117,13 +109,16 @@ internal sealed class BenchGame : IDisposable
         }
 
         LuaEngine.LuaEnv!.DoString("collectgarbage('stop')", "bench");
-        var before = LuaKilobytes();
+
+        // Read through one function made beforehand: compiling a chunk to read the count would itself allocate.
+        using var count = (LuaFunction)LuaEngine.LuaEnv!.DoString("return function() return collectgarbage('count') end", "bench")[0]!;
+        var before = count.InvokeNumber(0, 0);
         for (var i = 0; i < frames; i++)
         {
             frame();
         }
 
-        var after = LuaKilobytes();
+        var after = count.InvokeNumber(0, 0);
         LuaEngine.LuaEnv!.DoString("collectgarbage('restart')", "bench");
         for (var i = 0; i < behaviours.Length; i++)
         {
