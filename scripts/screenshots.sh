@@ -1,16 +1,16 @@
 #!/usr/bin/env bash
 # Makes the README's screenshots in docs/ with the client's own --screenshot, headless: the hall after the first
-# start's update, a hand at the flop and a showdown. Each picture is one run of the client on one
+# start's update, a hand at the flop, a showdown and the hand history. Each picture is one run of the client on one
 # data folder, played through the input queue by a small input script (taps at screen pixels of the 720 x 1280
 # phone, each after a log line); a fixed table seed deals the same hands every time. The pictures are scaled to
-# half size. Usage: scripts/screenshots.sh [OUTDIR] [SHOT...]   (shots: hall flop showdown; default all). The hall
+# half size. Usage: scripts/screenshots.sh [OUTDIR] [SHOT...]   (shots: hall flop showdown history; default all). The hall
 # always comes first: its run signs in and takes the update that the table's runs start from.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-docs}
 shift || true
 shots=("$@")
-[ ${#shots[@]} -gt 0 ] || shots=(hall flop showdown)
+[ ${#shots[@]} -gt 0 ] || shots=(hall flop showdown history)
 mkdir -p "$out"
 command -v convert > /dev/null || { echo "screenshots: ImageMagick's convert is missing (scripts/deps.sh installs it)" >&2; exit 1; }
 
@@ -63,6 +63,9 @@ EOF
 
 classic='{ "after": "Hall opened", "wait": 30, "tap": [360, 510] }'
 call='"tap": [275, 1180]'
+fold='"tap": [105, 1180]'
+next_hand='"tap": [360, 1250]'
+history='"tap": [650, 126]'
 
 cat > "$work/flop.json" <<EOF
 [
@@ -83,10 +86,27 @@ cat > "$work/showdown.json" <<EOF
 ]
 EOF
 
+# The history after the showdown's hand and four hands the player folds.
+cat > "$work/history.json" <<EOF
+[
+  $classic,
+  { "after": "Table waits for the player on the preflop", "wait": 30, $call },
+  { "after": "Table waits for the player on the flop", "wait": 30, $call },
+  { "after": "Table waits for the player on the turn", "wait": 30, $call },
+  { "after": "Table waits for the player on the river", "wait": 30, $call },
+$(for hand in 1 2 3 4; do
+    echo "  { \"after\": \"Table hand $hand won by\", \"wait\": 150, $next_hand },"
+    echo "  { \"after\": \"Table waits for the player\", \"wait\": 30, $fold },"
+done)
+  { "after": "Table hand 5 won by", "wait": 90, $history },
+  { "after": "Table history shows 5 hands", "wait": 60, "end": true }
+]
+EOF
+
 for name in "${shots[@]}"; do
     case $name in
         hall) ;;
-        flop|showdown) shot "$name" ;;
-        *) echo "screenshots: no shot named $name (hall, flop, showdown)" >&2; exit 2 ;;
+        flop|showdown|history) shot "$name" ;;
+        *) echo "screenshots: no shot named $name (hall, flop, showdown, history)" >&2; exit 2 ;;
     esac
 done
