@@ -67,6 +67,11 @@ fold='"tap": [105, 1180]'
 next_hand='"tap": [360, 1250]'
 history='"tap": [650, 126]'
 
+# The first hand, the player calling on every street: the seed makes it a showdown of three.
+first_hand=$(for street in preflop flop turn river; do
+    echo "  { \"after\": \"Table waits for the player on the $street\", \"wait\": 30, $call },"
+done)
+
 cat > "$work/flop.json" <<EOF
 [
   $classic,
@@ -78,22 +83,16 @@ EOF
 cat > "$work/showdown.json" <<EOF
 [
   $classic,
-  { "after": "Table waits for the player on the preflop", "wait": 30, $call },
-  { "after": "Table waits for the player on the flop", "wait": 30, $call },
-  { "after": "Table waits for the player on the turn", "wait": 30, $call },
-  { "after": "Table waits for the player on the river", "wait": 30, $call },
+$first_hand
   { "after": "Table hand 1 won by", "wait": 150, "end": true }
 ]
 EOF
 
-# The history after the showdown's hand and four hands the player folds.
+# The history after that hand and four more that the player folds.
 cat > "$work/history.json" <<EOF
 [
   $classic,
-  { "after": "Table waits for the player on the preflop", "wait": 30, $call },
-  { "after": "Table waits for the player on the flop", "wait": 30, $call },
-  { "after": "Table waits for the player on the turn", "wait": 30, $call },
-  { "after": "Table waits for the player on the river", "wait": 30, $call },
+$first_hand
 $(for hand in 1 2 3 4; do
     echo "  { \"after\": \"Table hand $hand won by\", \"wait\": 150, $next_hand },"
     echo "  { \"after\": \"Table waits for the player\", \"wait\": 30, $fold },"
