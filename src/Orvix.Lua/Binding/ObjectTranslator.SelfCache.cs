@@ -18,6 +18,7 @@ internal sealed unsafe partial class ObjectTranslator
 
     /// <summary>The binding object at <paramref name="idx"/>, as <see cref="TryGetObject"/> finds it, remembered
     /// for the next call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetRecent(IntPtr L, int idx, out object? value)
     {
         IntPtr p = lua_touserdata(L, idx);
@@ -27,6 +28,11 @@ internal sealed unsafe partial class ObjectTranslator
             value = recentObjects[i];
             return true;
         }
+        return TryGetAndRemember(L, idx, p, i, out value);
+    }
+
+    private bool TryGetAndRemember(IntPtr L, int idx, IntPtr p, int i, out object? value)
+    {
         if (!TryGetObject(L, idx, out value))
         {
             return false;
@@ -92,14 +98,16 @@ internal sealed unsafe partial class ObjectTranslator
     private readonly int[] readTextRefs = new int[ReadTextSize];
 
     /// <summary>The text of the short Lua string at <paramref name="idx"/>, whose bytes are <paramref name="p"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public string ReadShortText(IntPtr L, int idx, byte* p, int len)
     {
         ulong h = (ulong)p;
         int i = (int)((h >> 4) ^ (h >> 12)) & (ReadTextSize - 1);
-        if (readTextAddress[i] == (IntPtr)p)
-        {
-            return readText[i]!;
-        }
+        return readTextAddress[i] == (IntPtr)p ? readText[i]! : ReadAndRemember(L, idx, p, len, i);
+    }
+
+    private string ReadAndRemember(IntPtr L, int idx, byte* p, int len, int i)
+    {
         string text = System.Text.Encoding.UTF8.GetString(p, len);
         lua_pushvalue(L, idx);
         if (readTextRefs[i] == 0)
