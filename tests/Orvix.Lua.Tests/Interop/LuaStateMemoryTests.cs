@@ -6,7 +6,8 @@ namespace Orvix.Lua.Tests.Interop;
 
 public sealed unsafe class LuaStateMemoryTests
 {
-    private static readonly bool Expected = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64;
+    // The build compiles the native library on Linux wherever the C compiler is installed (scripts/deps.sh adds it).
+    private static readonly bool Expected = OperatingSystem.IsLinux() && File.Exists("/usr/bin/cc");
 
     /// <summary>The C heap, driven the way Lua drives it (a lua_Alloc call for every allocation, resize and free).</summary>
     private sealed class Heap : IDisposable
@@ -71,7 +72,7 @@ public sealed unsafe class LuaStateMemoryTests
     [Fact]
     public void Blocks_keep_their_bytes_through_random_allocation_resizing_and_freeing()
     {
-        Assert.SkipUnless(Expected, "the native heap is built for Linux x64 only");
+        Assert.SkipUnless(Expected, "the native heap is built on Linux with a C compiler only");
         using var heap = new Heap();
         var random = new Random(20261224);
         int[] edges = [1, 15, 16, 17, 31, 32, 33, 127, 128, 129, 1023, 1024, 1025, 4096, 70_000];
@@ -136,7 +137,7 @@ public sealed unsafe class LuaStateMemoryTests
     [Fact]
     public void Slabs_freed_by_one_size_go_to_another_instead_of_new_memory()
     {
-        Assert.SkipUnless(Expected, "the native heap is built for Linux x64 only");
+        Assert.SkipUnless(Expected, "the native heap is built on Linux with a C compiler only");
         using var heap = new Heap();
         const int bytes = 3 * 1024 * 1024;
 
@@ -165,7 +166,7 @@ public sealed unsafe class LuaStateMemoryTests
     [Fact]
     public void Empty_slabs_beyond_what_the_heap_uses_hand_their_pages_back_each_time_a_peak_passes()
     {
-        Assert.SkipUnless(Expected, "the native heap is built for Linux x64 only");
+        Assert.SkipUnless(Expected, "the native heap is built on Linux with a C compiler only");
         using var heap = new Heap();
         const int size = 1000, perSlab = 63, slabs = 300;
 
