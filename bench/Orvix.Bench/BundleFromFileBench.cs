@@ -9,13 +9,13 @@ namespace Orvix.Bench;
 /// <summary>
 /// A 500 MB bundle file of 500 assets of 1 MB, opened from disk. Opening it (header and entry table read and every
 /// row checked: sizes, kinds, UTF-8 names, duplicates, offsets, overlaps) is set against two references: only
-/// reading the header and table bytes with RandomAccess ("bytes", the bound the open is held to), and reading them
+/// reading the header and table bytes with RandomAccess ("bytes": the system calls alone), and reading them
 /// and decoding each row into its name, offset and size ("rows", the least any reader that keeps its names as
 /// strings does before it can serve a load). Opening and loading one asset shows the managed memory a load needs:
-/// its allocation bounds it (the asset is 1 MB; the file is never read whole).
+/// its allocation bounds it (the asset is 1 MB; the file is never read whole). The default job's many iterations
+/// are kept: opening takes microseconds, and on a busy machine a short run's three iterations swing by a third.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class BundleFromFileBench

@@ -360,11 +360,12 @@ public sealed partial class BundleFile
         return Fold(Fold(a ^ K1 ^ HashKey, b ^ hash) ^ K2, hash ^ K1);
     }
 
-    // The 128-bit product of the two, its halves xored: every input bit reaches every output bit.
+    // The 128-bit product of the two, its halves xored: every input bit reaches the low bits the slot is taken
+    // from. (Forcing the multiplier odd would drop a bit of the name, so that names differing only there collide.)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Fold(ulong value, ulong by)
     {
-        ulong high = Math.BigMul(value, by | 1, out ulong low);
+        ulong high = Math.BigMul(value, by, out ulong low);
         return high ^ low;
     }
 
