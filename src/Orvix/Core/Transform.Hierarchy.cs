@@ -148,12 +148,23 @@ public partial class Transform
     {
         ArgumentNullException.ThrowIfNull(path);
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+
+        // Screens look their widgets up by path on every redraw, so the path is walked in place, not split.
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? [] : rest[(slash + 1)..];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
             Transform? next = null;
             foreach (var child in current.childList)
             {
-                if (string.Equals(child.sceneObject.name, part, StringComparison.Ordinal))
+                if (part.Equals(child.sceneObject.name, StringComparison.Ordinal))
                 {
                     next = child;
                     break;

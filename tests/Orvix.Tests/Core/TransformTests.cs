@@ -94,6 +94,20 @@ public sealed class TransformTests : EngineTestBase
         Assert.Same(deep.transform, root.Find("b/deep"));
         Assert.Equal("Canvas/b/deep", deep.transform.GetPath());
         Assert.Null(root.Find("b/nope"));
+        Assert.Same(deep.transform, root.Find("/b//deep/"));
+        Assert.Same(root, root.Find(""));
+        Assert.Null(root.Find("b/deep/more"));
+
+        // A screen finds its widgets by path on every redraw.
+        root.Find("b/deep");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            root.Find("b/deep");
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1000, $"{allocated} bytes allocated over 1,000 finds");
     }
 
     [Fact]
