@@ -63,7 +63,15 @@ public static class ClientProcess
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
             while (!Output.Contains(text, StringComparison.Ordinal))
             {
-                Assert.False(process.HasExited, "the client exited before printing \"" + text + "\":\n" + Output);
+                if (process.HasExited)
+                {
+                    // The last lines may still be in the pipe when the process is gone: the parameterless wait
+                    // drains them, so a line printed just before the exit is not taken for one never printed.
+                    process.WaitForExit();
+                    Assert.True(Output.Contains(text, StringComparison.Ordinal), "the client exited before printing \"" + text + "\":\n" + Output);
+                    return;
+                }
+
                 Assert.True(DateTime.UtcNow < deadline, "the client did not print \"" + text + "\" in time:\n" + Output);
                 Thread.Sleep(20);
             }
