@@ -94,6 +94,23 @@ public sealed class ListsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_lists_open_again_after_the_player_left_them()
+    {
+        Boot("zh_CN");
+        Tap("Button_Back");
+        StepUntil("Lists closed");
+
+        // The bundle's loader is let go but not yet disposed: it has finished and calls nobody back.
+        Game.Captured.Clear();
+        Tap("Button_Menu");
+        StepUntil("Hall menu opened");
+        Tap("Button_Views");
+        StepUntil("Lists opened");
+        Step(3);
+        Assert.Equal(10_000, Find<LuaFSVListView>("Page_Records").ItemCount);
+    }
+
+    [Fact]
     public void The_screen_speaks_the_players_language()
     {
         Boot("en_US");

@@ -314,13 +314,14 @@ function M.open(behaviour)
         return
     end
     host = behaviour
-    CS.Runtime.AssetBundleManager.LoadAssetBundle(BUNDLE, function(ok, bundle)
-        if ok and bundle ~= nil then
+    -- Opened again soon after closing, the bundle's loader has finished and calls nobody back; load_bundle takes it.
+    screen.load_bundle(BUNDLE, function(bundle)
+        if bundle ~= nil then
             build(bundle)
         else
             Log.Error('The friends room bundle ' .. BUNDLE .. ' did not load')
         end
-    end, CS.Runtime.LoaderMode.Async)
+    end)
 end
 
 function M.close()

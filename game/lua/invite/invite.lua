@@ -143,13 +143,14 @@ function M.open(behaviour)
         return
     end
     host = behaviour
-    CS.Runtime.AssetBundleManager.LoadAssetBundle(INVITE_BUNDLE, function(ok, bundle)
-        if ok and bundle ~= nil then
+    -- Opened again soon after closing, the bundle's loader has finished and calls nobody back; load_bundle takes it.
+    screen.load_bundle(INVITE_BUNDLE, function(bundle)
+        if bundle ~= nil then
             build(bundle)
         else
             CS.Orvix.Log.Error('The invite bundle ' .. INVITE_BUNDLE .. ' did not load')
         end
-    end, CS.Runtime.LoaderMode.Async)
+    end)
 end
 
 function M.close()

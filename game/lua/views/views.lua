@@ -145,13 +145,14 @@ function M.open()
     if panel ~= nil then
         return
     end
-    CS.Runtime.AssetBundleManager.LoadAssetBundle(VIEWS_BUNDLE, function(ok, bundle)
-        if ok and bundle ~= nil then
+    -- Opened again soon after closing, the bundle's loader has finished and calls nobody back; load_bundle takes it.
+    screen.load_bundle(VIEWS_BUNDLE, function(bundle)
+        if bundle ~= nil then
             build(bundle)
         else
             CS.Orvix.Log.Error('The lists bundle ' .. VIEWS_BUNDLE .. ' did not load')
         end
-    end, CS.Runtime.LoaderMode.Async)
+    end)
 end
 
 function M.close()
