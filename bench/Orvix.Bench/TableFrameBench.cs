@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Orvix.UI;
+using Runtime;
 
 namespace Orvix.Bench;
 
@@ -8,8 +9,9 @@ namespace Orvix.Bench;
 /// the real game booted from the client's packaged resources. At the table six seats play: the five computer seats
 /// at the table's own pace, the player's seat by a finger that calls or checks whenever its turn comes and deals the
 /// next hand when one ends, so frames include the moves, the common cards arriving, the meter, the history and the
-/// winner's effects as they come. A second table case puts the player's seat on the computer too (autoplay), where
-/// every frame is a move. Figures are per frame; after each run the Lua bytes allocated per frame (collector held
+/// winner's effects as they come. Other cases show the table while the player thinks, with the hand history's
+/// virtualised list over it, and with the player's seat on the computer too (autoplay), where every frame is a
+/// move. Figures are per frame; after each run the Lua bytes allocated per frame (collector held
 /// off, collectgarbage("count") growth) are printed beside BenchmarkDotNet's managed bytes.
 /// </summary>
 [MemoryDiagnoser]
@@ -59,6 +61,33 @@ public class TableFrameBench
         Warm();
     }
 
+    [GlobalSetup(Target = nameof(TableFrameHistory))]
+    public void SetupHistory()
+    {
+        name = "table, the history over it";
+        game = Boot(autoplay: 0);
+        SitDown();
+        for (var i = 0; i < 3 * Frames; i++)
+        {
+            Frame();
+        }
+
+        finger = null;
+        if (!game.Host.StepUntil(() => BenchGame.Find<Button>("Button_Fold").sceneObject.activeInHierarchy, 3600))
+        {
+            throw new InvalidOperationException("the player's turn did not come");
+        }
+
+        game.Tap("Button_History");
+        if (!game.Host.StepUntil(() => EngineObject.FindObjectsOfType<LuaFSVListView>().Any(v => v.sceneObject.name == "List_History"), 600))
+        {
+            throw new InvalidOperationException("the history did not open; the log ends:\n" + game.LogTail());
+        }
+
+        BenchGame.Quiet();
+        Warm();
+    }
+
     [GlobalSetup(Target = nameof(TableFrameAutoplay))]
     public void SetupAutoplay()
     {
@@ -71,7 +100,7 @@ public class TableFrameBench
 
     // Every run of a playing table starts at a new one: the seed deals it the same hands each time, and no run meets
     // a table whose players have gone broke (the computer players' all-ins end a session within a few hundred
-    // hands). The other cases take the same (empty) step, so all four are measured alike and share the baseline.
+    // hands). The other cases take the same (empty) step, so all are measured alike and share the baseline.
     [IterationSetup]
     public void NewTable()
     {
@@ -107,6 +136,10 @@ public class TableFrameBench
     // The player thinks: the table shows the hand and waits for their tap.
     [Benchmark(OperationsPerInvoke = Frames)]
     public void TableFrameWaiting() => Run();
+
+    // The player looks back over the hands played (the virtualised history list) during their turn.
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void TableFrameHistory() => Run();
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void TableFrameAutoplay() => Run();
