@@ -267,9 +267,11 @@ internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOpti
                 throw new LuaArgumentError(2, "encode", "table expected at field '" + f.Name + "', got " + PbValues.LuaTypeName(L, msg));
             }
             w.Tag(f.Number, 2);
-            int start = w.BeginLength();
+            // Room for a length as long as this type's last one, so that a large body is rarely moved.
+            int reserve = t.LengthBytesHint;
+            int start = w.BeginLength(reserve);
             Message(t, msg, depth + 1);
-            w.EndLength(start);
+            t.LengthBytesHint = w.EndLength(start, reserve);
             return;
         }
         if (f.Kind == PbKind.Group)

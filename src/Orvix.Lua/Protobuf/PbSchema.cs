@@ -103,6 +103,9 @@ internal sealed class PbType(string name, PbTypeKind kind)
     /// <summary>How many fields the last decoded message of this type had: the size its next table is made at.</summary>
     public int SizeHint { get; set; }
 
+    /// <summary>How many bytes the length of the last encoded message of this type took (1 to 5).</summary>
+    public int LengthBytesHint { get; set; } = 1;
+
     private byte[]? utf8;
 
     public byte[] Utf8 => utf8 ??= System.Text.Encoding.UTF8.GetBytes(Name);

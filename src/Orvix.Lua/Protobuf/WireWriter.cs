@@ -80,24 +80,36 @@ internal sealed class WireWriter
     }
 
     /// <summary>Starts a length-delimited value whose length is known only after it is written.</summary>
-    public int BeginLength()
+    public int BeginLength() => BeginLength(1);
+
+    /// <summary>
+    /// Starts a length-delimited value with room for a length of <paramref name="reserve"/> bytes (1 to 5), so that
+    /// <see cref="EndLength(int, int)"/> moves the body only when its length needs another number of bytes.
+    /// </summary>
+    public int BeginLength(int reserve)
     {
-        Byte(0);
+        Reserve(reserve);
+        Length += reserve;
         return Length;
     }
 
-    /// <summary>Writes the length of everything since <paramref name="start"/> in front of it.</summary>
-    public void EndLength(int start)
+    public void EndLength(int start) => EndLength(start, 1);
+
+    /// <summary>Writes the length of the value begun at <paramref name="start"/>; returns how many bytes it took.</summary>
+    public int EndLength(int start, int reserved)
     {
         int len = Length - start;
         int size = VarintSize((ulong)len);
-        if (size > 1)
+        if (size != reserved)
         {
-            Reserve(size - 1);
-            Array.Copy(data, start, data, start + size - 1, len);
-            Length += size - 1;
+            if (size > reserved)
+            {
+                Reserve(size - reserved);
+            }
+            Array.Copy(data, start, data, start + size - reserved, len);
+            Length += size - reserved;
         }
-        int p = start - 1;
+        int p = start - reserved;
         ulong v = (ulong)len;
         while (v >= 0x80)
         {
@@ -105,9 +117,9 @@ internal sealed class WireWriter
             v >>= 7;
         }
         data[p] = (byte)v;
+        return size;
     }
 
-    /// <summary>Inserts the varint length of data[offset..] at offset (buffer "#" format).</summary>
     public void InsertLength(int offset)
     {
         int len = Length - offset;

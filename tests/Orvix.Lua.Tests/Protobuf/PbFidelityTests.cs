@@ -312,4 +312,28 @@ public sealed class PbFidelityTests : IDisposable
         Assert.Equal("bad argument #2 to 'pb.encode' (can not encode unknown enum 'C' at field 's')", r[1]);
         Assert.Equal("bad argument #2 to 'pb.encode' (can not encode unknown enum 'M81' at field 'big')", r[2]);
     }
+
+    [Fact]
+    public void Message_lengths_are_right_whatever_size_the_message_of_the_same_type_had_before()
+    {
+        // Lengths take one to three bytes here; each size follows every other, so a length written where the last
+        // message of its type needed more or fewer bytes is checked both ways.
+        object?[] r = lua.Run("""
+            assert(protoc:load 'message In { optional string s = 1; } message Out { optional In i = 1; repeated In l = 2; }')
+            local out = {}
+            for _, sizes in ipairs({ { 1, 200, 1 }, { 20000, 5, 300 }, { 130, 127, 126 } }) do
+              local list = {}
+              for k, n in ipairs(sizes) do list[k] = { s = string.rep('a', n) } end
+              local bytes = pb.encode('Out', { i = list[1], l = list })
+              local back = pb.decode('Out', bytes)
+              local same = #back.l == #sizes and #back.i.s == sizes[1]
+              for k, n in ipairs(sizes) do same = same and #back.l[k].s == n end
+              out[#out + 1] = tostring(same) .. ':' .. #bytes
+            end
+            return table.concat(out, ' '), pb.tohex(pb.encode('Out', { i = { s = 'x' } }))
+            """);
+        // In(n) is 1 + length bytes + n; Out holds In(first) and each In of the list, each with a tag and a length.
+        Assert.Equal("true:221 true:40331 true:535", r[0]);
+        Assert.Equal("0A 03 0A 01 78", r[1]);
+    }
 }
