@@ -217,9 +217,13 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
         var files = SmallFiles(Count, Size);
         Server.Faults.Set("/Packs/Upgrade/Android/small/", new FaultRule { ThrottleBytesPerSecond = 100_000 });
         var rec = new Recorder();
-        var batch = rec.Batch(SmallItems(Count, Size, Server.BaseUrl));
+        var items = SmallItems(Count, Size, Server.BaseUrl);
+        var batch = rec.Batch([.. items]);
         batch.StartDownload(2);
-        StepUntil(() => rec.Progress.Count > 0);
+
+        // The stop comes once both workers have bytes on disk: the first report alone says only that one of them
+        // has, and on a loaded machine the other may not have received its first byte yet.
+        StepUntil(() => rec.Progress.Count > 0 && items.Count(i => TempLength(i) > 0) == 2);
         batch.StopAllDownloader();
         StepUntil(() => rec.Failures.Count >= 2);
         Step(10);
@@ -228,7 +232,7 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
         Assert.Equal(2, rec.Failures.Count);
         Assert.Empty(rec.Successes);
         var fresh = SmallItems(Count, Size, Server.BaseUrl);
-        var kept = fresh.Select(i => File.Exists(i.savePath + ".temp") ? new FileInfo(i.savePath + ".temp").Length : 0).ToArray();
+        var kept = fresh.Select(TempLength).ToArray();
         Assert.Equal(2, kept.Count(k => k > 0));
         Assert.Equal(2, Server.Traffic.Requests);
 
@@ -245,6 +249,9 @@ public sealed class FileDownloadParallelTests : DownloadTestBase
             Assert.Equal(files[i], File.ReadAllBytes(fresh[i].savePath));
         }
     }
+
+    private static long TempLength(DownloadItem item) =>
+        File.Exists(item.savePath + ".temp") ? new FileInfo(item.savePath + ".temp").Length : 0;
 
     [Fact]
     public void Net_speed_reads_as_a_size_text_and_restarts()
