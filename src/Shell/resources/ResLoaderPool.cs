@@ -135,6 +135,19 @@ public sealed partial class ResLoaderPool : Singleton<ResLoaderPool>
         where T : ResLoader =>
         loaderDic.TryGetValue(typeof(T), out var byUrl) ? [.. byUrl.Values] : [];
 
+    /// <summary>
+    /// Forgets every loader and the clock, for tests that each run their own engine: a loader the last engine left
+    /// mid-load (ended as interrupted) would otherwise be handed to the next engine's first load of the same URL.
+    /// </summary>
+    internal void ResetForTests()
+    {
+        loaderDic.Clear();
+        unuseLoaderDic.Clear();
+        unuseOrder.Clear();
+        lastGCTime = 0;
+        clockStarted = false;
+    }
+
     private void StartClock()
     {
         // The pool is a process singleton but the clock belongs to the engine: count from the first use.

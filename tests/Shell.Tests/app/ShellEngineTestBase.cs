@@ -13,8 +13,9 @@ public sealed class ShellEngineCollection
 
 /// <summary>
 /// A fresh engine with throw-away persistent, packaged and streaming roots, a captured log, the configuration
-/// loaded from a small "appconfig.json" written by the test, and the localisation singleton as on a first start
-/// (a catalogue another test made current would otherwise translate this test's source texts).
+/// loaded from a small "appconfig.json" written by the test, and the localisation singleton and loader pool as on a
+/// first start (a catalogue another test made current would translate this test's source texts, and a loader another
+/// test's engine left mid-load would fail this test's load of the same file).
 /// </summary>
 [Collection(ShellEngineCollection.Name)]
 public abstract class ShellEngineTestBase : IDisposable
@@ -41,6 +42,7 @@ public abstract class ShellEngineTestBase : IDisposable
         SystemEvents.Fired += OnSystemEvent;
         AppConfiguration.Instance.ResetData();
         LocalizationManager.Instance.ResetForTests();
+        ResLoaderPool.Instance.ResetForTests();
 
         // The shell's hooks as a plain start sets them, so no test inherits another's; a test that needs other
         // parts (a device, an endpoint) installs again with them.
@@ -89,6 +91,7 @@ public abstract class ShellEngineTestBase : IDisposable
         AppConfiguration.Instance.ResetData();
         LocalizationManager.Instance.ResetForTests();
         Host.Dispose();
+        ResLoaderPool.Instance.ResetForTests();
         Log.SetSinks(new ConsoleLogSink());
         try
         {

@@ -20,6 +20,9 @@ public sealed class VideoRendererTests : ShellEngineTestBase
         // Other tests install phones with cameras and permission answers; these tests choose their own.
         CameraService.Host = null;
         AndroidPermission.Host = null;
+        // AppMain brings the room's answers to the main thread; its start-up preload needs the configuration, as in
+        // a real start.
+        LoadConfig(isOpenUpgrade: false);
         new SceneObject(AppMain.ObjectName).AddComponent<AppMain>();
         JavaRegistry.Register(QMSDKAndroidI.JavaClass, new RoomClientTests.RecordingSdk(calls));
         QMListenOrvix.WeakSingalCalls.Clear();
