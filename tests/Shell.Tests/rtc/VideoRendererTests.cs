@@ -20,10 +20,8 @@ public sealed class VideoRendererTests : ShellEngineTestBase
         // Other tests install phones with cameras and permission answers; these tests choose their own.
         CameraService.Host = null;
         AndroidPermission.Host = null;
-        // AppMain brings the room's answers to the main thread; its start-up preload needs the configuration, as in
-        // a real start.
-        LoadConfig(isOpenUpgrade: false);
-        new SceneObject(AppMain.ObjectName).AddComponent<AppMain>();
+        // No AppMain: the room's answers reach the main thread through the engine's queue, and AppMain's start-up
+        // preload (manifest, language, Lua) is not what these tests are about.
         JavaRegistry.Register(QMSDKAndroidI.JavaClass, new RoomClientTests.RecordingSdk(calls));
         QMListenOrvix.WeakSingalCalls.Clear();
         var client = new SceneObject("Rooms").AddComponent<QMSDK>();
