@@ -138,9 +138,11 @@ public partial class WebClientEx
 
             lock (file)
             {
-                QueueProgress(s, expected);
+                // Queued once the chunk is written and counted: a report queued before that could run on the main
+                // thread first and tell of no progress at all.
                 file.Write(block.Bytes, block.Position - read, read);
                 var now = Interlocked.Add(ref received, read);
+                QueueProgress(s, expected);
                 if (expected > 0 && now >= expected)
                 {
                     End(s, null, complete: true);
