@@ -42,8 +42,6 @@ function M.overlay(bundle, asset, name, order)
     return canvas_object, M.instantiate(bundle, asset, canvas_object.transform)
 end
 
--- Opens the layout `asset` of `bundle_name` on a canvas sorted at `order`; `build(panel, find)` wires it. Returns a
--- handle whose close() destroys the canvas and releases the bundle.
 -- Loads (or finds loaded) the bundle `name` and calls fn(bundle), or fn(nil) when it fails. A loader that had
 -- already finished (a panel opened again while its bundle is still held or not yet disposed) calls no callback,
 -- so its bundle is taken from it here.
@@ -58,6 +56,20 @@ function M.load_bundle(name, fn)
     end
 end
 
+-- Loads the bundle `name` and calls build(bundle) with it; a bundle that does not load is logged as "The <what>
+-- bundle <name> did not load" and builds nothing.
+function M.build_from(name, what, build)
+    M.load_bundle(name, function(bundle)
+        if bundle ~= nil then
+            build(bundle)
+        else
+            CS.Orvix.Log.Error('The ' .. what .. ' bundle ' .. name .. ' did not load')
+        end
+    end)
+end
+
+-- Opens the layout `asset` of `bundle_name` on a canvas sorted at `order`; `build(panel, find)` wires it. Returns a
+-- handle whose close() destroys the canvas and releases the bundle.
 function M.open(bundle_name, asset, order, build)
     local handle = { closed = false }
     M.load_bundle(bundle_name, function(bundle)

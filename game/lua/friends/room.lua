@@ -314,14 +314,7 @@ function M.open(behaviour)
         return
     end
     host = behaviour
-    -- Opened again soon after closing, the bundle's loader has finished and calls nobody back; load_bundle takes it.
-    screen.load_bundle(BUNDLE, function(bundle)
-        if bundle ~= nil then
-            build(bundle)
-        else
-            Log.Error('The friends room bundle ' .. BUNDLE .. ' did not load')
-        end
-    end)
+    screen.build_from(BUNDLE, 'friends room', build)
 end
 
 function M.close()

@@ -143,14 +143,7 @@ function M.open(behaviour)
         return
     end
     host = behaviour
-    -- Opened again soon after closing, the bundle's loader has finished and calls nobody back; load_bundle takes it.
-    screen.load_bundle(INVITE_BUNDLE, function(bundle)
-        if bundle ~= nil then
-            build(bundle)
-        else
-            CS.Orvix.Log.Error('The invite bundle ' .. INVITE_BUNDLE .. ' did not load')
-        end
-    end)
+    screen.build_from(INVITE_BUNDLE, 'invite', build)
 end
 
 function M.close()

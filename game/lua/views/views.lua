@@ -145,14 +145,7 @@ function M.open()
     if panel ~= nil then
         return
     end
-    -- Opened again soon after closing, the bundle's loader has finished and calls nobody back; load_bundle takes it.
-    screen.load_bundle(VIEWS_BUNDLE, function(bundle)
-        if bundle ~= nil then
-            build(bundle)
-        else
-            CS.Orvix.Log.Error('The lists bundle ' .. VIEWS_BUNDLE .. ' did not load')
-        end
-    end)
+    screen.build_from(VIEWS_BUNDLE, 'lists', build)
 end
 
 function M.close()
