@@ -19,11 +19,7 @@ namespace Orvix.Bench;
 public class CjsonFirstCallBench
 {
     // In the host process, so that the pairs gathered by the runs are still there for the report at the end.
-    private sealed class InProcessPairs : ManualConfig
-    {
-        public InProcessPairs() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(15));
-    }
+    private sealed class InProcessPairs() : ProcessPairsConfig(15);
 
     private static readonly string[] Names = ["decode first", "decode after 3", "encode first", "encode after 3"];
 
@@ -58,14 +54,12 @@ public class CjsonFirstCallBench
             double[] c = [.. lua.Select(l => l[i]).Order()];
             double[] ours = [.. orvix.Select(o => o[i]).Order()];
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"//   {Names[i],-15} ratio min {ratios[0]:F2} median {Median(ratios):F2} max {ratios[^1]:F2}   (median {Median(ours) * 1000:F2} ms vs {Median(c) * 1000:F2} ms)");
+                $"//   {Names[i],-15} {PairRatios.Spread(ratios)}   (median {PairRatios.Median(ours) * 1000:F2} ms vs {PairRatios.Median(c) * 1000:F2} ms)");
         }
         Console.WriteLine(report.ToString());
         lua.Clear();
         orvix.Clear();
     }
-
-    private static double Median(double[] sorted) => sorted[sorted.Length / 2];
 
     private double[] Times(string program)
     {

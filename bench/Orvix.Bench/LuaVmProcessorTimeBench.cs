@@ -21,11 +21,7 @@ namespace Orvix.Bench;
 [Config(typeof(InProcessPairs))]
 public unsafe class LuaVmProcessorTimeBench
 {
-    private sealed class InProcessPairs : ManualConfig
-    {
-        public InProcessPairs() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance)
-            .WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(9));
-    }
+    private sealed class InProcessPairs() : ProcessPairsConfig(9);
 
     private const int RusageChildren = -1;
 
@@ -69,14 +65,12 @@ public unsafe class LuaVmProcessorTimeBench
             double[] orvix = [.. list.Select(p => p.Orvix).Order()];
             double[] system = [.. list.Select(p => p.SystemHeap / p.Lua).Order()];
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"//   {script,-8} {list.Count} pairs: ratio min {ratios[0]:F2} median {Median(ratios):F2} max {ratios[^1]:F2}   (median {Median(orvix) * 1000:F0} ms vs {Median(lua) * 1000:F0} ms)" +
-                $"   on malloc: median {Median(system):F2}");
+                $"//   {script,-8} {list.Count} pairs: {PairRatios.Spread(ratios)}   (median {PairRatios.Median(orvix) * 1000:F0} ms vs {PairRatios.Median(lua) * 1000:F0} ms)" +
+                $"   on malloc: median {PairRatios.Median(system):F2}");
         }
         Console.WriteLine(report.ToString());
         pairs.Clear();
     }
-
-    private static double Median(double[] sorted) => sorted[sorted.Length / 2];
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
