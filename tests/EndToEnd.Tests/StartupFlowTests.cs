@@ -18,6 +18,9 @@ public sealed class StartupFlowTests
             first.WaitFor(Finish);
             first.WaitFor("<color=green>热更完成！</color>");
             server.WaitForEvent("BootUp_Finish");
+
+            // A healthy start is one a reader of the log can tell from a broken one.
+            Assert.DoesNotContain("[error]", first.Output, StringComparison.Ordinal);
         }
 
         Assert.Equal(("1.0.2", true), server.Installation());

@@ -9,6 +9,8 @@ public class LPCanvas : Behaviour
 {
     public CanvasScaler? scaler;
 
+    // Fitting the canvas is the routine path of every start, so its lines are information: an error here would
+    // make a healthy start look broken to anyone reading the log. Only a canvas without a scaler is an error.
     protected override void Awake()
     {
         scaler = GetComponent<CanvasScaler>();
@@ -20,17 +22,17 @@ public class LPCanvas : Behaviour
 
         if (LPControl.singleton.IsLandscape())
         {
-            Log.Error("cs scaler.matchWidthOrHeight = 1.0f;");
+            Log.Info("cs scaler.matchWidthOrHeight = 1.0f;");
             scaler.referenceResolution = new Vector2(1280, 720);
             scaler.matchWidthOrHeight = 1f;
         }
         else
         {
-            Log.Error("cs scaler.matchWidthOrHeight = .0f;");
+            Log.Info("cs scaler.matchWidthOrHeight = .0f;");
             scaler.referenceResolution = new Vector2(720, 1280);
             scaler.matchWidthOrHeight = 0f;
         }
 
-        Log.Error("cs over");
+        Log.Info("cs over");
     }
 }
