@@ -4,8 +4,8 @@
 The game speaks Simplified and Traditional Chinese, English, Korean and Indonesian, so the subset keeps every GB2312
 Han character (levels 1 and 2, 6,763 characters: everyday Simplified Chinese), the Big5 level-1 characters (5,401
 common Traditional characters, 2,073 of them not in GB2312), the 2,350 Hangul syllables of KS X 1001, Latin with
-Latin-1 and Latin Extended-A, general punctuation, CJK symbols and punctuation, full-width forms and a few common
-symbols. Run: apt-get install python3-fonttools fonts-noto-cjk && /usr/bin/python3 subset.py
+Latin-1 and Latin Extended-A, general punctuation, CJK symbols and punctuation, full-width forms, the card suits
+and a few common symbols. Run: apt-get install python3-fonttools fonts-noto-cjk && /usr/bin/python3 subset.py
 """
 from fontTools import subset
 from fontTools.ttLib import TTCollection
@@ -60,7 +60,7 @@ def ranges(*spans):
 def main():
     text = set(gb2312_han()) | set(big5_level1_han()) | set(ks_x_1001_hangul())
     text |= set(ranges((0x20, 0x7E), (0xA0, 0x17F), (0x2000, 0x206F), (0x2190, 0x2199), (0x2460, 0x2473),
-                       (0x25A0, 0x25CF), (0x2605, 0x2606), (0x3000, 0x303F), (0xFF01, 0xFF5E), (0xFFE0, 0xFFE6)))
+                       (0x25A0, 0x25CF), (0x2605, 0x2606), (0x2660, 0x2667), (0x3000, 0x303F), (0xFF01, 0xFF5E), (0xFFE0, 0xFFE6)))
     text |= set("×÷·—…※√∞≈≠≤≥°℃€")
     font = TTCollection(SOURCE).fonts[SC_INDEX]
     options = subset.Options()
@@ -71,6 +71,8 @@ def main():
     subsetter = subset.Subsetter(options)
     subsetter.populate(unicodes=[ord(c) for c in text])
     subsetter.subset(font)
+    # Keep the source's timestamp so the same Debian package always gives the same bytes.
+    font.recalcTimestamp = False
     font.save("NotoSansSC-Subset.otf")
     print(len(text), "characters")
 

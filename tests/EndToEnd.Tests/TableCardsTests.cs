@@ -160,7 +160,7 @@ public sealed class TableCardsTests : IDisposable
         foreach (var cell in own)
         {
             Assert.Null(cell.sceneObject.GetComponent<RawImage>()!.texture);
-            Assert.Matches(@"^([2-9]|10|[JQKA])\n[方梅红黑]$", cell.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
+            Assert.Matches(@"^([2-9]|10|[JQKA])\n[♦♣♥♠]$", cell.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
         }
     }
 

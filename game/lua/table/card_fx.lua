@@ -23,7 +23,7 @@ M.BURST = 40
 
 local SUIT_LETTER = { [cards.SPADE] = 'S', [cards.HEART] = 'H', [cards.DIAMOND] = 'D', [cards.CLUB] = 'C' }
 local RANK_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
-local SUIT_TEXT = { [cards.DIAMOND] = '方', [cards.CLUB] = '梅', [cards.HEART] = '红', [cards.SPADE] = '黑' }
+local SUIT_TEXT = { [cards.DIAMOND] = '♦', [cards.CLUB] = '♣', [cards.HEART] = '♥', [cards.SPADE] = '♠' }
 
 local Fx = {}
 Fx.__index = Fx

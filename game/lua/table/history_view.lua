@@ -5,7 +5,11 @@ local screen = require('common.screen')
 local cards = require('table.cards')
 
 local M = {}
-local SUIT_TEXT = { [cards.DIAMOND] = '方', [cards.CLUB] = '梅', [cards.HEART] = '红', [cards.SPADE] = '黑' }
+-- Red suits in red, as on the card faces, bright enough to read on the dark rows.
+local SUIT_TEXT = {
+    [cards.DIAMOND] = '<color=#EE4A50>♦</color>', [cards.CLUB] = '♣',
+    [cards.HEART] = '<color=#EE4A50>♥</color>', [cards.SPADE] = '♠',
+}
 local NUMBER_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
 
 local current
@@ -17,7 +21,7 @@ end
 
 local fill = require('common.text').fill
 
--- "A黑 10红": the table's own card faces, on one line (the font has no suit symbols).
+-- "A♠ 10♥": the table's own card faces, on one line.
 local function faces(list)
     local out = {}
     for k, c in ipairs(list or {}) do

@@ -113,8 +113,9 @@ test('history rows come newest first with one line per winner and signed amounts
     eq(rows[1].title, '第 3 局', 'newest first')
     eq(rows[1].cards, '你的牌 —', 'a hand sat out')
     eq(rows[1].delta_text, '0', 'nothing won')
-    eq(rows[2].board, '公共牌 2梅 7方 9红 10红 Q黑', 'board')
-    eq(rows[2].cards, '你的牌 10红 9梅', 'own cards')
+    local function red(suit) return '<color=#EE4A50>' .. suit .. '</color>' end
+    eq(rows[2].board, '公共牌 2♣ 7' .. red('♦') .. ' 9' .. red('♥') .. ' 10' .. red('♥') .. ' Q♠', 'board')
+    eq(rows[2].cards, '你的牌 10' .. red('♥') .. ' 9♣', 'own cards')
     eq(rows[2].winners, '赢家 你 +140, P3 +30', 'winners, a seat winning two pots named once')
     eq(rows[2].delta_text, '+140', 'gain')
     eq(rows[3].board, '公共牌 —', 'folded before the flop')
