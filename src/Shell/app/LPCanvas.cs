@@ -9,8 +9,6 @@ public class LPCanvas : Behaviour
 {
     public CanvasScaler? scaler;
 
-    // Fitting the canvas is the routine path of every start, so its lines are information: an error here would
-    // make a healthy start look broken to anyone reading the log. Only a canvas without a scaler is an error.
     protected override void Awake()
     {
         scaler = GetComponent<CanvasScaler>();
@@ -22,17 +20,17 @@ public class LPCanvas : Behaviour
 
         if (LPControl.singleton.IsLandscape())
         {
-            Log.Info("cs scaler.matchWidthOrHeight = 1.0f;");
+            Log.Error("cs scaler.matchWidthOrHeight = 1.0f;");
             scaler.referenceResolution = new Vector2(1280, 720);
             scaler.matchWidthOrHeight = 1f;
         }
         else
         {
-            Log.Info("cs scaler.matchWidthOrHeight = .0f;");
+            Log.Error("cs scaler.matchWidthOrHeight = .0f;");
             scaler.referenceResolution = new Vector2(720, 1280);
             scaler.matchWidthOrHeight = 0f;
         }
 
-        Log.Info("cs over");
+        Log.Error("cs over");
     }
 }
