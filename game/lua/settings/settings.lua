@@ -65,16 +65,18 @@ local function wire(panel, find)
             labels:GetChild(i).sceneObject:GetComponent(UI.Text).text = short(M.BETS[i + 1])
         end
     end
+    -- The slider calls these once while it lays itself out, before the finger has moved anything; comparing with
+    -- what is stored (not with the slider's previous value, unset then) keeps "saved" for a real change.
     slider.onStartCallBack = function()
         show_range()
-        if slider.startValue ~= slider.preStartValue then
+        if slider.startValue ~= Prefs.GetInt(KEY_LOW, 2) then
             Prefs.SetInt(KEY_LOW, slider.startValue)
             saved(find)
         end
     end
     slider.onEndCallBack = function()
         show_range()
-        if slider.endValue ~= slider.preEndValue then
+        if slider.endValue ~= Prefs.GetInt(KEY_HIGH, 6) then
             Prefs.SetInt(KEY_HIGH, slider.endValue)
             saved(find)
         end
