@@ -305,6 +305,18 @@ function M.act(hand, action, amount)
     return true
 end
 
+-- A seat whose player has left folds at once, whether or not it is its turn; the hand goes on without it.
+-- Returns false and the reason when the seat holds no cards in the hand.
+function M.fold_seat(hand, i)
+    local seat = hand.seats[i]
+    if not seat or hand.street == 'done' or not in_hand(seat) then return false, 'seat ' .. tostring(i) .. ' is not in the hand' end
+    if hand.to_act == i then return M.act(hand, 'fold') end
+    seat.folded = true
+    note(hand, seat.name .. ' 弃牌')
+    M.settle(hand)
+    return true
+end
+
 -- Chips on the table and in the pot; a hand never creates or loses any.
 function M.total_chips(hand)
     local total = hand.pot

@@ -13,6 +13,7 @@ public sealed class TableRulesTests : EngineTestBase
     [Theory]
     [InlineData("rules_test.lua")]
     [InlineData("banker_test.lua")]
+    [InlineData("authority_test.lua")]
     public void The_rule_tests_pass_under_plain_orvix_lua(string file)
     {
         var output = new StringWriter();
