@@ -21,16 +21,20 @@ public sealed class ResourceServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly ServerState state;
 
-    private ResourceServer(WebApplication app, ServerState state, Uri baseUri, Rooms.RoomService rooms)
+    private ResourceServer(WebApplication app, ServerState state, Uri baseUri, Rooms.RoomService rooms, Tables.TableService tables)
     {
         this.app = app;
         this.state = state;
         BaseUri = baseUri;
         Rooms = rooms;
+        Tables = tables;
     }
 
     /// <summary>The room service on "/rooms" (WebSocket).</summary>
     public Rooms.RoomService Rooms { get; }
+
+    /// <summary>The friends' rooms' card tables on "/tables" (WebSocket).</summary>
+    public Tables.TableService Tables { get; }
 
     /// <summary>Fault rules by route, switchable while the server runs; only with <see cref="ServerOptions.EnableFaults"/>.</summary>
     public FaultTable Faults => state.FaultsEnabled ? state.Faults : throw FaultsOff();
@@ -94,10 +98,13 @@ public sealed class ResourceServer : IAsyncDisposable
         var files = new StaticFileHandler(state);
         var rooms = new Rooms.RoomService(options.WeakRoomUsers);
         var roomHandler = new RoomHandler(rooms);
+        var tables = new Tables.TableService(rooms, new Tables.TableOptions(options.TableLog ?? Console.Out.WriteLine, options.TableComputerDelay, options.TableTurnTime));
+        var tableHandler = new TableHandler(tables);
         app.Use((context, next) => failure.InvokeAsync(context, () => next(context)));
         app.Use((context, next) => guard.InvokeAsync(context, () => next(context)));
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         app.Use((context, next) => roomHandler.InvokeAsync(context, () => next(context)));
+        app.Use((context, next) => tableHandler.InvokeAsync(context, () => next(context)));
         if (options.EnableControl)
         {
             var control = new ControlHandler(state);
@@ -118,7 +125,7 @@ public sealed class ResourceServer : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(bound).Port;
         var scheme = certificate is null ? "http" : "https";
-        return new ResourceServer(app, state, new Uri($"{scheme}://{UrlHost(ListenAddress(options.Host))}:{port}/"), rooms);
+        return new ResourceServer(app, state, new Uri($"{scheme}://{UrlHost(ListenAddress(options.Host))}:{port}/"), rooms, tables);
     }
 
     public Task StopAsync() => app.StopAsync();
@@ -133,6 +140,7 @@ public sealed class ResourceServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        Tables.Dispose();
     }
 
     // An any-address listener is reached over loopback from this machine.

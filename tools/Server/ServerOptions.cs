@@ -46,4 +46,13 @@ public sealed class ServerOptions
 
     /// <summary>Room users whose connection the room service treats as weak (notices to their room, half their frames lost).</summary>
     public IReadOnlyList<string> WeakRoomUsers { get; init; } = [];
+
+    /// <summary>Where the friends' tables write their log lines (deals, refused moves, seats left); the standard output when unset.</summary>
+    public Action<string>? TableLog { get; init; }
+
+    /// <summary>How long a table's computer seat waits before its move, so that the friends can follow it.</summary>
+    public TimeSpan TableComputerDelay { get; init; } = TimeSpan.FromSeconds(0.8);
+
+    /// <summary>How long a friend has for a move; then the seat checks when it may and folds otherwise.</summary>
+    public TimeSpan TableTurnTime { get; init; } = TimeSpan.FromSeconds(30);
 }

@@ -64,6 +64,7 @@ public sealed partial class RoomService
 
         room.Members.Remove(connection);
         connection.Room = null;
+        MemberLeft?.Invoke(room.Id, connection.Uid);
         foreach (var member in room.Members)
         {
             if (how == "break")

@@ -36,6 +36,18 @@ public sealed partial class RoomService
     /// <summary>Frames received from publishers, and frames handed to subscribers' connections.</summary>
     public (long In, long Relayed) FrameCounts => (Interlocked.Read(ref framesIn), Interlocked.Read(ref framesRelayed));
 
+    /// <summary>Raised (under the service's lock, so handlers must only hand it on) when a member leaves a room in any way: room id, uid.</summary>
+    internal event Action<string, string>? MemberLeft;
+
+    /// <summary>The uids in a room, in joining order (the first is its owner); empty for a room that does not exist.</summary>
+    internal IReadOnlyList<string> MembersOf(string rid)
+    {
+        lock (gate)
+        {
+            return rooms.TryGetValue(rid, out var room) ? [.. room.Members.Select(m => m.Uid)] : [];
+        }
+    }
+
     public IReadOnlyList<string> RoomIds
     {
         get
