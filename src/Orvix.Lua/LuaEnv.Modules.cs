@@ -1,4 +1,5 @@
 using Orvix.Lua.Cjson;
+using Orvix.Lua.Interop;
 using Orvix.Lua.Protobuf;
 
 namespace Orvix.Lua;
@@ -6,13 +7,20 @@ namespace Orvix.Lua;
 public sealed partial class LuaEnv
 {
     /// <summary>Registers the native modules that ship with the environment, "pb" (with "protoc") and then
-    /// "cjson" (with "cjson.safe"), as preloaded modules: <c>require</c> opens them on first use.</summary>
+    /// "cjson" (with "cjson.safe"), as preloaded modules: <c>require</c> opens them on first use, so a script that
+    /// never asks for one does not pay for making it.</summary>
     public void RegisterBuiltInModules()
     {
         ThrowIfDisposed();
-        PbModule.Register(State);
-        CjsonModule.Register(State);
+        PbModules = PbModule.RegisterFamily(State);
+        CjsonModules = CjsonModule.RegisterFamily(State);
     }
+
+    /// <summary>The "pb" family as <see cref="RegisterBuiltInModules"/> registered it (null before).</summary>
+    internal LuaModuleFamily? PbModules { get; private set; }
+
+    /// <summary>The "cjson" family as <see cref="RegisterBuiltInModules"/> registered it (null before).</summary>
+    internal LuaModuleFamily? CjsonModules { get; private set; }
 
     /// <summary>Registers a native module under <paramref name="name"/>: the first <c>require</c> runs
     /// <paramref name="opener"/> (which pushes the module value and returns 1) and caches its result.</summary>

@@ -14,7 +14,7 @@ public static unsafe class CjsonModule
 
     // Everything but the C functions is plain Lua: the module tables, the trampolines, cjson.new and cjson.safe.
     private const string Source = """
-        local E, check1, check, raise, newcfg, cencode, cdecode, coption, null, empty_array, array_mt, empty_array_mt, options = ...
+        local E, check1, check, raise, newcfg, cencode, cdecode, coption, null, empty_array, array_mt, empty_array_mt, options, loaders = ...
         local function build(safe)
           local cfg = newcfg()
           local m = { _NAME = "cjson", _VERSION = "2.1.0.11", null = null, empty_array = empty_array,
@@ -77,15 +77,16 @@ public static unsafe class CjsonModule
           m.new = function() return build(safe) end
           return m
         end
-        package.preload["cjson"] = function() return build(false) end
-        package.preload["cjson.safe"] = function() return build(true) end
+        loaders["cjson"] = function() return build(false) end
+        loaders["cjson.safe"] = function() return build(true) end
         """;
 
-    /// <summary>Installs package.preload["cjson"] and ["cjson.safe"] in <paramref name="state"/>.</summary>
-    public static void Register(KeraLua.Lua state)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        LuaModuleChunk.Run(state, "cjson", Source, L =>
+    /// <summary>Installs package.preload["cjson"] and ["cjson.safe"] in <paramref name="state"/>; the module is made
+    /// on the first require of either.</summary>
+    public static void Register(KeraLua.Lua state) => RegisterFamily(state);
+
+    internal static LuaModuleFamily RegisterFamily(KeraLua.Lua state) =>
+        LuaModuleFamily.Register(state, "cjson", Source, static L =>
         {
             LuaNative.lua_checkstack(L, 12);
             LuaCallables.PushRaw(L, NewConfig);
@@ -103,8 +104,7 @@ public static unsafe class CjsonModule
                 LuaNative.lua_rawseti(L, -2, i + 1);
             }
             return 9;
-        });
-    }
+        }, "cjson", "cjson.safe");
 
     // One shared table per state under a private registry key, so that every instance recognises the same one.
     private static void PushRegistryTable(IntPtr L, IntPtr key)

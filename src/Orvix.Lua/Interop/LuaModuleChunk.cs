@@ -64,9 +64,15 @@ internal static unsafe class LuaModuleChunk
     /// values <paramref name="pushArgs"/> pushes (it returns their count). Called only from C# outside any Lua
     /// call, so a failure here is a managed exception, never a longjmp through us.
     /// </summary>
-    public static void Run(KeraLua.Lua state, string chunkName, string source, Func<IntPtr, int> pushArgs)
+    public static void Run(KeraLua.Lua state, string chunkName, string source, Func<IntPtr, int> pushArgs) =>
+        Run(state.Handle, chunkName, source, pushArgs, 0);
+
+    /// <summary>As <see cref="Run(KeraLua.Lua, string, string, Func{IntPtr, int})"/>, on the stack of
+    /// <paramref name="L"/>, passing the value at <paramref name="lastArg"/> after the pushed ones when it is not 0.
+    /// Also safe inside a call from Lua: the chunk runs protected and its failure is the managed exception.</summary>
+    public static void Run(IntPtr L, string chunkName, string source, Func<IntPtr, int> pushArgs, int lastArg)
     {
-        IntPtr L = state.Handle;
+        lastArg = lastArg == 0 ? 0 : LuaNative.lua_absindex(L, lastArg);
         int top = LuaNative.lua_gettop(L);
         try
         {
@@ -79,6 +85,12 @@ internal static unsafe class LuaModuleChunk
             LuaNative.lua_pushlightuserdata(L, LuaCallables.ErrorMarker);
             LuaNative.lua_rotate(L, -4, 1);
             int n = pushArgs(L);
+            if (lastArg != 0)
+            {
+                LuaNative.lua_checkstack(L, 1);
+                LuaNative.lua_pushvalue(L, lastArg);
+                n++;
+            }
             Check(L, LuaNative.PCall(L, 4 + n, 0));
         }
         finally

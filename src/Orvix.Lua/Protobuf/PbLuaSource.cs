@@ -7,7 +7,7 @@ namespace Orvix.Lua.Protobuf;
 internal static class PbLuaSource
 {
     public const string Text = """
-        local E, check1, check, raise, ctx, raw, state_mt, slice_mt, buffer_mt, convnames, builtin = ...
+        local E, check1, check, raise, ctx, raw, state_mt, slice_mt, buffer_mt, convnames, builtin, loaders = ...
         local setmetatable, type, ipairs = setmetatable, type, ipairs
 
         local function w(name)
@@ -181,12 +181,12 @@ internal static class PbLuaSource
         Parser.compilefile, Parser.loadfile, Parser.parsefile = fromfile("compile"), fromfile("load"), fromfile("parse")
 
         Parser.reload()
-        package.preload["pb"] = function() return pb end
-        package.preload["pb.slice"] = function() return slice end
-        package.preload["pb.buffer"] = function() return buffer end
-        package.preload["pb.conv"] = function() return conv end
-        package.preload["pb.io"] = function() return pbio end
-        package.preload["protoc"] = function() return protoc end
+        loaders["pb"] = function() return pb end
+        loaders["pb.slice"] = function() return slice end
+        loaders["pb.buffer"] = function() return buffer end
+        loaders["pb.conv"] = function() return conv end
+        loaders["pb.io"] = function() return pbio end
+        loaders["protoc"] = function() return protoc end
 
         -- pb.unsafe, in a safe form: an address is only good if touserdata handed it out and the data behind it is
         -- still alive (a weak table keeps the link), so no script can make pb read memory it does not own.
@@ -217,6 +217,6 @@ internal static class PbLuaSource
           return true
         end
         pbunsafe.use, pbunsafe.use_state = use, use
-        package.preload["pb.unsafe"] = function() return pbunsafe end
+        loaders["pb.unsafe"] = function() return pbunsafe end
         """;
 }

@@ -28,11 +28,15 @@ public static class PbModule
         ("protoc_compile", Protoc.ProtocFunctions.Compile), ("unsafe_address", PbConvIo.Address),
     ];
 
-    /// <summary>Installs package.preload entries for "pb", its submodules and "protoc" in <paramref name="state"/>.</summary>
-    public static void Register(KeraLua.Lua state)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        LuaModuleChunk.Run(state, "pb", PbLuaSource.Text, L =>
+    /// <summary>The modules of the family, every one answered by the same chunk.</summary>
+    internal static readonly string[] Names = ["pb", "pb.slice", "pb.buffer", "pb.conv", "pb.io", "protoc", "pb.unsafe"];
+
+    /// <summary>Installs package.preload entries for "pb", its submodules and "protoc" in <paramref name="state"/>;
+    /// the family opens (and loads descriptor.proto's types) on the first require of any of them.</summary>
+    public static void Register(KeraLua.Lua state) => RegisterFamily(state);
+
+    internal static LuaModuleFamily RegisterFamily(KeraLua.Lua state) =>
+        LuaModuleFamily.Register(state, "pb", PbLuaSource.Text, static L =>
         {
             PbContext.CreateMetatables(L);
             LuaHandles.Push(L, new PbContext(), PbContext.ContextMt, 2);
@@ -63,6 +67,5 @@ public static class PbModule
                 LuaNative.lua_rawset(L, -3);
             }
             return 7;
-        });
-    }
+        }, Names);
 }
