@@ -159,7 +159,8 @@ public sealed class ResourceServer : IAsyncDisposable
         return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
     }
 
-    private static IPAddress ListenAddress(string host)
+    /// <summary>The address a host option names: an IP address, "localhost" or "*" (every address).</summary>
+    public static IPAddress ListenAddress(string host)
     {
         if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase))
         {

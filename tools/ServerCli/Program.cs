@@ -17,7 +17,9 @@ public static class ServerProgram
           --host ADDR          the address to listen on (default 127.0.0.1; another one is reachable beyond
                                this machine)
           --cert FILE.pfx      serve HTTPS with this certificate
-          --cert-password P    the certificate's password
+          --cert-password-file FILE
+                               the certificate's password, read from FILE so that it never shows in
+                               a process list
           --events FILE        where received boot events are appended (JSON lines)
           --control            offer the fault-rule control endpoint (for tests)
           --token-file FILE    the access token (16 characters or more) the event list and the control
@@ -54,10 +56,25 @@ public static class ServerProgram
             e.Cancel = true;
             stop.Cancel();
         };
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
+        if (options.CertificatePath is { } certPath)
+        {
+            try
+            {
+                certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(certPath, options.CertificatePassword);
+            }
+            catch (System.Security.Cryptography.CryptographicException e)
+            {
+                Console.Error.WriteLine($"orvix-server: --cert {certPath} is not a PKCS#12 (.pfx) certificate that the password opens: {e.Message}");
+                return 2;
+            }
+        }
+
+        using var ownedCertificate = certificate;
         ResourceServer server;
         try
         {
-            server = await ResourceServer.StartAsync(options);
+            server = await ResourceServer.StartAsync(options, certificate);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
             or System.Security.Cryptography.CryptographicException)
@@ -103,12 +120,18 @@ public static class ServerProgram
                     break;
                 case "--host":
                     host = Value();
+                    _ = ResourceServer.ListenAddress(host);
                     break;
                 case "--cert":
                     cert = Value();
+                    if (!File.Exists(cert))
+                    {
+                        throw new ArgumentException($"--cert: there is no file \"{cert}\".");
+                    }
+
                     break;
-                case "--cert-password":
-                    certPassword = Value();
+                case "--cert-password-file":
+                    certPassword = ReadSecret("--cert-password-file", Value());
                     break;
                 case "--events":
                     events = Value();
@@ -121,7 +144,7 @@ public static class ServerProgram
                     break;
                 case "--token-file":
                     // Read from a file so the token never shows in a process list.
-                    token = File.ReadAllText(Value()).Trim();
+                    token = ReadSecret("--token-file", Value()).Trim();
                     if (token.Length < 16)
                     {
                         throw new ArgumentException("the access token must be at least 16 characters.");
@@ -145,5 +168,18 @@ public static class ServerProgram
             AccessToken = token,
             WeakRoomUsers = weak,
         };
+    }
+
+    private static string ReadSecret(string option, string path)
+    {
+        try
+        {
+            // An editor's final line break is not part of the secret.
+            return File.ReadAllText(path).TrimEnd('\r', '\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{option} {path}: {e.Message}", e);
+        }
     }
 }

@@ -38,8 +38,10 @@ public sealed class HttpsAndCommandLineTests
                 SelfSignedCertificate.Export(certificate, Path.Combine(root, ".cert.pfx"), "secret");
             }
 
+            // The password comes from a file, as an editor saves it, so it never shows in a process list.
+            File.WriteAllText(Path.Combine(root, ".cert-password"), "secret\n");
             var options = ServerProgram.ParseArguments(
-                ["--root", root, "--port", "0", "--cert", Path.Combine(root, ".cert.pfx"), "--cert-password", "secret"]);
+                ["--root", root, "--port", "0", "--cert", Path.Combine(root, ".cert.pfx"), "--cert-password-file", Path.Combine(root, ".cert-password")]);
             await using var server = await ResourceServer.StartAsync(options, cancellationToken: TestContext.Current.CancellationToken);
             using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
             using var client = new HttpClient(handler);
@@ -67,14 +69,22 @@ public sealed class HttpsAndCommandLineTests
     [InlineData(new[] { "--help" }, 0, "Usage: orvix-server --root DIR --port N [options]")]
     [InlineData(new[] { "--root", "{missing}", "--port", "0" }, 1, "orvix-server: cannot serve {missing} on port 0: ")]
     [InlineData(new[] { "--root", "tree" }, 2, "orvix-server: --port is required.")]
+    [InlineData(new[] { "--root", "{tree}", "--port", "0", "--host", "999.1.1.1" }, 2, "orvix-server: --host must be an IP address, \"localhost\" or \"*\", not \"999.1.1.1\".")]
+    [InlineData(new[] { "--root", "{tree}", "--port", "0", "--cert", "{missing}" }, 2, "orvix-server: --cert: there is no file \"{missing}\".")]
+    [InlineData(new[] { "--root", "{tree}", "--port", "0", "--cert", "{tree}/version" }, 2, "orvix-server: --cert {tree}/version is not a PKCS#12 (.pfx) certificate that the password opens: ")]
+    [InlineData(new[] { "--root", "{tree}", "--port", "0", "--token-file", "{missing}" }, 2, "orvix-server: --token-file {missing}: ")]
+    [InlineData(new[] { "--root", "{tree}", "--port", "0", "--cert-password-file", "{missing}" }, 2, "orvix-server: --cert-password-file {missing}: ")]
     public async Task The_program_prints_its_usage_on_help_and_one_reason_when_it_cannot_serve(string[] args, int code, string expected)
     {
         var missing = Path.Combine(Path.GetTempPath(), "orvix-no-tree-" + Guid.NewGuid().ToString("N"));
+        var tree = Directory.CreateTempSubdirectory("orvix-server-cli-").FullName;
+        File.WriteAllText(Path.Combine(tree, "version"), "{}");
+        string Fill(string text) => text.Replace("{missing}", missing, StringComparison.Ordinal).Replace("{tree}", tree, StringComparison.Ordinal);
         var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvix-server.dll"));
         foreach (var arg in args)
         {
-            start.ArgumentList.Add(arg.Replace("{missing}", missing, StringComparison.Ordinal));
+            start.ArgumentList.Add(Fill(arg));
         }
 
         using var process = System.Diagnostics.Process.Start(start)!;
@@ -84,8 +94,9 @@ public sealed class HttpsAndCommandLineTests
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(limit.Token);
 
+        Directory.Delete(tree, recursive: true);
         Assert.Equal(code, process.ExitCode);
-        Assert.Contains(expected.Replace("{missing}", missing, StringComparison.Ordinal), code == 0 ? output : error, StringComparison.Ordinal);
+        Assert.Contains(Fill(expected), code == 0 ? output : error, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", output + error, StringComparison.Ordinal);
     }
 }
