@@ -28,11 +28,24 @@ public sealed class ClientHost : IDisposable
     private readonly DeviceSettings device;
     private readonly InputScript? script;
 
+    // The files' own messages start with the path; the option in front tells which of the command line's files it is.
+    private static T Read<T>(string option, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException(option + " " + ex.Message, ex);
+        }
+    }
+
     private ClientHost(ClientOptions options)
     {
         this.options = options;
-        device = options.SettingsPath is { } settingsPath ? DeviceSettings.FromFile(settingsPath) : new DeviceSettings();
-        script = options.InputScriptPath is { } scriptPath ? InputScript.FromFile(scriptPath) : null;
+        device = options.SettingsPath is { } settingsPath ? Read("--settings", () => DeviceSettings.FromFile(settingsPath)) : new DeviceSettings();
+        script = options.InputScriptPath is { } scriptPath ? Read("--input", () => InputScript.FromFile(scriptPath)) : null;
         var screen = options.Screen ?? device.EffectiveScreen;
         window = options.Headless
             ? null
@@ -167,6 +180,12 @@ public sealed class ClientHost : IDisposable
             error.WriteLine("orvix-client: --screenshot " + shot + ": " + (File.Exists(folder)
                 ? folder + " is a file, not a folder"
                 : "the folder " + folder + " does not exist"));
+            return 2;
+        }
+
+        if (options.ScreenshotPath is { } picture && Directory.Exists(picture))
+        {
+            error.WriteLine("orvix-client: --screenshot " + picture + " is a folder; name the PNG file to write in it");
             return 2;
         }
 

@@ -60,7 +60,7 @@ public sealed class InputScript : ILogSink
         {
             throw new InvalidDataException(path + ": " + ex.Message, ex);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException(path + ": " + ex.Message, ex);
         }

@@ -134,12 +134,27 @@ public sealed record DeviceSettings
         }
         catch (JsonException ex)
         {
-            throw new InvalidDataException($"{path}: {ex.Message}", ex);
+            throw new InvalidDataException($"{path}: {Describe(ex)}", ex);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"{path}: {ex.Message}", ex);
         }
+    }
+
+    // The serializer names our own types ("could not be converted to Orvix.DeviceHost.DeviceSettings"); the person
+    // who wrote the file needs the key and the line instead.
+    private static string Describe(JsonException ex)
+    {
+        var line = ex.LineNumber is { } number ? " (line " + (number + 1).ToString(CultureInfo.InvariantCulture) + ")" : string.Empty;
+        if (!ex.Message.Contains("could not be converted", StringComparison.Ordinal) || ex.Path is null)
+        {
+            return ex.Message;
+        }
+
+        return ex.Path == "$"
+            ? "the settings must be a JSON object" + line + "."
+            : "the value of " + ex.Path.TrimStart('$', '.') + " is not of the kind that key takes" + line + "; --help lists the keys.";
     }
 
     /// <summary>The language Android would report for a desktop culture: "zh_TW_#Hant" for traditional Chinese scripts.</summary>

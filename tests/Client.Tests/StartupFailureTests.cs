@@ -24,6 +24,13 @@ public sealed class StartupFailureTests : IDisposable
         { "screenshot folder missing", ["--screenshot", "{folder}/no/shot.png"], 2, "orvix-client: --screenshot {folder}/no/shot.png: the folder {folder}/no does not exist" },
         { "screenshot folder is a file", ["--screenshot", "{file}/shot.png"], 2, "orvix-client: --screenshot {file}/shot.png: {file} is a file, not a folder" },
         { "port and server", ["--port", "9", "--server", "http://127.0.0.1:9"], 2, "orvix-client: --port sets the built-in server's port, which --server replaces" },
+        { "screenshot path is a folder", ["--screenshot", "{folder}"], 2, "orvix-client: --screenshot {folder} is a folder; name the PNG file to write in it" },
+        { "settings file missing", ["--settings", "{folder}/none.json"], 2, "orvix-client: --settings {folder}/none.json: Could not find file" },
+        { "settings file is a folder", ["--settings", "{folder}"], 2, "orvix-client: --settings {folder}: " },
+        { "settings not an object", ["--settings", "{array}"], 2, "orvix-client: --settings {array}: the settings must be a JSON object (line 1)." },
+        { "settings key of the wrong kind", ["--settings", "{number-id}"], 2, "orvix-client: --settings {number-id}: the value of deviceId is not of the kind that key takes (line 1); --help lists the keys." },
+        { "input script is a folder", ["--input", "{folder}"], 2, "orvix-client: --input {folder}: " },
+        { "malformed input script", ["--input", "{file}"], 2, "orvix-client: --input {file}: " },
     };
 
     [Theory]
@@ -34,7 +41,12 @@ public sealed class StartupFailureTests : IDisposable
         File.WriteAllText(file, "{ not json");
         var empty = Path.Combine(folder, "empty.json");
         File.WriteAllText(empty, "{}");
+        var array = Path.Combine(folder, "array.json");
+        File.WriteAllText(array, "[1, 2]");
+        var numberId = Path.Combine(folder, "number-id.json");
+        File.WriteAllText(numberId, "{\"deviceId\": 5}");
         string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{empty}", empty, StringComparison.Ordinal)
+            .Replace("{array}", array, StringComparison.Ordinal).Replace("{number-id}", numberId, StringComparison.Ordinal)
             .Replace("{folder}", folder, StringComparison.Ordinal);
         string[] defaults = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(folder, "data")];
 
