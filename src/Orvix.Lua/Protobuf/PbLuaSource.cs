@@ -7,7 +7,7 @@ namespace Orvix.Lua.Protobuf;
 internal static class PbLuaSource
 {
     public const string Text = """
-        local E, check1, check, raise, ctx, raw, state_mt, slice_mt, buffer_mt, convnames, builtin, loaders = ...
+        local E, check1, check, raise, ctx, raw, state_mt, slice_mt, buffer_mt, convnames, builtin, descriptor_set, loaders = ...
         local setmetatable, type, ipairs = setmetatable, type, ipairs
 
         local function w(name)
@@ -142,9 +142,9 @@ internal static class PbLuaSource
           end
         end
 
+        -- descriptor_set is descriptor.proto as compile would make it, made once when the library was built.
         Parser.reload = function()
-          local name = "google/protobuf/descriptor.proto"
-          assert(pb.load(compile(protoc, builtin[name], name, resolver(protoc))))
+          assert(pb.load(descriptor_set))
           return true
         end
 

@@ -66,6 +66,7 @@ public static class PbModule
                 LuaMarshal.PushString(L, text);
                 LuaNative.lua_rawset(L, -3);
             }
-            return 7;
+            LuaMarshal.PushBytes(L, Protoc.DescriptorSetData.Bytes);
+            return 8;
         }, Names);
 }

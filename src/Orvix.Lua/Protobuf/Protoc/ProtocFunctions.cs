@@ -7,9 +7,6 @@ internal static unsafe class ProtocFunctions
 {
     private const string DescriptorName = "google/protobuf/descriptor.proto";
 
-    // Every pb state loads descriptor.proto at start; it imports nothing, so one compilation serves them all.
-    private static readonly Lazy<byte[]> DescriptorSet = new(() =>
-        new ProtoCompiler(_ => null, _ => null).Compile(BuiltinProtos.Files[DescriptorName], DescriptorName, includeImports: false));
 
     public static int Compile(IntPtr L)
     {
@@ -28,7 +25,8 @@ internal static unsafe class ProtocFunctions
         LuaNative.Pop(L, 1);
         if (name == DescriptorName && source == BuiltinProtos.Files[DescriptorName])
         {
-            LuaMarshal.PushBytes(L, DescriptorSet.Value);
+            // Its compiled form is kept in the source (it imports nothing, so protoc's settings cannot change it).
+            LuaMarshal.PushBytes(L, DescriptorSetData.Bytes);
             return 1;
         }
         int resolver = args.Index(4);
