@@ -22,7 +22,7 @@ public abstract class Tween : IWaitable
         Duration = duration;
     }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
@@ -49,6 +49,9 @@ public abstract class Tween : IWaitable
     public bool IsPaused { get; private set; }
 
     public bool IsComplete { get; private set; }
+
+    /// <summary>Goes back to the engine's spare tweens once it has ended, for the next tween of its kind to reuse.</summary>
+    public bool IsRecyclable { get; private set; }
 
     /// <summary>Loops finished so far.</summary>
     public int CompletedLoops { get; private set; }
@@ -83,6 +86,17 @@ public abstract class Tween : IWaitable
     public Tween SetDelay(float seconds)
     {
         delayLeft = Math.Max(0f, seconds);
+        return this;
+    }
+
+    /// <summary>
+    /// Lets the engine reuse this tween once it has completed or been killed, so starting tweens makes no garbage.
+    /// Only for a tween its maker configures and then lets go: after it ends, the reference may already be another
+    /// tween. Tweens made through the engine's own extension methods can be reused; others are not recycled.
+    /// </summary>
+    public Tween SetRecyclable(bool recyclable = true)
+    {
+        IsRecyclable = recyclable;
         return this;
     }
 
@@ -152,6 +166,49 @@ public abstract class Tween : IWaitable
 
     /// <summary>Jumps to the end and completes, as <c>Kill(true)</c>.</summary>
     public void Complete() => Kill(complete: true);
+
+    /// <summary>Makes a spent tween new again for another run of <paramref name="duration"/> seconds.</summary>
+    private protected void Restart(float duration)
+    {
+        if (!float.IsFinite(duration) || duration < 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween lasts a finite, non-negative time.");
+        }
+
+        Duration = duration;
+        elapsed = 0f;
+        delayLeft = 0f;
+        started = false;
+        Ease = Ease.OutQuad;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Target = null;
+        IgnoreTimeScale = false;
+        IsRelative = false;
+        IsActive = true;
+        IsPaused = false;
+        IsComplete = false;
+        IsRecyclable = false;
+        CompletedLoops = 0;
+        CompleteHandlers = null;
+        UpdateHandlers = null;
+        KillHandlers = null;
+    }
+
+    /// <summary>Drops what an ended tween still refers to (its target and handlers) while it waits to be reused.</summary>
+    private protected void LetGo()
+    {
+        Target = null;
+        CompleteHandlers = null;
+        UpdateHandlers = null;
+        KillHandlers = null;
+    }
+
+    /// <summary>Whether the engine may take this ended tween back for reuse.</summary>
+    internal virtual bool CanRecycle => false;
+
+    /// <summary>Called as the ended tween joins the spares.</summary>
+    internal virtual void Retire() => LetGo();
 
     /// <summary>Advances by one frame; false once the tween is over.</summary>
     internal bool Advance(float deltaTime, float unscaledDeltaTime)

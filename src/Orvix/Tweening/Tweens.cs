@@ -29,16 +29,20 @@ public static class Tweens
     }
 
     /// <summary>Kills every tween of <paramref name="target"/>; returns how many there were.</summary>
-    public static int Kill(object target, bool complete = false)
-    {
-        var matching = Engine.Current.Tweens.Active().Where(t => ReferenceEquals(t.Target, target)).ToArray();
-        foreach (var tween in matching)
-        {
-            tween.Kill(complete);
-        }
+    public static int Kill(object target, bool complete = false) => Engine.Current.Tweens.Kill(target, complete);
 
-        return matching.Length;
-    }
+    // The engine's own tweens of an object's value: shared accessors instead of closures, and reusable once spent.
+    internal static Tweener<float> Of(object subject, Func<object, float> get, Action<object, float> set, float endValue, float duration) =>
+        Run(Tweener<float>.OfSubject(subject, get, set, endValue, duration, static (a, b, t) => a + ((b - a) * t), static (a, b) => a + b));
+
+    internal static Tweener<Vector2> Of(object subject, Func<object, Vector2> get, Action<object, Vector2> set, Vector2 endValue, float duration) =>
+        Run(Tweener<Vector2>.OfSubject(subject, get, set, endValue, duration, static (a, b, t) => a + ((b - a) * t), static (a, b) => a + b));
+
+    internal static Tweener<Vector3> Of(object subject, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 endValue, float duration) =>
+        Run(Tweener<Vector3>.OfSubject(subject, get, set, endValue, duration, static (a, b, t) => a + ((b - a) * t), static (a, b) => a + b));
+
+    internal static Tweener<Color> Of(object subject, Func<object, Color> get, Action<object, Color> set, Color endValue, float duration) =>
+        Run(Tweener<Color>.OfSubject(subject, get, set, endValue, duration, Color.LerpUnclamped, static (a, b) => a + b));
 
     public static bool IsTweening(object target) => Engine.Current.Tweens.Active().Any(t => ReferenceEquals(t.Target, target) && t.IsPlaying);
 

@@ -3,32 +3,55 @@ using Orvix.UI;
 
 namespace Orvix.Tweening;
 
-/// <summary>Tweens of UI elements: anchored positions, graphic tints and group fades, each dying with its element.</summary>
+/// <summary>
+/// Tweens of UI elements: anchored positions, graphic tints and group fades, each dying with its element. They
+/// make no closures, and a tween set recyclable is reused once it ends.
+/// </summary>
 public static class UITweenExtensions
 {
+    private static readonly Func<object, Vector2> AnchorPos = static o => ((RectTransform)o).anchoredPosition;
+    private static readonly Action<object, Vector2> SetAnchorPos = static (o, v) => ((RectTransform)o).anchoredPosition = v;
+    private static readonly Func<object, float> AnchorPosX = static o => ((RectTransform)o).anchoredPosition.X;
+    private static readonly Action<object, float> SetAnchorPosX = static (o, x) =>
+    {
+        var rect = (RectTransform)o;
+        rect.anchoredPosition = rect.anchoredPosition with { X = x };
+    };
+
+    private static readonly Func<object, float> AnchorPosY = static o => ((RectTransform)o).anchoredPosition.Y;
+    private static readonly Action<object, float> SetAnchorPosY = static (o, y) =>
+    {
+        var rect = (RectTransform)o;
+        rect.anchoredPosition = rect.anchoredPosition with { Y = y };
+    };
+
+    private static readonly Func<object, Color> GraphicColor = static o => ((Graphic)o).color;
+    private static readonly Action<object, Color> SetGraphicColor = static (o, c) => ((Graphic)o).color = c;
+    private static readonly Func<object, float> GraphicAlpha = static o => ((Graphic)o).color.a;
+    private static readonly Action<object, float> SetGraphicAlpha = static (o, a) =>
+    {
+        var graphic = (Graphic)o;
+        graphic.color = graphic.color with { a = a };
+    };
+
+    private static readonly Func<object, float> GroupAlpha = static o => ((CanvasGroup)o).alpha;
+    private static readonly Action<object, float> SetGroupAlpha = static (o, a) => ((CanvasGroup)o).alpha = a;
+
     public static Tweener<Vector2> TweenAnchorPos(this RectTransform rect, Vector2 endValue, float duration) =>
-        (Tweener<Vector2>)Tweens.To(() => rect.anchoredPosition, v => rect.anchoredPosition = v, endValue, duration).SetTarget(rect);
+        Tweens.Of(rect, AnchorPos, SetAnchorPos, endValue, duration);
 
     public static Tweener<float> TweenAnchorPosX(this RectTransform rect, float endValue, float duration) =>
-        (Tweener<float>)Tweens.To(
-            () => rect.anchoredPosition.X,
-            x => rect.anchoredPosition = rect.anchoredPosition with { X = x },
-            endValue,
-            duration).SetTarget(rect);
+        Tweens.Of(rect, AnchorPosX, SetAnchorPosX, endValue, duration);
 
     public static Tweener<float> TweenAnchorPosY(this RectTransform rect, float endValue, float duration) =>
-        (Tweener<float>)Tweens.To(
-            () => rect.anchoredPosition.Y,
-            y => rect.anchoredPosition = rect.anchoredPosition with { Y = y },
-            endValue,
-            duration).SetTarget(rect);
+        Tweens.Of(rect, AnchorPosY, SetAnchorPosY, endValue, duration);
 
     public static Tweener<Color> TweenColor(this Graphic graphic, Color endValue, float duration) =>
-        (Tweener<Color>)Tweens.To(() => graphic.color, c => graphic.color = c, endValue, duration).SetTarget(graphic);
+        Tweens.Of(graphic, GraphicColor, SetGraphicColor, endValue, duration);
 
     public static Tweener<float> TweenFade(this Graphic graphic, float endAlpha, float duration) =>
-        (Tweener<float>)Tweens.To(() => graphic.color.a, a => graphic.color = graphic.color with { a = a }, endAlpha, duration).SetTarget(graphic);
+        Tweens.Of(graphic, GraphicAlpha, SetGraphicAlpha, endAlpha, duration);
 
     public static Tweener<float> TweenFade(this CanvasGroup group, float endAlpha, float duration) =>
-        (Tweener<float>)Tweens.To(() => group.alpha, a => group.alpha = a, endAlpha, duration).SetTarget(group);
+        Tweens.Of(group, GroupAlpha, SetGroupAlpha, endAlpha, duration);
 }

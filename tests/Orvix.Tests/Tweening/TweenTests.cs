@@ -160,6 +160,57 @@ public sealed class TweenTests : EngineTestBase
         Assert.False(Tweens.IsTweening(rect));
     }
 
+    [Fact]
+    public void A_recyclable_tween_is_reused_once_it_has_ended_and_starts_afresh()
+    {
+        var first = t.TweenScale(0.5f, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).SetDelay(0.3f).SetRecyclable();
+        var handlers = 0;
+        first.OnComplete(() => handlers++).OnKill(() => handlers++).OnUpdate(() => handlers++);
+        first.Kill();
+        var killedRuns = handlers;
+        Step(0.02);
+
+        // Ended and collected by the runner: the next tween of its kind is the same object, with none of the
+        // settings or handlers it had, on its new target.
+        var other = new SceneObject("o").transform;
+        var second = other.TweenScale(2f, 0.1f);
+        Assert.Same(first, second);
+        Assert.Equal(Ease.OutQuad, second.Ease);
+        Assert.Equal(1, second.Loops);
+        Assert.False(second.IsRecyclable);
+        Assert.Same(other, second.Target);
+        Assert.True(second.IsActive);
+        second.SetEase(Ease.Linear);
+        Step(0.05);
+        Assert.Equal(1.5f, other.localScale.X, 3);
+        Assert.Equal(Vector3.One, t.localScale);
+        Step(0.1);
+        Assert.Equal(new Vector3(2f), other.localScale);
+        Assert.True(second.IsComplete);
+        Assert.Equal(killedRuns, handlers);
+
+        // Not set recyclable: kept as it ended, and the next tween is a new one.
+        Step(0.02);
+        var third = t.TweenScale(3f, 0.1f);
+        Assert.NotSame(second, third);
+        Assert.True(second.IsComplete);
+    }
+
+    [Fact]
+    public void Killing_by_target_reaches_tweens_started_this_frame_but_not_those_its_handlers_start()
+    {
+        var started = 0;
+        t.TweenScale(0.5f, 1f);
+        Step(0.1);
+        var fresh = t.TweenLocalMoveX(5f, 1f);
+        fresh.OnKill(() => { started++; t.TweenScale(2f, 0.1f); });
+        Assert.Equal(2, t.KillTweens());
+        Assert.Equal(1, started);
+        Assert.True(Tweens.IsTweening(t));
+        Step(0.2);
+        Assert.Equal(new Vector3(2f), t.localScale);
+    }
+
     [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.OutQuad)]
