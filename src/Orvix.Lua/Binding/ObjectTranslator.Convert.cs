@@ -201,6 +201,11 @@ internal sealed unsafe partial class ObjectTranslator
         {
             return default;
         }
+        // Managed code that reads a delegate owns its handle and may release it, so it gets one of its own.
+        if (kind == ArgKind.Delegate && lua_type(L, idx) != LUA_TUSERDATA)
+        {
+            return (T?)(object)new LuaFunction(env, NewRef(L, idx)).ToDelegate(typeof(T));
+        }
         return (T?)Convert(L, idx, typeof(T), kind);
     }
 
@@ -242,6 +247,14 @@ internal sealed unsafe partial class ObjectTranslator
         return Score(L, idx, inner, KindOf(inner));
     }
 
+    // Delegates lately made over Lua functions that scripts handed to managed code, by the function's address and
+    // the delegate type: a script that hands the same callback over again (a tween's handler, a listener added
+    // anew) gets the same delegate and no new handle. An entry's handle keeps its function alive, so while it is cached no other function can take its
+    // address; one whose handle was released is made anew.
+    private const int RecentDelegates = 256;
+    private readonly (IntPtr Function, Type? Type, LuaFunction? Handle, Delegate? Delegate)[] recentDelegates =
+        new (IntPtr, Type?, LuaFunction?, Delegate?)[RecentDelegates];
+
     private Delegate? ToDelegate(IntPtr L, int idx, Type t)
     {
         if (lua_type(L, idx) == LUA_TUSERDATA)
@@ -249,8 +262,18 @@ internal sealed unsafe partial class ObjectTranslator
             TryGetValue(L, idx, out object? o);
             return (Delegate?)o;
         }
+        IntPtr p = lua_topointer(L, idx);
+        ulong h = (ulong)p;
+        int slot = (int)(((h >> 4) ^ (h >> 12) ^ (uint)t.GetHashCode()) & (RecentDelegates - 1));
+        ref var recent = ref recentDelegates[slot];
+        if (recent.Function == p && recent.Type == t && recent.Handle is { IsDisposed: false })
+        {
+            return recent.Delegate;
+        }
         var fn = new LuaFunction(env, NewRef(L, idx));
-        return fn.ToDelegate(t);
+        Delegate d = fn.ToDelegate(t);
+        recent = (p, t, fn, d);
+        return d;
     }
 
     private static object ToEnum(IntPtr L, int idx, Type t)

@@ -108,7 +108,8 @@ internal sealed unsafe partial class ObjectTranslator
 
     private string ReadAndRemember(IntPtr L, int idx, byte* p, int len, int i)
     {
-        string text = System.Text.Encoding.UTF8.GetString(p, len);
+        // A string Lua made anew with a text already read finds that text's copy.
+        string text = ShortTextCache.Get(p, len);
         lua_pushvalue(L, idx);
         if (readTextRefs[i] == 0)
         {

@@ -27,6 +27,24 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void A_function_handed_over_again_is_the_same_delegate_until_its_handle_is_released()
+    {
+        using LuaEnv env = WithCounter(out Counter counter);
+        env.DoString("f = function() c.value = c.value + 1 end c.onChanged = f");
+        Action first = counter.onChanged!;
+        env.DoString("c.onChanged = function() end c.onChanged = f");
+        Assert.Same(first, counter.onChanged);
+
+        // Released by one holder: the function is no longer held through that handle, so it gets a new one.
+        LuaFunction.Release(first);
+        env.DoString("collectgarbage() c.onChanged = f");
+        Action again = counter.onChanged!;
+        Assert.NotSame(first, again);
+        again();
+        Assert.Equal(4, counter.value);
+    }
+
+    [Fact]
     public void Strings_read_from_Lua_are_always_current_even_when_Lua_reuses_their_memory()
     {
         using LuaEnv env = WithCounter(out _);
