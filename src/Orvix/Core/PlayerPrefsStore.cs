@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -14,6 +14,14 @@ internal sealed class PlayerPrefsStore(string path)
 {
     public const string FileName = "playerprefs.json";
 
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
+    // A game saves after every hand; the file is written through buffers kept for the next save.
+    private readonly ArrayBufferWriter<byte> buffer = new(1024);
+    private readonly List<string> keys = [];
+    private Utf8JsonWriter? writer;
+    private string? temporaryPath;
+    private bool directoryMade;
     private Dictionary<string, Entry>? entries;
     private bool dirty;
 
@@ -57,11 +65,15 @@ internal sealed class PlayerPrefsStore(string path)
             return;
         }
 
-        var directory = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(directory);
-        var temporary = FilePath + ".tmp";
+        if (!directoryMade)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            directoryMade = true;
+        }
+
+        var temporary = temporaryPath ??= FilePath + ".tmp";
         var bytes = Serialise(Entries);
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
@@ -127,20 +139,54 @@ internal sealed class PlayerPrefsStore(string path)
         };
     }
 
-    private static byte[] Serialise(Dictionary<string, Entry> all)
+    // Keys in ordinal order, indented as the file has always been written, non-ASCII text escaped as JSON's
+    // default writer escapes it.
+    private ReadOnlySpan<byte> Serialise(Dictionary<string, Entry> all)
     {
-        var root = new JsonObject();
-        foreach (var (key, entry) in all.OrderBy(e => e.Key, StringComparer.Ordinal))
+        keys.Clear();
+        foreach (var key in all.Keys)
         {
-            root[key] = entry.Type switch
-            {
-                EntryType.Int => new JsonObject { ["type"] = "int", ["value"] = entry.Int },
-                EntryType.Float => new JsonObject { ["type"] = "float", ["value"] = entry.Float },
-                _ => new JsonObject { ["type"] = "string", ["value"] = entry.String },
-            };
+            keys.Add(key);
         }
 
-        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        keys.Sort(Ordinal);
+        buffer.ResetWrittenCount();
+        if (writer is null)
+        {
+            writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            writer.Reset(buffer);
+        }
+
+        writer.WriteStartObject();
+        foreach (var key in keys)
+        {
+            var entry = all[key];
+            writer.WriteStartObject(key);
+            switch (entry.Type)
+            {
+                case EntryType.Int:
+                    writer.WriteString("type", "int");
+                    writer.WriteNumber("value", entry.Int);
+                    break;
+                case EntryType.Float:
+                    writer.WriteString("type", "float");
+                    writer.WriteNumber("value", entry.Float);
+                    break;
+                default:
+                    writer.WriteString("type", "string");
+                    writer.WriteString("value", entry.String);
+                    break;
+            }
+
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
     internal enum EntryType

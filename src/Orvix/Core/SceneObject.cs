@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Orvix;
 
 /// <summary>
@@ -168,30 +170,56 @@ public sealed partial class SceneObject : EngineObject
 
         activeInHierarchyValue = now;
         var engine = Engine.Current;
-        foreach (var component in components.ToArray())
-        {
-            if (component is Behaviour behaviour && !behaviour.IsDestroyed)
-            {
-                if (now)
-                {
-                    engine.ActivateBehaviour(behaviour);
-                }
-                else
-                {
-                    engine.DeactivateBehaviour(behaviour);
-                }
-            }
 
-            // A callback may have flipped the state again; the nested refresh already handled the rest.
-            if (activeInHierarchyValue != now)
+        // Callbacks may add or remove components and children, so each list is walked as it was; the copies are
+        // rented, since screens show and hide objects all the time.
+        var count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                return;
+                if (snapshot[i] is Behaviour behaviour && !behaviour.IsDestroyed)
+                {
+                    if (now)
+                    {
+                        engine.ActivateBehaviour(behaviour);
+                    }
+                    else
+                    {
+                        engine.DeactivateBehaviour(behaviour);
+                    }
+                }
+
+                // A callback may have flipped the state again; the nested refresh already handled the rest.
+                if (activeInHierarchyValue != now)
+                {
+                    return;
+                }
             }
         }
-
-        foreach (var child in transformValue.childList.ToArray())
+        finally
         {
-            child.sceneObject.RefreshActiveInHierarchy();
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+        }
+
+        var children = transformValue.childList;
+        count = children.Count;
+        var childSnapshot = ArrayPool<Transform>.Shared.Rent(count);
+        children.CopyTo(childSnapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                childSnapshot[i].sceneObject.RefreshActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            Array.Clear(childSnapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(childSnapshot);
         }
     }
 

@@ -25,6 +25,44 @@ public sealed class PlayerPrefsTests : EngineTestBase
     }
 
     [Fact]
+    public void The_file_is_written_as_the_json_document_writer_writes_it_and_a_save_makes_little_garbage()
+    {
+        PlayerPrefs.SetString("名字", "王\"小\"美\n");
+        PlayerPrefs.SetFloat("volume", 0.1f);
+        PlayerPrefs.SetInt("b", -3);
+        PlayerPrefs.SetString("a", "<b>&'</b>");
+        PlayerPrefs.Save();
+        var expected = new System.Text.Json.Nodes.JsonObject
+        {
+            ["a"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "string", ["value"] = "<b>&'</b>" },
+            ["b"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "int", ["value"] = -3 },
+            ["volume"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "float", ["value"] = 0.1f },
+            ["名字"] = new System.Text.Json.Nodes.JsonObject { ["type"] = "string", ["value"] = "王\"小\"美\n" },
+        };
+        Assert.Equal(expected.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }), File.ReadAllText(PrefsFile));
+
+        // A game saves its wallet after every hand: once warm, a save is the file's own cost, not a new document.
+        for (var i = 0; i < 30; i++)
+        {
+            PlayerPrefs.SetString("key" + i, "value " + i);
+        }
+
+        long least = long.MaxValue;
+        for (var i = 0; i < 5; i++)
+        {
+            PlayerPrefs.SetInt("wallet", i);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            PlayerPrefs.Save();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(least < 1024, $"a save of 34 entries allocated {least} bytes");
+        Reload();
+        Assert.Equal(4, PlayerPrefs.GetInt("wallet"));
+        Assert.Equal("value 29", PlayerPrefs.GetString("key29"));
+    }
+
+    [Fact]
     public void A_crash_between_write_and_rename_keeps_the_previous_file()
     {
         PlayerPrefs.SetString("k", "old");

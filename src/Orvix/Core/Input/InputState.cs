@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using System.Text;
 
@@ -47,9 +48,11 @@ internal sealed class InputState
         endedPointers.Clear();
         if (pointers.Count > 0)
         {
-            foreach (var (id, touch) in pointers.ToArray())
+            // Changed in place: a finger held down must not cost a copy of the table every frame.
+            foreach (var id in pointers.Keys)
             {
-                pointers[id] = touch with { phase = TouchPhase.Stationary, deltaPosition = Vector2.Zero };
+                ref var touch = ref CollectionsMarshal.GetValueRefOrNullRef(pointers, id);
+                touch = touch with { phase = TouchPhase.Stationary, deltaPosition = Vector2.Zero };
             }
         }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Orvix.UI;
 
 /// <summary>Delivering an event to the handlers of one object, or of the nearest ancestor that has one.</summary>
@@ -13,22 +15,37 @@ public static class ExecuteEvents
             return false;
         }
 
+        // A handler may add or remove components: the list is walked as it was, in a rented copy, since every tap
+        // delivers several events.
         var handled = false;
-        foreach (var component in target.GetAllComponents())
+        var list = target.ComponentList;
+        var count = list.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
         {
-            if (component is T handler && IsLive(component))
+            for (var i = 0; i < count; i++)
             {
-                try
+                var component = snapshot[i];
+                if (component is T handler && IsLive(component))
                 {
-                    call(handler, eventData);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"{component.GetType().Name} on '{target.name}' failed handling {typeof(T).Name}: {ex}");
-                }
+                    try
+                    {
+                        call(handler, eventData);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error($"{component.GetType().Name} on '{target.name}' failed handling {typeof(T).Name}: {ex}");
+                    }
 
-                handled = true;
+                    handled = true;
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
 
         return handled;
@@ -65,9 +82,11 @@ public static class ExecuteEvents
             return false;
         }
 
-        foreach (var component in target.GetAllComponents())
+        // Nothing runs while looking, so the live list is read as it is.
+        var list = target.ComponentList;
+        for (var i = 0; i < list.Count; i++)
         {
-            if (component is T && IsLive(component))
+            if (list[i] is T && IsLive(list[i]))
             {
                 return true;
             }
