@@ -40,14 +40,17 @@ end
 function M.shell_strength()
     local ok, utils = pcall(function() return CS.Runtime.CardInstensityUtils() end)
     if not ok or not utils then return nil end
-    local function vec(list)
-        local v = CS.Runtime.vecc_t()
-        for _, c in ipairs(list) do v:Add(c) end
+    -- The three card lists are filled anew for each question: the calculator only reads them, and lists kept
+    -- at their size make no garbage however often the seats ask.
+    local own_cards, unseen_cards, board_cards = CS.Runtime.vecc_t(), CS.Runtime.vecc_t(), CS.Runtime.vecc_t()
+    local function fill(v, list)
+        v:Clear()
+        for i = 1, #list do v:Add(list[i]) end
         return v
     end
     return function(own, unseen, board)
         -- The calculator knows one, three, four or five common cards; before the flop it reads the pair alone.
-        return utils:calhandcardpoint(vec(own), vec(unseen), vec(board))
+        return utils:calhandcardpoint(fill(own_cards, own), fill(unseen_cards, unseen), fill(board_cards, board))
     end
 end
 

@@ -3,6 +3,8 @@
 -- whose position it takes and keeps) and turns over there when it is to be seen. At a hand's end the pot's chips
 -- fly to each winner and burst into sparks on arrival. The faces come from the card art bundle, which brings them
 -- with the 1.0.1 update; until it has them the cells draw the card's number and suit sign.
+-- The card and chip objects are made once and kept: a hand's end hides them for the next deal, which shows them
+-- again with new faces, so a session at the table makes no new objects, tweens' callbacks or positions per hand.
 local cards = require('table.cards')
 
 local UI = CS.Orvix.UI
@@ -10,6 +12,7 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Tweens = CS.Orvix.Tweening
 local Log = CS.Orvix.Log
+local Screen = CS.Orvix.Screen
 
 local M = {}
 M.ART_BUNDLE = 'art.orvix3d'
@@ -20,6 +23,10 @@ M.TURN_SECONDS = 0.08
 M.CHIP_SECONDS = 0.55
 M.CHIPS_PER_WINNER = 5
 M.BURST = 40
+-- Objects made when the table opens: every hole card of six seats and the board, and two winners' chips, so
+-- a hand never waits for an object to be made; a hand that needs more makes them and keeps them.
+M.SPARE_CARDS = 17
+M.SPARE_CHIPS = 10
 
 local SUIT_LETTER = { [cards.SPADE] = 'S', [cards.HEART] = 'H', [cards.DIAMOND] = 'D', [cards.CLUB] = 'C' }
 local RANK_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
@@ -45,13 +52,90 @@ local function position_in(layer, object)
     return Vector2(p.X, p.Y)
 end
 
+local ONE = Vector3(1, 1, 1)
+local EDGE = Vector3(0, 1, 1)
+
+local turn
+
+-- A card cell and what it is doing. Its tweens' callbacks are made here, once, and read the cell's state when
+-- they run, so dealing it again hands the engine the same functions.
+function Fx:new_cell()
+    local fx = self
+    local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, fx.template, fx.layer.transform)
+    local state = { object = object, rect = object.transform, cell = object:GetComponent(CS.Runtime.LuaCardCell) }
+    state.cell:Initialize()
+    -- Redrawn through its Lua instance, which the component made: a table handed to the component would become
+    -- a managed handle on every redraw.
+    state.instance = state.cell.luaInstance
+    -- The flight from the deck: counted while it lasts, however it ends.
+    function state.flown()
+        if state.flying then
+            state.flying = false
+            fx.flights = fx.flights - 1
+        end
+    end
+    function state.landed()
+        if fx.closed then return end
+        if not state.hidden then turn(fx, state) end
+    end
+    -- Half-way through turning over, edge-on: the other side goes on.
+    function state.edge_on()
+        if fx.closed then return end
+        state.face_down = state.hidden
+        state.instance:updateContent(fx:item(state.card, state.face_down))
+        local back = Tweens.TweenExtensions.TweenScale(state.rect, ONE, M.TURN_SECONDS)
+        back:SetRecyclable(true)
+        back:OnComplete(state.turned)
+    end
+    function state.turned()
+        state.turning = false
+        if not fx.closed and state.face_down ~= state.hidden then turn(fx, state) end
+    end
+    -- Back on the deck after a fold: put away.
+    function state.mucked()
+        if state.mucking then
+            state.mucking = false
+            fx:put_away(state)
+        end
+    end
+    return state
+end
+
+-- A chip object, made once with its callbacks like the cards'; the last chip of a winner's pile bursts on arrival.
+function Fx:new_chip(index)
+    local fx = self
+    local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, fx.chip, fx.chip_layer.transform)
+    local chip = { object = object, rect = object.transform }
+    function chip.flown()
+        if chip.flying then
+            chip.flying = false
+            fx.flights = fx.flights - 1
+        end
+    end
+    function chip.landed()
+        if fx.closed or chip.winner == nil then return end
+        fx.burst_object.transform.anchoredPosition = chip.burst_at
+        fx.burst:Emit(M.BURST)
+        if Log.Enabled then
+            Log.Info('Table chips reached seat ' .. chip.winner.seat .. ' (+' .. chip.winner.amount .. ')')
+        end
+    end
+    fx.chips[index] = chip
+    return chip
+end
+
 -- find: the table panel's finder (path, component type).
 function M.new(find)
     local fx = setmetatable({
         layer = find('Cards'), template = find('Cards/CardCell'), deck = find('Deck'),
         chip_layer = find('Chips'), chip = find('Chips/Chip'), pot = find('Text_Pot'),
         burst_object = find('Burst'), burst = find('Burst', CS.Orvix.Particles.ParticleSystem),
-        cells = {}, pending = {}, textures = {}, chips = {}, flights = 0, closed = false,
+        -- cells: the cards on the table by key; spare: cells put away; pending: cards waiting for flush().
+        cells = {}, spare = {}, pending = {}, textures = {}, items = {},
+        -- chips: the chip objects made so far; piled: how many of them lie on the table.
+        chips = {}, piled = 0, flights = 0, closed = false,
+        -- places: positions in the card and chip layers, remembered for the screen size they were taken at.
+        places = {}, screen_w = 0, screen_h = 0,
     }, Fx)
     fx.template:SetActive(false)
     fx.chip:SetActive(false)
@@ -73,6 +157,12 @@ function M.new(find)
         end
         fx:refresh()
     end
+    for i = 1, M.SPARE_CARDS do
+        local state = fx:new_cell()
+        state.object:SetActive(false)
+        fx.spare[i] = state
+    end
+    for i = 1, M.SPARE_CHIPS do fx:new_chip(i) end
     local loader = CS.Runtime.AssetBundleManager.LoadAssetBundle(M.ART_BUNDLE, loaded, CS.Runtime.LoaderMode.Async)
     -- The hall's banner may hold the bundle already; a finished loader does not call back, so take it as it is.
     if loader ~= nil and loader.IsCompleted then
@@ -97,11 +187,38 @@ function Fx:texture(name)
     return texture
 end
 
+-- What a cell shows of `card`, face down or up; made once per card and side (until the art arrives).
 function Fx:item(card, hidden)
-    return {
-        card = card, hidden = hidden, text = drawn_text(card), red = cards.is_red(card),
-        face = (not hidden) and self:texture(M.art_name(card)) or nil, back = self:texture('card_back'),
-    }
+    local sides = self.items[card]
+    if sides == nil then
+        sides = {}
+        self.items[card] = sides
+    end
+    local item = sides[hidden]
+    if item == nil then
+        item = {
+            card = card, hidden = hidden, text = drawn_text(card), red = cards.is_red(card),
+            face = (not hidden) and self:texture(M.art_name(card)) or nil, back = self:texture('card_back'),
+        }
+        sides[hidden] = item
+    end
+    return item
+end
+
+-- Where `object` (remembered under `key`) stands in `layer`. The layout does not move during a hand, but a screen
+-- of another size lays the table out anew, so the places are taken again when the screen changes.
+function Fx:place(key, layer, object)
+    local w, h = Screen.width, Screen.height
+    if w ~= self.screen_w or h ~= self.screen_h then
+        self.screen_w, self.screen_h = w, h
+        self.places = {}
+    end
+    local at = self.places[key]
+    if at == nil then
+        at = position_in(layer, object)
+        self.places[key] = at
+    end
+    return at
 end
 
 -- Shows the deck in the art's back, once the art is known, and redraws every card in it.
@@ -115,45 +232,47 @@ function Fx:refresh()
             image.color = CS.Orvix.Color(1, 1, 1, 1)
         end
     end
+    self.items = {}
     for _, state in pairs(self.cells) do
-        state.cell:UpdateContent(self:item(state.card, state.face_down))
+        state.instance:updateContent(self:item(state.card, state.face_down))
     end
 end
 
-local function kill(object)
-    CS.Orvix.EngineObject.Destroy(object)
+-- Stops whatever a cell is doing and hides it for a later deal.
+function Fx:put_away(state)
+    state.mucking = false
+    Tweens.TweenExtensions.KillTweens(state.rect)
+    state.flying, state.turning = false, false
+    state.object:SetActive(false)
+    self.spare[#self.spare + 1] = state
 end
 
--- A new hand: the last hand's cards leave the table.
+-- Turns a card over to show its face or its back (whichever `state.hidden` asks for at the half-way point).
+function turn(fx, state)
+    if state.turning then return end
+    state.turning = true
+    local to_edge = Tweens.TweenExtensions.TweenScale(state.rect, EDGE, M.TURN_SECONDS)
+    to_edge:SetRecyclable(true)
+    to_edge:OnComplete(state.edge_on)
+end
+
+local function by_order(a, b) return a.order < b.order end
+
+-- A new hand: the last hand's cards and chips leave the table.
 function Fx:begin(hand)
     if hand == self.hand then return end
     self.hand = hand
     for key, state in pairs(self.cells) do
-        kill(state.object)
         self.cells[key] = nil
+        self:put_away(state)
     end
-    for _, chip in ipairs(self.chips) do kill(chip) end
-    self.chips = {}
-    self.pending = {}
-    self.flights = 0
-end
-
--- Turns a card over to show its face or its back (whichever `state.hidden` asks for at the half-way point).
-local function turn(fx, state)
-    if state.turning then return end
-    state.turning = true
-    local rect = state.object.transform
-    local to_edge = Tweens.TweenExtensions.TweenScale(rect, Vector3(0, 1, 1), M.TURN_SECONDS)
-    to_edge:OnComplete(function()
-        if fx.closed or state.object:Equals(nil) then return end
-        state.face_down = state.hidden
-        state.cell:UpdateContent(fx:item(state.card, state.face_down))
-        local back = Tweens.TweenExtensions.TweenScale(rect, Vector3(1, 1, 1), M.TURN_SECONDS)
-        back:OnComplete(function()
-            state.turning = false
-            if not fx.closed and not state.object:Equals(nil) and state.face_down ~= state.hidden then turn(fx, state) end
-        end)
-    end)
+    for i = 1, self.piled do
+        local chip = self.chips[i]
+        Tweens.TweenExtensions.KillTweens(chip.rect)
+        chip.object:SetActive(false)
+    end
+    self.piled = 0
+    for i = #self.pending, 1, -1 do self.pending[i] = nil end
 end
 
 -- The card `card` belongs in `slot` (a scene object of the layout) under `key`; `hidden` keeps it face down
@@ -168,24 +287,26 @@ function Fx:show(key, slot, card, hidden, order)
         return
     end
     if state ~= nil and state.card ~= card then
-        kill(state.object)
         self.cells[key] = nil
+        self:put_away(state)
         state = nil
     end
     if card == nil then return end
     if state == nil then
-        local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, self.template, self.layer.transform)
+        state = table.remove(self.spare) or self:new_cell()
+        state.card, state.face_down, state.hidden, state.key, state.slot = card, true, hidden, key, slot
+        state.order = order or 0
+        local object, rect = state.object, state.rect
         object.name = 'Card_' .. M.art_name(card)
-        object:SetActive(true)
-        local rect = object.transform
+        rect.localScale = ONE
         rect.sizeDelta = slot.transform.sizeDelta
-        rect.anchoredPosition = position_in(self.layer, self.deck)
-        local cell = object:GetComponent(CS.Runtime.LuaCardCell)
-        cell:Initialize()
-        state = { object = object, cell = cell, card = card, face_down = true, hidden = hidden, slot = slot }
-        cell:UpdateContent(self:item(card, true))
+        rect.anchoredPosition = self:place('deck', self.layer, self.deck)
+        -- The new face goes on before the cell shows, so no frame shows the last card it held.
+        state.instance:updateContent(self:item(card, true))
+        object:SetActive(true)
+        object.transform:SetAsLastSibling()
         self.cells[key] = state
-        self.pending[#self.pending + 1] = { state = state, order = order or 0 }
+        self.pending[#self.pending + 1] = state
         return
     end
     state.hidden = hidden
@@ -195,43 +316,36 @@ function Fx:show(key, slot, card, hidden, order)
 end
 
 function Fx:muck(state)
-    local object = state.object
     if state.face_down ~= true then
         state.face_down = true
-        state.cell:UpdateContent(self:item(state.card, true))
+        state.instance:updateContent(self:item(state.card, true))
     end
-    Tweens.TweenExtensions.KillTweens(object.transform)
-    object.transform.localScale = Vector3(1, 1, 1)
-    local move = Tweens.UITweenExtensions.TweenAnchorPos(object.transform, position_in(self.layer, self.deck), M.DEAL_SECONDS)
+    Tweens.TweenExtensions.KillTweens(state.rect)
+    state.turning = false
+    state.rect.localScale = ONE
+    state.mucking = true
+    local move = Tweens.UITweenExtensions.TweenAnchorPos(state.rect, self:place('deck', self.layer, self.deck), M.DEAL_SECONDS)
+    move:SetRecyclable(true)
     move:SetEase(Tweens.Ease.InCubic)
-    move:OnKill(function()
-        if not object:Equals(nil) then kill(object) end
-    end)
+    move:OnKill(state.mucked)
 end
 
 -- Sends the cards shown since the last flush from the deck to their slots, one after another in their order.
 function Fx:flush()
     local pending = self.pending
     if #pending == 0 then return end
-    self.pending = {}
-    table.sort(pending, function(a, b) return a.order < b.order end)
-    for i, entry in ipairs(pending) do
-        local state = entry.state
+    table.sort(pending, by_order)
+    for i = 1, #pending do
+        local state = pending[i]
+        pending[i] = nil
         state.flying = true
         self.flights = self.flights + 1
-        local target = position_in(self.layer, state.slot)
-        local move = Tweens.UITweenExtensions.TweenAnchorPos(state.object.transform, target, M.DEAL_SECONDS)
+        local move = Tweens.UITweenExtensions.TweenAnchorPos(state.rect, self:place(state.key, self.layer, state.slot), M.DEAL_SECONDS)
+        move:SetRecyclable(true)
         move:SetDelay((i - 1) * M.DEAL_GAP)
         move:SetEase(Tweens.Ease.OutCubic)
-        local hand = self.hand
-        move:OnKill(function()
-            if hand == self.hand then self.flights = self.flights - 1 end
-        end)
-        move:OnComplete(function()
-            if self.closed or state.object:Equals(nil) then return end
-            state.flying = false
-            if not state.hidden then turn(self, state) end
-        end)
+        move:OnKill(state.flown)
+        move:OnComplete(state.landed)
     end
 end
 
@@ -240,42 +354,55 @@ function Fx:busy()
     return self.flights > 0
 end
 
+local CHIP_NAMES = {}
+for seat = 1, 6 do CHIP_NAMES[seat] = 'Chip_' .. seat end
+
+-- The chips' places for a winner's pile beside the count of `seat`: where each lies and where the sparks start.
+function Fx:pile(index, seat_object)
+    local key = 'pile/' .. index
+    local spots = self.places[key]
+    if spots == nil or self.screen_w ~= Screen.width or self.screen_h ~= Screen.height then
+        -- The chips land in a pile beside the seat's chip count, clear of its cards.
+        local count = seat_object.transform:Find('Text_Chips').sceneObject
+        local target = self:place('count/' .. index, self.chip_layer, count)
+        -- On the side of the count that faces the middle of the table, so a pile never hangs off the screen.
+        local side = position_in(self.chip_layer, seat_object).X > 1 and -88 or 88
+        spots = { burst = Vector2(target.X + side, target.Y - 6) }
+        for k = 1, M.CHIPS_PER_WINNER do
+            spots[k] = Vector2(target.X + side, target.Y - 16 + (k - 1) * 5)
+        end
+        self.places[key] = spots
+    end
+    return spots
+end
+
 -- The hand's winners ({ seat =, amount = } each; seat_object(index) finds a seat) take the pot: chips fly from
 -- the pot to each winner's seat, burst there and stay piled on it until the next hand is dealt.
 function Fx:win(winners, seat_object)
-    local from = position_in(self.chip_layer, self.pot)
+    if self.starts == nil then
+        local from = self:place('pot', self.chip_layer, self.pot)
+        self.starts = {}
+        for k = 1, M.CHIPS_PER_WINNER do self.starts[k] = Vector2(from.X + (k - 3) * 6, from.Y + (k % 2) * 5) end
+    end
     for _, w in ipairs(winners) do
-        local seat = seat_object(w.seat)
-        -- The chips land in a pile beside the seat's chip count, clear of its cards.
-        local count = seat.transform:Find('Text_Chips').sceneObject
-        local target = position_in(self.chip_layer, count)
-        -- On the side of the count that faces the middle of the table, so a pile never hangs off the screen.
-        local side = position_in(self.chip_layer, seat).X > 1 and -88 or 88
-        local last
+        local spots = self:pile(w.seat, seat_object(w.seat))
         for k = 1, M.CHIPS_PER_WINNER do
-            local chip = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, self.chip, self.chip_layer.transform)
-            chip.name = 'Chip_' .. w.seat
-            chip:SetActive(true)
-            self.chips[#self.chips + 1] = chip
-            local rect = chip.transform
-            rect.anchoredPosition = Vector2(from.X + (k - 3) * 6, from.Y + (k % 2) * 5)
-            local spot = Vector2(target.X + side, target.Y - 16 + (k - 1) * 5)
-            local move = Tweens.UITweenExtensions.TweenAnchorPos(rect, spot, M.CHIP_SECONDS)
+            self.piled = self.piled + 1
+            local chip = self.chips[self.piled] or self:new_chip(self.piled)
+            chip.object.name = CHIP_NAMES[w.seat] or ('Chip_' .. w.seat)
+            chip.winner = k == M.CHIPS_PER_WINNER and w or nil
+            chip.burst_at = spots.burst
+            chip.object:SetActive(true)
+            chip.rect.anchoredPosition = self.starts[k]
+            local move = Tweens.UITweenExtensions.TweenAnchorPos(chip.rect, spots[k], M.CHIP_SECONDS)
+            move:SetRecyclable(true)
             move:SetDelay((k - 1) * 0.05)
             move:SetEase(Tweens.Ease.InOutQuad)
+            chip.flying = true
             self.flights = self.flights + 1
-            local hand = self.hand
-            move:OnKill(function()
-                if hand == self.hand then self.flights = self.flights - 1 end
-            end)
-            last = move
+            move:OnKill(chip.flown)
+            move:OnComplete(chip.landed)
         end
-        last:OnComplete(function()
-            if self.closed then return end
-            self.burst_object.transform.anchoredPosition = Vector2(target.X + side, target.Y - 6)
-            self.burst:Emit(M.BURST)
-            Log.Info('Table chips reached seat ' .. w.seat .. ' (+' .. w.amount .. ')')
-        end)
     end
 end
 

@@ -19,6 +19,8 @@ local Prefs = CS.Orvix.PlayerPrefs
 local UI = CS.Orvix.UI
 local Wait = CS.Orvix.Wait
 local Color = CS.Orvix.Color
+-- Log texts are built only when the log is on (a production build has it off).
+local Log = CS.Orvix.Log
 
 local M = {}
 M.KEY_AUTOPLAY = 'table.autoplay'
@@ -80,6 +82,11 @@ local function show_controls(view, options)
     end
 end
 
+-- A seat's widget by its path under the seat.
+local function child(seat_object, path)
+    return seat_object.transform:Find(path).sceneObject
+end
+
 local function redraw(view)
     local g, hand = view.game, view.game.hand
     local over = hand == nil or hand.street == 'done'
@@ -90,23 +97,22 @@ local function redraw(view)
         local player = g.players[i]
         seat_object:SetActive(player ~= nil)
         if player then
-            local t = function(path) return seat_object.transform:Find(path).sceneObject end
-            t('Text_Name'):GetComponent(UI.Text).text = player.name .. (hand and hand.dealer == i and ' (D)' or '')
+            child(seat_object, 'Text_Name'):GetComponent(UI.Text).text = player.name .. (hand and hand.dealer == i and ' (D)' or '')
                 .. (hand and hand.banker == i and (' (' .. tr(banker.MARK) .. ')') or '')
             -- Once the hand is over the players hold what the pots gave them; the seats still show what was left
             -- behind before the pots were paid out.
-            t('Text_Chips'):GetComponent(UI.Text).text = tostring((over or not seat) and player.chips or seat.chips)
+            child(seat_object, 'Text_Chips'):GetComponent(UI.Text).text = tostring((over or not seat) and player.chips or seat.chips)
                 .. ((seat and seat.bet > 0 and not over) and ('  ' .. tr('注') .. ' ' .. seat.bet) or '')
             local shown = i == 1 or (over and seat and not seat.folded and #hand.board == 5)
             local out = not seat or seat.out or seat.folded
             for k = 1, 2 do
                 -- Round the table: every seat's first card, then every seat's second.
-                view.fx:show(i .. '/' .. k, t('Card_' .. k), (not out or i == 1) and seat and seat.cards[k] or nil, not shown, (k - 1) * 6 + i)
+                view.fx:show(i .. '/' .. k, child(seat_object, 'Card_' .. k), (not out or i == 1) and seat and seat.cards[k] or nil, not shown, (k - 1) * 6 + i)
             end
             local action = view.actions[i] or ''
             if over and seat and seat.rank and not seat.folded then action = tr(hands.name(seat.rank)) end
             if hand and hand.to_act == i and not over then action = tr(i == 1 and not view.autoplay and '轮到你' or '思考中…') end
-            t('Text_Action'):GetComponent(UI.Text).text = action
+            child(seat_object, 'Text_Action'):GetComponent(UI.Text).text = action
         end
     end
     for k = 1, 5 do
@@ -141,12 +147,14 @@ local function settle(view)
         local bytes = messages.encode(messages.snapshot(view.game.hand, last.number, 1))
         local state, why = messages.decode(bytes)
         if state then
-            CS.Orvix.Log.Info('Table state of hand ' .. state.hand_number .. ': ' .. #bytes .. ' bytes, ' .. #state.seats .. ' seats')
+            if Log.Enabled then
+                Log.Info('Table state of hand ' .. state.hand_number .. ': ' .. #bytes .. ' bytes, ' .. #state.seats .. ' seats')
+            end
         else
             CS.Orvix.Log.Warning('Table state did not decode: ' .. why)
         end
     end
-    CS.Orvix.Log.Info('Table hand ' .. last.number .. ' won by ' .. table.concat(names, ', '))
+    if Log.Enabled then Log.Info('Table hand ' .. last.number .. ' won by ' .. table.concat(names, ', ')) end
     history_view.refresh(view.game.history)
 end
 
@@ -193,7 +201,9 @@ local function run(view)
         view.find('Text_Status', UI.Text).text = view.idle and tr(view.idle) or ''
         if g.bank_passed then
             local name = g.players[g.bank_passed.to].name
-            CS.Orvix.Log.Info('Table: the bank passed from seat ' .. g.bank_passed.from .. ' to seat ' .. g.bank_passed.to)
+            if Log.Enabled then
+                Log.Info('Table: the bank passed from seat ' .. g.bank_passed.from .. ' to seat ' .. g.bank_passed.to)
+            end
             view.find('Text_Status', UI.Text).text = (tr('庄家换成 {0}'):gsub('{0}', name))
         end
         redraw(view)
@@ -204,7 +214,7 @@ local function run(view)
             if seat == 1 and not view.autoplay then
                 view.waiting = true
                 -- Scripted input (--input, --tap @WHEN) waits for this line to press the player's buttons.
-                CS.Orvix.Log.Info('Table waits for the player on the ' .. g.hand.street)
+                if Log.Enabled then Log.Info('Table waits for the player on the ' .. g.hand.street) end
                 wait_until(view, function() return not view.waiting end)
             else
                 wait_seconds(view, 0.6)
@@ -233,7 +243,7 @@ end
 
 local function mine(view, action, amount)
     if view.waiting and view.game.hand.to_act == 1 and play_action(view, action, amount) then
-        CS.Orvix.Log.Info('Table player ' .. action .. (amount and (' to ' .. amount) or ''))
+        if Log.Enabled then Log.Info('Table player ' .. action .. (amount and (' to ' .. amount) or '')) end
         view.waiting = false
     end
 end
