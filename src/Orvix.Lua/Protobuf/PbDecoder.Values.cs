@@ -93,17 +93,20 @@ internal sealed unsafe partial class PbDecoder
     }
 
     /// <summary>The zero value of a field (proto3's implicit default), as decoding would present it.</summary>
-    internal void PushZero(PbField f, PbType? target)
+    internal void PushZero(PbField f, PbType? target) => PushZero(L, options, f, target);
+
+    /// <summary>A field's zero value, as a decode of a message without it reads; needs no decoder.</summary>
+    internal static void PushZero(IntPtr L, PbOptions options, PbField f, PbType? target)
     {
         switch (f.Kind)
         {
             case PbKind.Double or PbKind.Float: LuaNative.lua_pushnumber(L, 0); break;
             case PbKind.Bool: LuaNative.lua_pushboolean(L, 0); break;
-            case PbKind.String or PbKind.Bytes: PushBytes(default); break;
+            case PbKind.String or PbKind.Bytes: LuaMarshal.PushBytes(L, default); break;
             case PbKind.Enum:
                 if (!options.EnumAsValue && target != null && target.ByNumber.TryGetValue(0, out PbField? zero))
                 {
-                    PushBytes(zero.Utf8);
+                    LuaMarshal.PushBytes(L, zero.Utf8);
                 }
                 else
                 {

@@ -24,7 +24,7 @@ internal static unsafe class PbDefaults
             {
                 return false;
             }
-            new PbDecoder(L, schema, options, 0).PushZero(f, enumType);
+            PbDecoder.PushZero(L, options, f, enumType);
             return true;
         }
         string text = f.DefaultText;

@@ -254,12 +254,23 @@ public sealed partial class SceneObject : EngineObject
 
     internal void NotifyChildrenChanged()
     {
-        foreach (var component in components.ToArray())
+        var count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            if (component is Behaviour { awoken: true, IsDestroyed: false } behaviour)
+            for (var i = 0; i < count; i++)
             {
-                Engine.Current.Safely(behaviour, static b => b.InvokeOnTransformChildrenChanged(), "OnTransformChildrenChanged");
+                if (snapshot[i] is Behaviour { awoken: true, IsDestroyed: false } behaviour)
+                {
+                    Engine.Current.Safely(behaviour, static b => b.InvokeOnTransformChildrenChanged(), "OnTransformChildrenChanged");
+                }
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 }

@@ -17,10 +17,10 @@ public abstract class Wait
     public static Wait EndOfFrame { get; } = new EndOfFrameWait();
 
     /// <summary>Waits for <paramref name="seconds"/> of game time (scaled by <see cref="Time.timeScale"/>).</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, realtime: false);
+    public static Wait Seconds(float seconds) => SecondsWait.For(seconds, realtime: false);
 
     /// <summary>Waits for <paramref name="seconds"/> of real time, unaffected by the time scale.</summary>
-    public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, realtime: true);
+    public static Wait RealSeconds(float seconds) => SecondsWait.For(seconds, realtime: true);
 
     /// <summary>Waits until <paramref name="condition"/> is true, checked once per frame.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition ?? throw new ArgumentNullException(nameof(condition)), expected: true);
@@ -43,11 +43,33 @@ public abstract class Wait
 
     private sealed class SecondsWait(float seconds, bool realtime) : Wait
     {
+        // A wait keeps its deadline in the task that yields it, so one wait of a length serves every task: games
+        // ask for the same few pauses again and again. Entries are whole objects, so any thread reads one intact.
+        private const int Recent = 32;
+        private static readonly SecondsWait?[] RecentWaits = new SecondsWait?[Recent];
+
+        private readonly float length = seconds;
+        private readonly bool real = realtime;
+
+        public static SecondsWait For(float seconds, bool realtime)
+        {
+            var slot = (seconds.GetHashCode() ^ (realtime ? 1 : 0)) & (Recent - 1);
+            var recent = RecentWaits[slot];
+            if (recent is not null && recent.real == realtime && recent.length.Equals(seconds))
+            {
+                return recent;
+            }
+
+            recent = new SecondsWait(seconds, realtime);
+            RecentWaits[slot] = recent;
+            return recent;
+        }
+
         internal override void Begin(FrameTask task, Engine engine) =>
-            task.deadline = (realtime ? engine.RealtimeSinceStartup : engine.GameTime) + seconds;
+            task.deadline = (real ? engine.RealtimeSinceStartup : engine.GameTime) + length;
 
         internal override bool IsReady(FrameTask task, Engine engine) =>
-            (realtime ? engine.RealtimeSinceStartup : engine.GameTime) >= task.deadline;
+            (real ? engine.RealtimeSinceStartup : engine.GameTime) >= task.deadline;
     }
 
     private sealed class ConditionWait(Func<bool> condition, bool expected) : Wait

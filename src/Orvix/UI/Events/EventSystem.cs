@@ -114,14 +114,18 @@ public sealed partial class EventSystem : Behaviour, IInputHandler
             case InputEventKind.Scroll:
                 return Scroll(inputEvent.Position, inputEvent.ScrollDelta);
             case InputEventKind.Text when inputEvent.Text is { Length: > 0 } typed:
-                return DeliverToSelected(h => h.OnTextInput(typed));
+                return DeliverText(typed);
             case InputEventKind.KeyDown:
-                var key = inputEvent.Key;
-                return DeliverToSelected(h => h.OnKeyDown(key));
+                return DeliverKey(inputEvent.Key);
             default:
                 return false;
         }
     }
+
+    // Apart, so the handlers' closures are made for typing only, not for every touch.
+    private bool DeliverText(string typed) => DeliverToSelected(h => h.OnTextInput(typed));
+
+    private bool DeliverKey(KeyCode key) => DeliverToSelected(h => h.OnKeyDown(key));
 
     private bool DeliverToSelected(Action<ITextInputHandler> deliver)
     {
