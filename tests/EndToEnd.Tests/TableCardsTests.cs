@@ -25,7 +25,7 @@ public sealed class TableCardsTests : IDisposable
 
     // The installation a fresh phone has after its first start: the packaged 1.0.0 with the latest pack unpacked
     // over it, as the upgrade flow leaves it.
-    private void Boot(int autoplay, int seed, bool updated = true)
+    private void Boot(int autoplay, int seed, bool updated = true, string settings = "{}")
     {
         game = new InProcessGame(new DeviceSettings { Language = "zh_CN" }, g =>
         {
@@ -38,6 +38,7 @@ public sealed class TableCardsTests : IDisposable
             PlayerPrefs.SetInt("wallet.coins", 5000);
             PlayerPrefs.SetInt("table.autoplay", autoplay);
             PlayerPrefs.SetInt("table.seed", seed);
+            PlayerPrefs.SetString("table.settings", settings);
         });
         Game.StepUntil("Hall opened");
         Tap("Button_Classic");
@@ -161,6 +162,78 @@ public sealed class TableCardsTests : IDisposable
         {
             Assert.Null(cell.sceneObject.GetComponent<RawImage>()!.texture);
             Assert.Matches(@"^([2-9]|10|[JQKA])\n[♦♣♥♠]$", cell.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
+        }
+    }
+
+    [Fact]
+    public void Hands_played_at_the_tables_pace_reuse_their_cards_and_chips_and_make_little_garbage()
+    {
+        // Deep stacks, so every seat plays all the hands; the finger calls or checks and deals the next hand.
+        Boot(autoplay: 0, seed: 20261224, settings: """{"bots": 5, "small": 5, "big": 10, "buy_in": 200000}""");
+        var finger = new Finger();
+        var hands = () => Game.Captured.Messages.Count(m => m.StartsWith("Table hand ", StringComparison.Ordinal));
+        Game.StepUntil(() =>
+        {
+            finger.Move();
+            return hands() >= 3;
+        }, "three hands played");
+
+        var objects = All<LuaCardCell>().Count() + All<RectTransform>().Count(r => r.sceneObject.name.StartsWith("Chip_", StringComparison.Ordinal));
+        var taps = finger.Taps;
+
+        // As a production build runs: the log off, so no log text is built.
+        Log.Enabled = false;
+        const int Frames = 1800;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            finger.Move();
+            Game.Step();
+        }
+
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+        Log.Enabled = true;
+
+        // Several hands were dealt and paid out meanwhile, every one with the objects the first hands made.
+        Assert.True(finger.Taps - taps >= 10, $"the finger tapped {finger.Taps - taps} times");
+        Assert.Equal(objects, All<LuaCardCell>().Count() + All<RectTransform>().Count(r => r.sceneObject.name.StartsWith("Chip_", StringComparison.Ordinal)));
+        // Dealing cards anew per hand cost ~480 B a frame; what is left is the texts that change and the hand's
+        // end (its wire state decoded, the wallet saved).
+        Assert.True(perFrame < 150, $"{perFrame:F0} B allocated per frame of play");
+        Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // A finger that calls or checks on the player's turn and deals the next hand, through the input queue. It
+    // knows the two buttons beforehand, so looking for them allocates nothing in the frames measured.
+    private sealed class Finger
+    {
+        private readonly Button check = Find<Button>("Button_Check");
+        private readonly Button next = Find<Button>("Button_Next");
+        private int held;
+        private Vector2 at;
+
+        public int Taps { get; private set; }
+
+        public void Move()
+        {
+            if (held > 0)
+            {
+                if (--held == 0)
+                {
+                    Engine.Current.Input.Enqueue(InputEvent.PointerUp(0, at));
+                }
+
+                return;
+            }
+
+            var button = check.sceneObject.activeInHierarchy ? check : next.sceneObject.activeInHierarchy ? next : null;
+            if (button is not null)
+            {
+                at = InProcessGame.ScreenCenter((RectTransform)button.transform);
+                Engine.Current.Input.Enqueue(InputEvent.PointerDown(0, at));
+                held = 4;
+                Taps++;
+            }
         }
     }
 

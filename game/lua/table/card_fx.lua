@@ -151,6 +151,10 @@ function M.new(find)
         fx.bundle_loaded = true
         if bundle:Contains('card_back.jpg') and bundle:Contains('card_SA.jpg') then
             fx.art = bundle
+            -- Every face is read now, as the table opens: decoding a face the first time it is dealt would cost
+            -- a picture's worth of memory in the middle of a hand.
+            fx:texture('card_back')
+            for _, card in ipairs(cards.deck()) do fx:texture(M.art_name(card)) end
             Log.Info('Table cards from the card art')
         else
             Log.Info('Table cards drawn: the card art has no faces yet')
