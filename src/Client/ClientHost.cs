@@ -26,6 +26,7 @@ public sealed class ClientHost : IDisposable
     private volatile bool interrupted;
 
     private readonly DeviceSettings device;
+    private readonly FileStream? dataLock;
     private readonly InputScript? script;
 
     // The files' own messages start with the path; the option in front tells which of the command line's files it is.
@@ -76,6 +77,7 @@ public sealed class ClientHost : IDisposable
             }
 
             PersistentData.CheckWritable();
+            dataLock = PersistentData.Hold();
             if (options.Reset)
             {
                 PersistentData.Clear();
@@ -127,6 +129,7 @@ public sealed class ClientHost : IDisposable
             server?.Dispose();
             engine?.Dispose();
             window?.Dispose();
+            dataLock?.Dispose();
             throw;
         }
     }
@@ -222,6 +225,7 @@ public sealed class ClientHost : IDisposable
         // The engine first: destroying its objects frees their textures while the window's GL context still exists.
         engine.Dispose();
         window?.Dispose();
+        dataLock?.Dispose();
     }
 
     private int Run()

@@ -57,9 +57,8 @@ public sealed class ClientProcessTests : IDisposable
     [Fact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_reason()
     {
-        // The path is a folder that exists, so the folder check passes and the write itself fails.
-        var shot = Path.Combine(folder, "taken.png");
-        Directory.CreateDirectory(shot);
+        // The folder exists, so the check before the run passes, but no file can be made in it (not even by root).
+        var shot = "/proc/orvix-shot-" + Guid.NewGuid().ToString("N") + ".png";
 
         var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--headless", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
 

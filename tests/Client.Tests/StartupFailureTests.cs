@@ -64,6 +64,36 @@ public sealed class StartupFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_second_client_in_the_same_data_folder_is_refused_while_the_first_runs()
+    {
+        var data = Path.Combine(folder, "data");
+        using (var first = ClientProcess.Start("--headless", "--frames", "3000", "--no-update", "--data-dir", data))
+        {
+            first.WaitFor("Sign-in screen shown");
+            var events = Path.Combine(data, "device-events.jsonl");
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!File.Exists(events) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(File.Exists(events), "the first client wrote no device events");
+            var (exitCode, _, error) = ClientProcess.Run("--headless", "--frames", "5", "--no-update", "--reset", "--data-dir", data);
+
+            Assert.Equal(1, exitCode);
+            Assert.Equal("orvix-client: another client is using the data folder " + data + "; give this one a folder of its own with --data-dir", error.TrimEnd());
+
+            // The refused one touched nothing: not even its --reset reached the first one's preferences.
+            Assert.True(File.Exists(events));
+            first.Kill();
+        }
+
+        // Once the first has gone, the folder is free again, even after a kill.
+        var again = ClientProcess.Run("--headless", "--frames", "5", "--no-update", "--reset", "--data-dir", data);
+        Assert.True(again.ExitCode == 0, again.Error);
+    }
+
+    [Fact]
     public void A_port_another_program_holds_ends_the_start_naming_it()
     {
         using var holder = Hold(out var port);
