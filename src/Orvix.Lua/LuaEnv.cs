@@ -89,7 +89,15 @@ public sealed partial class LuaEnv : IDisposable
     public LuaTable Global { get; }
 
     /// <summary>Where Lua's <c>print</c> writes; the engine log by default.</summary>
-    public Action<string> Print { get; set; } = Log.Info;
+    public Action<string> Print
+    {
+        // The engine log is looked up only when print runs without a sink set, so a host that brings its own (the
+        // command-line runner) never loads the engine's assembly for it.
+        get => print ?? Log.Info;
+        set => print = value;
+    }
+
+    private Action<string>? print;
 
     public bool IsDisposed => disposed;
 

@@ -50,7 +50,7 @@ public static class LuaRunner
             SetArg(env, args);
             string chunkName = script == "-" ? "=stdin" : "@" + script;
             using LuaFunction chunk = env.LoadFunction(StripShebang(source), chunkName);
-            chunk.Call([.. args.Skip(1)]);
+            chunk.Call(args[1..]);
         }
         catch (LuaException e)
         {
