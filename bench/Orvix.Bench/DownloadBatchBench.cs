@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Orvix.Hosting;
 using Orvix.Testing;
 using Orvix.Threading;
 using Runtime;
@@ -10,9 +11,10 @@ namespace Orvix.Bench;
 
 /// <summary>
 /// A batch of 200 small files from nginx on loopback: curl fetching them four at a time (the baseline) against the
-/// shell's parallel downloader with four transfers, its main loop run as a game's (a step, then a sleep to the next
-/// 60 Hz frame) and spinning (steps back to back). When the next file waits for the main thread, the 60 Hz case is
-/// paced by the frame rate; when the workers take it themselves, both cases keep the network's pace.
+/// shell's parallel downloader with four transfers, its main loop run by the headless host as the client runs it:
+/// paced at 60 Hz by the engine's own frame pacer, and unpaced with frames back to back (spinning). When the next
+/// file waits for the main thread, the paced case goes at the frame rate; when the workers take it themselves, both
+/// cases keep the network's pace.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class DownloadBatchBench
@@ -24,10 +26,17 @@ public class DownloadBatchBench
     private string targets = string.Empty;
     private string curlConfig = string.Empty;
     private NginxPeer? nginx;
-    private Engine? engine;
+    private HeadlessHost? host;
 
-    [GlobalSetup]
-    public void Setup()
+    // Each case runs in its own process, so each gets the host it measures: paced as the client's headless mode
+    // (and its window) steps, or unpaced with no idle time between frames.
+    [GlobalSetup(Targets = [nameof(Curl), nameof(Batch60Hz)])]
+    public void SetupPaced() => Setup(paced: true, idle: TimeSpan.Zero);
+
+    [GlobalSetup(Target = nameof(BatchSpinning))]
+    public void SetupSpinning() => Setup(paced: false, idle: TimeSpan.Zero);
+
+    private void Setup(bool paced, TimeSpan idle)
     {
         root = Directory.CreateTempSubdirectory("orvix-download-batch-bench-").FullName;
         var tree = Path.Combine(root, "tree");
@@ -41,7 +50,10 @@ public class DownloadBatchBench
         }
 
         targets = Path.Combine(root, "persistent", "Temp");
-        engine = Engine.Reset(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") });
+        host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") }, paced)
+        {
+            IdleBetweenFrames = idle,
+        };
         Log.Enabled = false;
         nginx = NginxPeer.Start(tree);
 
@@ -82,22 +94,22 @@ public class DownloadBatchBench
     }
 
     [Benchmark]
-    public void Batch60Hz() => RunBatch(pace: true);
+    public void Batch60Hz() => RunBatch();
 
     [Benchmark]
-    public void BatchSpinning() => RunBatch(pace: false);
+    public void BatchSpinning() => RunBatch();
 
     [GlobalCleanup]
     public void Cleanup()
     {
         nginx?.Dispose();
-        engine?.Dispose();
+        host?.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
     private static string Name(int i) => i.ToString("D3", CultureInfo.InvariantCulture) + ".bin";
 
-    private void RunBatch(bool pace)
+    private void RunBatch()
     {
         bool? ok = null;
         var items = Enumerable.Range(0, FileCount).Select(i => new DownloadItem
@@ -109,27 +121,9 @@ public class DownloadBatchBench
         }).ToList();
         var batch = new FileDownloadParallel(items, _ => ok = true, (_, _) => ok ??= false, null);
         batch.StartDownload(Parallel);
-        var clock = Stopwatch.StartNew();
-        var frame = TimeSpan.FromSeconds(1.0 / 60);
-        var next = frame;
-        while (ok is null)
+        if (!host!.StepUntil(() => ok is not null, TimeSpan.FromMinutes(2)))
         {
-            engine!.Step(frame.TotalSeconds);
-            if (clock.Elapsed > TimeSpan.FromMinutes(2))
-            {
-                throw new TimeoutException("the batch did not finish");
-            }
-
-            if (pace)
-            {
-                var wait = next - clock.Elapsed;
-                if (wait > TimeSpan.Zero)
-                {
-                    Thread.Sleep(wait);
-                }
-
-                next += frame;
-            }
+            throw new TimeoutException("the batch did not finish");
         }
 
         if (ok != true)

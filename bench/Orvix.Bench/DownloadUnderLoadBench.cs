@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Orvix.Hosting;
 using Orvix.Testing;
 using Orvix.Threading;
 using Runtime;
@@ -9,9 +10,9 @@ namespace Orvix.Bench;
 
 /// <summary>
 /// 500 MB from nginx on loopback while every core is kept busy by a CPU load started beside it (one spinning process
-/// per core, for the whole run): curl against the shell's parallel downloader, whose main loop runs as a game's
-/// does, a step and then a sleep to the next 60 Hz frame. The ratio is how much of curl's throughput the shell
-/// keeps when the machine is busy.
+/// per core, for the whole run): curl against the shell's parallel downloader, whose main loop is the headless host's
+/// paced at 60 Hz by the engine's own frame pacer, as the client steps it. The ratio is how much of curl's throughput
+/// the shell keeps when the machine is busy.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class DownloadUnderLoadBench
@@ -22,7 +23,7 @@ public class DownloadUnderLoadBench
     private string root = string.Empty;
     private string target = string.Empty;
     private NginxPeer? nginx;
-    private Engine? engine;
+    private HeadlessHost? host;
 
     [GlobalSetup]
     public void Setup()
@@ -44,7 +45,7 @@ public class DownloadUnderLoadBench
 
         target = Path.Combine(root, "persistent", "Temp", "1.0.0_1.0.1.zip");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        engine = Engine.Reset(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") });
+        host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") }, paced: true);
         Log.Enabled = false;
         nginx = NginxPeer.Start(tree);
         for (int i = 0; i < Environment.ProcessorCount; i++)
@@ -83,24 +84,10 @@ public class DownloadUnderLoadBench
             [new DownloadItem { name = "pack", url = nginx!.BaseUrl + "/" + PackPath, savePath = target, size = PackBytes }],
             _ => ok = true, (_, _) => ok ??= false, null);
         batch.StartDownload(4);
-        var clock = Stopwatch.StartNew();
-        var frame = TimeSpan.FromSeconds(1.0 / 60);
-        var next = frame;
-        while (ok is null || MainThreadQueue.PendingCount > 0)
+        // Until the last report has reached the main thread too, as the client's loop would run on.
+        if (!host!.StepUntil(() => ok is not null && MainThreadQueue.PendingCount == 0, TimeSpan.FromMinutes(5)))
         {
-            engine!.Step(frame.TotalSeconds);
-            if (clock.Elapsed > TimeSpan.FromMinutes(5))
-            {
-                throw new TimeoutException("download did not finish");
-            }
-
-            var wait = next - clock.Elapsed;
-            if (wait > TimeSpan.Zero)
-            {
-                Thread.Sleep(wait);
-            }
-
-            next += frame;
+            throw new TimeoutException("download did not finish");
         }
 
         if (ok != true)
@@ -122,7 +109,7 @@ public class DownloadUnderLoadBench
         }
 
         nginx?.Dispose();
-        engine?.Dispose();
+        host?.Dispose();
         Directory.Delete(root, recursive: true);
     }
 
