@@ -62,7 +62,8 @@ public sealed class ClientProcessTests : IDisposable
 
         var (exitCode, _, error) = ClientProcess.Run("--scene", "demo", "--headless", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
 
-        Assert.Equal(1, exitCode);
+        // The reason goes with a wrong code: one fresh-clone run exited 2 here and said no more.
+        Assert.True(exitCode == 1, "exit code " + exitCode + ": " + error);
         Assert.Contains("Could not write the screenshot to " + shot, error, StringComparison.Ordinal);
     }
 
