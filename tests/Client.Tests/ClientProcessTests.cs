@@ -68,6 +68,24 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_splash_fades_in_the_packaged_logo()
+    {
+        var shot = Path.Combine(folder, "splash.png");
+        var (exitCode, _, error) = ClientProcess.Run("--no-update", "--headless", "--frames", "90", "--screenshot", shot,
+            "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(exitCode == 0, error);
+        var image = ClientProcess.ReadPng(shot);
+
+        // The logo's red ring, above its centre (360, 560), and its gold rim further out; a logo without its
+        // picture is a plain white square there.
+        var ring = ClientProcess.Pixel(image, 360, 560 - 155);
+        Assert.True(ring.r > 80 && ring.r > 2 * ring.g && ring.r > 2 * ring.b, "the logo's ring is red, not " + ring);
+        var rim = ClientProcess.Pixel(image, 360, 560 - 174);
+        Assert.True(rim.r > 100 && rim.g > 70 && rim.b < rim.g, "the logo's rim is gold, not " + rim);
+    }
+
+    [Fact]
     public void Headless_run_steps_the_frames_writes_the_screenshot_and_exits()
     {
         var shot = Path.Combine(Directory.CreateDirectory(Path.Combine(folder, "shots")).FullName, "headless.png");

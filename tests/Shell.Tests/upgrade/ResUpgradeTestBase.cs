@@ -23,11 +23,14 @@ public abstract class ResUpgradeTestBase : PlatformTestBase, IAsyncLifetime
         var repository = RepositoryRoot.Path;
 
         PackagedFolder = Path.Combine(repository, "src", "Client", "Packaged");
-        var templates = Path.Combine(PackagedFolder, "GameUpgrade");
-        Directory.CreateDirectory(Path.Combine(DataRoot, "GameUpgrade"));
-        foreach (var file in Directory.GetFiles(templates))
+        // The prompt templates, and the pictures the packaged scenes show.
+        foreach (var folder in new[] { "GameUpgrade", "Splash" })
         {
-            File.Copy(file, Path.Combine(DataRoot, "GameUpgrade", Path.GetFileName(file)));
+            Directory.CreateDirectory(Path.Combine(DataRoot, folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(PackagedFolder, folder)))
+            {
+                File.Copy(file, Path.Combine(DataRoot, folder, Path.GetFileName(file)));
+            }
         }
 
         File.WriteAllText(Path.Combine(DataRoot, "version.json"), VersionFile.ToJson(Version("1.0.0", ("common.orvix3d", OldBundle))));
