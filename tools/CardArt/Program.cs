@@ -4,7 +4,7 @@ using StbImageWriteSharp;
 // Draws the table's art from shapes and the game's font: card_<suit><rank>.jpg for the 52 faces (suits S H D C,
 // ranks A 2-10 J Q K) and card_back.jpg into the art folder of the release that brings them (patches/1.0.1/art),
 // and the chip and the burst's spark into the table's own images (images/table), below the game folder; and the
-// splash screen's logo into the client's packaged data (src/Client/Packaged/Splash/logo.png).
+// start-up screens' logo and spinner into the client's packaged data (src/Client/Packaged/Splash/).
 const string usage = "usage: orvix-cardart [--game FOLDER] [--font FILE] [--quality 1-100]";
 var game = Path.Combine(FindRepository(), "game");
 string? font = null;
@@ -84,13 +84,13 @@ SavePng(ChipPainter.Spark(), "spark");
 // The splash shows before any bundle is open, so its logo is packaged with the client, not with the game.
 var splash = Path.Combine(FindRepository(), "src", "Client", "Packaged", "Splash");
 Directory.CreateDirectory(splash);
-using (var file = File.Create(Path.Combine(splash, "logo.png")))
+foreach (var (name, picture) in new[] { ("logo", SplashPainter.Logo()), ("spinner", SplashPainter.Spinner()) })
 {
-    var logo = SplashPainter.Logo();
-    writer.WritePng(logo.ToRgba(), logo.Width, logo.Height, ColorComponents.RedGreenBlueAlpha, file);
+    using var file = File.Create(Path.Combine(splash, name + ".png"));
+    writer.WritePng(picture.ToRgba(), picture.Width, picture.Height, ColorComponents.RedGreenBlueAlpha, file);
 }
 
-Console.WriteLine($"orvix-cardart: {count} faces and the back ({CardPainter.Width} x {CardPainter.Height}) written to {output}, the chip and the spark to {images}, the splash logo to {splash}");
+Console.WriteLine($"orvix-cardart: {count} faces and the back ({CardPainter.Width} x {CardPainter.Height}) written to {output}, the chip and the spark to {images}, the start-up screens' logo and spinner to {splash}");
 return 0;
 
 static string FindRepository()

@@ -50,6 +50,21 @@ public sealed class UpgradeScreenPointerTests : ResUpgradeTestBase
         Assert.True(EventSystem.current!.isActiveAndEnabled);
     }
 
+    // A picture-less image draws a plain rectangle: the start-up screens would show grey boxes for a logo.
+    [Theory]
+    [InlineData("Splash", "Splash/Logo", "portraitIcon")]
+    [InlineData("Upgrade", "Canvas/Portrait/Image_Back", null)]
+    [InlineData("Upgrade", "Canvas/Portrait/Image_Circle", null)]
+    public void The_start_up_screens_pictures_are_packaged(string scene, string path, string? field)
+    {
+        var root = Orvix.Assets.LayoutSerializer.Load(File.ReadAllText(Path.Combine(PackagedFolder, "Scenes", scene + ".json")), scene);
+        var image = root.transform.Find(path[(path.IndexOf('/', StringComparison.Ordinal) + 1)..])!.sceneObject.GetComponent<Image>()!;
+        var sprite = field is null ? image.sprite : root.GetComponentInChildren<SplashController>()!.portraitIcon;
+
+        Assert.NotNull(sprite);
+        Assert.True(sprite!.texture.width >= 100, path + " shows a picture " + sprite.texture.width + " pixels wide");
+    }
+
     [Fact]
     public void Every_packaged_scene_is_in_the_list_above()
     {
