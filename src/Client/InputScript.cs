@@ -10,13 +10,18 @@ namespace Orvix.Client;
 /// (<c>"after"</c>, a piece of text logged after the step before fired) and then a number of frames (<c>"wait"</c>),
 /// then does one thing: <c>"tap": [x, y]</c>, <c>"drag": [[x, y], ...]</c> (down at the first point, one point a
 /// frame, up at the last), <c>"key": "Escape"</c>, or <c>"end": true</c> (the run stops, writing any screenshot).
-/// Points are screen pixels from the top-left corner.
+/// Points are screen pixels from the top-left corner. A step with <c>"every"</c> in place of <c>"after"</c> is a standing
+/// rule beside the steps in order: each time a line containing its text is logged, it waits its frames and does its
+/// thing (a finger answering every turn of a card table, however many turns come).
 /// </summary>
 public sealed class InputScript : ILogSink
 {
     private const int MaxLines = 100_000;
 
     private readonly List<Step> steps;
+    private readonly List<Step> rules;
+    private readonly Queue<(int Frame, Step Step)> ruleFires = new();
+    private int linesSeenByRules;
     private readonly Queue<(int Frame, InputEvent Event)> gesture = new();
     private readonly List<string> lines = [];
     private readonly Lock gate = new();
@@ -25,9 +30,10 @@ public sealed class InputScript : ILogSink
     private int linesSeenBeforeStep;
     private int frame;
 
-    private InputScript(List<Step> steps)
+    private InputScript(List<Step> all)
     {
-        this.steps = steps;
+        steps = [.. all.Where(s => s.Every is null)];
+        rules = [.. all.Where(s => s.Every is not null)];
         waitLeft = steps.Count > 0 ? steps[0].Wait : 0;
     }
 
@@ -92,7 +98,12 @@ public sealed class InputScript : ILogSink
             return;
         }
 
-        if (Ended || index >= steps.Count)
+        if (Ended)
+        {
+            return;
+        }
+
+        if (TickRules(input) || index >= steps.Count)
         {
             return;
         }
@@ -117,6 +128,34 @@ public sealed class InputScript : ILogSink
         }
 
         waitLeft = index < steps.Count ? steps[index].Wait : 0;
+    }
+
+    /// <summary>Notes the standing rules' lines and fires one that is due; true when it fired (one gesture a frame).</summary>
+    private bool TickRules(InputQueue input)
+    {
+        if (rules.Count == 0)
+        {
+            return false;
+        }
+
+        lock (gate)
+        {
+            for (; linesSeenByRules < lines.Count; linesSeenByRules++)
+            {
+                foreach (var rule in rules.Where(r => lines[linesSeenByRules].Contains(r.Every!, StringComparison.Ordinal)))
+                {
+                    ruleFires.Enqueue((frame + rule.Wait, rule));
+                }
+            }
+        }
+
+        if (ruleFires.Count == 0 || ruleFires.Peek().Frame > frame)
+        {
+            return false;
+        }
+
+        Fire(ruleFires.Dequeue().Step, input);
+        return true;
     }
 
     private bool LoggedSinceLastStep(string text)
@@ -161,7 +200,7 @@ public sealed class InputScript : ILogSink
         gesture.Enqueue((frame + points.Length + 1, InputEvent.PointerUp(0, points[^1])));
     }
 
-    private sealed record Step(string? After, int Wait, Vector2[] Points, KeyCode? Key, bool End)
+    private sealed record Step(string? After, int Wait, Vector2[] Points, KeyCode? Key, bool End, string? Every = null)
     {
         public static Step Read(JsonElement e, string where)
         {
@@ -171,6 +210,7 @@ public sealed class InputScript : ILogSink
             }
 
             string? after = null;
+            string? every = null;
             var wait = 0;
             Vector2[] points = [];
             KeyCode? key = null;
@@ -184,6 +224,11 @@ public sealed class InputScript : ILogSink
                         after = property.Value.ValueKind == JsonValueKind.String && property.Value.GetString() is { Length: > 0 } s
                             ? s
                             : throw new InvalidDataException(where + ": \"after\" needs a text.");
+                        break;
+                    case "every":
+                        every = property.Value.ValueKind == JsonValueKind.String && property.Value.GetString() is { Length: > 0 } t
+                            ? t
+                            : throw new InvalidDataException(where + ": \"every\" needs a text.");
                         break;
                     case "wait":
                         wait = property.Value.TryGetInt32(out var w) && w >= 0 && w <= 1_000_000
@@ -215,8 +260,13 @@ public sealed class InputScript : ILogSink
                 }
             }
 
+            if (every is not null && (after is not null || end))
+            {
+                throw new InvalidDataException(where + ": \"every\" goes without \"after\" and \"end\".");
+            }
+
             return actions == 1
-                ? new Step(after, wait, points, key, end)
+                ? new Step(after, wait, points, key, end, every)
                 : throw new InvalidDataException(where + " needs exactly one of \"tap\", \"drag\", \"key\" and \"end\".");
         }
 

@@ -70,6 +70,7 @@ internal static class StartupBoot
             Root = tree,
             Port = on,
             BootEventLogPath = bootEventLog,
+            TableLog = Log.Info,
         }).GetAwaiter().GetResult();
     }
 

@@ -57,6 +57,8 @@ public sealed partial class FriendsRoomTests : IDisposable
             new { after = "Hall opened", wait = 20, tap = FriendsButton },
             new { after = "Friends room: first picture from " + Bob, wait = 30, tap = MySeatMicrophone },
             new { after = "microphone muted", wait = 10, tap = SecondSeatCamera },
+            // Bob's deal opens the room's table over Alice's room too; she goes back to the room from it.
+            new { after = "Friends room: the room's table opened", wait = 30, key = "Escape" },
             new { after = "Friends room: seat 2 freed (" + Bob + ")", wait = 20, tap = Leave },
             new { after = "Friends room closed", wait = 10, end = true }));
         first.WaitFor("Room server for the friends' room: ", 60);
@@ -65,7 +67,7 @@ public sealed partial class FriendsRoomTests : IDisposable
         using var second = ClientProcess.Start([.. Phone("bob", "b0b0000002",
             new { after = "Sign-in screen shown", wait = 10, tap = Guest },
             new { after = "Hall opened", wait = 20, tap = FriendsButton },
-            new { after = "Friends room: first picture from " + Alice, wait = 30, tap = DealTable },
+            new { after = "Friends room: first picture from " + Alice, wait = 240, tap = DealTable },
             new { after = "Table opened with", wait = 30, key = "Escape" },
             new { after = "Friends room: back from the table", wait = 150, end = true }), "--boot", "game", "--room-server", rooms]);
 
@@ -83,10 +85,12 @@ public sealed partial class FriendsRoomTests : IDisposable
         Assert.Contains("Friends room: " + Bob + " takes seat 2", alice, StringComparison.Ordinal);
         Assert.Contains("Friends room: first picture from " + Bob + " in seat 2", alice, StringComparison.Ordinal);
 
-        // Bob deals a table in the room: Alice, seated in the room, sits at it beside him, named by her phone's part
-        // of her guest id so that it fits the seat.
+        // Bob deals a table in the room: the room server seats Alice at it too, named by her phone's part of her guest
+        // id so that it fits the seat; each phone shows its own seat first.
         Assert.Contains("Friends room: table dealt for 1 friend(s): a11ce00001", bob, StringComparison.Ordinal);
-        Assert.Contains("Table opened with 6 seats: friends (你, a11ce00001, ", bob, StringComparison.Ordinal);
+        Assert.Matches(@"Table opened with 6 seats: friends \(你, [^)]*a11ce00001[,)]", bob);
+        Assert.Matches(@"Table opened with 6 seats: friends \(你, [^)]*b0b0000002[,)]", alice);
+        Assert.Contains("Friends room: back from the table", alice, StringComparison.Ordinal);
 
         // Alice's own microphone and Bob's video, switched off on her phone; then Bob's client ends, his stream
         // goes, his seat empties, and Alice leaves.

@@ -1,9 +1,11 @@
 -- The friends' room: up to four players see each other on the room service. The first seat is this phone's own
 -- camera; the other three take the friends whose streams arrive, in the order they arrive, and empty again when a
 -- friend leaves. Every seat can be muted and its video switched off. Built from the layout "FriendsPanel" of
--- "friends.orvix3d" on a canvas of its own, above the hall. The room deals a card table above its video: the
--- player with the friends seated at that moment, whose seats the computer plays on this phone (the room service
--- carries pictures and sound, not moves), and computer players in the seats left over.
+-- "friends.orvix3d" on a canvas of its own, above the hall. The room deals a card table above its video. With
+-- friends in the room, the room server plays it for all of them (the room carries pictures and sound; the table
+-- has a connection of its own): every phone in the room opens the same table, each friend plays their own seat
+-- and the computer the seats left over. Alone in the room, or without the room server's table service, the
+-- table is this phone's own, with the computer playing the friends' seats.
 local screen = require('common.screen')
 local session = require('account.session')
 
@@ -11,6 +13,7 @@ local Localization = CS.Runtime.LocalizationManager.Instance
 local Control = CS.VideoSDK.VideoSDKControl
 local Address = CS.VideoSDK.RoomServerAddress
 local Log = CS.Orvix.Log
+local cjson = require('cjson.safe')
 local BUNDLE = 'friends.orvix3d'
 local ROOM = 'friends'
 local SEATS = 4
@@ -22,6 +25,8 @@ local host, canvas_object, panel, client_object, client, task
 local my_id
 local joined = false
 local seats = {}
+-- The connection to the room's card table, and whether the table service has said hello.
+local link, link_ready
 
 local function tr(text)
     return Localization:Get(text)
@@ -174,6 +179,8 @@ local function on_join(ok, message)
     show_seat(seat)
     show_status(fill(tr('已加入房间 {0}'), ROOM))
     Log.Info('Friends room: joined ' .. ROOM .. ' as ' .. my_id)
+    link = CS.VideoSDK.RoomTableLink.Open(Address.Host, Address.Port, my_id, ROOM)
+    link_ready = false
 end
 
 -- The room SDK reports a lost connection with code 1: the friends are out of reach, so their seats empty.
@@ -217,6 +224,45 @@ local function connect()
     return true
 end
 
+local function send(request)
+    if link == nil or not link:Send(cjson.encode(request)) then
+        Log.Warning('Friends room: the table connection is closed; ' .. tostring(request.op) .. ' not sent')
+    end
+end
+
+local open_shared
+
+-- What the table service says: its hello, a table dealt in the room, and the table's own messages for the screen.
+local function on_table_message(message)
+    local ev = message.ev
+    if ev == 'hello' then
+        link_ready = true
+        Log.Info('Friends room: at the room\'s table service as ' .. tostring(message.uid))
+    elseif ev == 'table' then
+        open_shared(message)
+    elseif ev == 'link_closed' then
+        link_ready = false
+        Log.Info('Friends room: the table connection ended: ' .. tostring(message.reason))
+        require('table.table_view').shared_message(message)
+    elseif not require('table.table_view').shared_message(message) and ev == 'error' then
+        show_status(tostring(message.reason))
+        Log.Warning('Friends room: the table service says: ' .. tostring(message.reason))
+    end
+end
+
+local function poll_link()
+    while link ~= nil do
+        local text = link:Next()
+        if text == nil then return end
+        local message = cjson.decode(text)
+        if type(message) == 'table' then
+            on_table_message(message)
+        else
+            Log.Warning('Friends room: the table service sent something that is not JSON')
+        end
+    end
+end
+
 -- Runs while the room is open: connects after the screen has been drawn once (reaching the server may take a
 -- moment), then notes each seat's first picture and takes down weak-signal tips that have been up long enough.
 local function watch()
@@ -225,6 +271,7 @@ local function watch()
         return
     end
     while panel ~= nil do
+        poll_link()
         local now = CS.Orvix.Time.time
         for i = 1, SEATS do
             local seat = seats[i]
@@ -266,12 +313,34 @@ function M.friends()
     return names
 end
 
+local function back_from_table()
+    Log.Info('Friends room: back from the table')
+    require('account.hall_bar').refresh()
+end
+
+open_shared = function(message)
+    local view = require('table.table_view')
+    if view.is_open() then
+        Log.Warning('Friends room: a table is already open here; the shared one is not shown')
+        return
+    end
+    local names = type(message.names) == 'table' and message.names or {}
+    local seat = math.tointeger(message.seat) or 0
+    view.open(host, { mode = 'friends', link = { send = send }, seat = seat, names = names }, back_from_table)
+    Log.Info('Friends room: the room\'s table opened, ' .. (seat > 0 and ('seat ' .. seat) or 'watching') .. ' of ' .. #names)
+end
+
 local function open_table()
     local names = M.friends()
-    local opened = require('table.table_view').open(host, { mode = 'friends', names = names }, function()
-        Log.Info('Friends room: back from the table')
-        require('account.hall_bar').refresh()
-    end)
+    if link_ready and #names > 0 then
+        -- The room server deals for everyone in the room; this phone's table opens with the others'.
+        local settings = require('table.messages').settings(CS.Orvix.PlayerPrefs.GetString('table.settings', '{}'))
+            or require('table.messages').settings('{}')
+        send({ op = 'deal', bots = settings.bots, small = settings.small, big = settings.big, buy_in = settings.buy_in })
+        Log.Info('Friends room: table dealt for ' .. #names .. ' friend(s): ' .. table.concat(names, ', '))
+        return
+    end
+    local opened = require('table.table_view').open(host, { mode = 'friends', names = names }, back_from_table)
     if opened then
         Log.Info('Friends room: table dealt for ' .. #names .. ' friend(s): ' .. table.concat(names, ', '))
     else
@@ -329,6 +398,10 @@ function M.close()
     Control.CallAddStream(nil)
     Control.CallRemoveStream(nil)
     Control.CallError(nil)
+    if link ~= nil then
+        link:Dispose()
+        link, link_ready = nil, false
+    end
     if client_object ~= nil then
         if joined then
             Control.LeaveRoom()

@@ -13,6 +13,7 @@ local banker = require('table.banker')
 local card_fx = require('table.card_fx')
 local meter = require('table.meter')
 local history_view = require('table.history_view')
+local remote = require('table.remote')
 
 local Localization = CS.Runtime.LocalizationManager.Instance
 local Prefs = CS.Orvix.PlayerPrefs
@@ -110,6 +111,10 @@ local function redraw(view)
                 view.fx:show(i .. '/' .. k, child(seat_object, 'Card_' .. k), (not out or i == 1) and seat and seat.cards[k] or nil, not shown, (k - 1) * 6 + i)
             end
             local action = view.actions[i] or ''
+            if view.link and seat and seat.action then
+                local words = { fold = '弃牌', check = '过牌', call = '跟注', raise = '加注', allin = '全押' }
+                action = tr(words[seat.action] or seat.action) .. ((seat.action == 'raise' or seat.action == 'allin') and (' ' .. seat.action_amount) or '')
+            end
             if over and seat and seat.rank and not seat.folded then action = tr(hands.name(seat.rank)) end
             if hand and hand.to_act == i and not over then action = tr(i == 1 and not view.autoplay and '轮到你' or '思考中…') end
             child(seat_object, 'Text_Action'):GetComponent(UI.Text).text = action
@@ -124,7 +129,9 @@ local function redraw(view)
 
     meter.show(view.find, tr('牌力'), g:strength_of(1))
     show_controls(view, hand and not over and hand.to_act == 1 and not view.autoplay and rules.legal(hand) or nil)
-    view.find('Button_Next'):SetActive(over and not view.autoplay and g:seated() >= 2 and g.players[1].chips > 0)
+    -- At a shared table the friend who deals starts the next hand; the others wait for it.
+    local may_deal = view.link == nil or g.host == 1
+    view.find('Button_Next'):SetActive(over and hand ~= nil and not view.autoplay and g:seated() >= 2 and g.players[1].chips > 0 and may_deal and not view.ended)
 end
 
 -- Writes the hand's result into the wallet and the history.
@@ -241,7 +248,78 @@ local function run(view)
     end
 end
 
+-- A hand of a shared table has ended: its history, the winners' line and chips, as at a table on one phone. The
+-- chips are the table's, not the wallet's: friends play for the table's stakes.
+local function settle_shared(view)
+    local record = view.game:finish()
+    local names = {}
+    for _, w in ipairs(record.winners) do names[#names + 1] = w.name .. ' +' .. w.amount end
+    view.find('Text_Status', UI.Text).text = table.concat(names, '  ')
+    view.fx:win(record.winners, function(seat) return view.find('Seat_' .. seat) end)
+    CS.Orvix.Log.Info('Table hand ' .. record.number .. ' won by ' .. table.concat(names, ', '))
+    CS.Orvix.Log.Info('Table hand ' .. record.number .. ' result: ' .. view.game:result_line())
+    history_view.refresh(view.game.history)
+end
+
+-- The shared table's loop: every state the server sends is shown as it comes; the player's buttons answer the
+-- turns that are theirs. The schema must be loaded before the first state can be read.
+local base64 = require('table.base64')
+local function run_shared(view)
+    local g = view.game
+    wait_until(view, function() return view.schema_ready ~= nil end)
+    while not view.closed do
+        local message = table.remove(view.inbox, 1)
+        if message == nil then
+            coroutine.yield()
+        elseif message.ev == 'state' then
+            local bytes, bad = base64.decode(message.pb)
+            local state, why = nil, bad
+            if bytes and view.schema_ready then state, why = messages.decode(bytes) end
+            local got = state and g:apply(state)
+            if not state then
+                CS.Orvix.Log.Warning('Table: a state from the server did not decode: ' .. tostring(why))
+            elseif got then
+                if got.new_hand then
+                    view.actions = {}
+                    view.find('Text_Status', UI.Text).text = ''
+                end
+                redraw(view)
+                if got.new_hand then wait_until(view, function() return not view.fx:busy() end) end
+                if got.finished then
+                    settle_shared(view)
+                    redraw(view)
+                end
+                if got.my_turn then
+                    view.waiting = true
+                    CS.Orvix.Log.Info('Table waits for the player on the ' .. state.street)
+                end
+            end
+        elseif message.ev == 'refused' then
+            CS.Orvix.Log.Warning('Table: the server refused the move: ' .. tostring(message.reason))
+            view.waiting = g.hand ~= nil and g.hand.to_act == 1
+        elseif message.ev == 'closed' or message.ev == 'link_closed' then
+            CS.Orvix.Log.Info('Table: the shared table ended: ' .. tostring(message.reason))
+            view.ended, view.waiting = true, false
+            redraw(view)
+            view.find('Text_Status', UI.Text).text = tr('本桌结束')
+        elseif message.ev == 'error' then
+            CS.Orvix.Log.Warning('Table: the table server says: ' .. tostring(message.reason))
+            view.find('Text_Status', UI.Text).text = tostring(message.reason)
+        end
+    end
+end
+
 local function mine(view, action, amount)
+    if view.link then
+        local hand = view.game.hand
+        if not view.waiting or hand == nil or hand.to_act ~= 1 then return end
+        view.waiting = false
+        local state = view.game.state
+        view.link.send({ op = 'act', hand = state.hand_number, turn = state.turn, action = action, amount = amount })
+        CS.Orvix.Log.Info('Table player ' .. action .. (amount and (' to ' .. amount) or ''))
+        view.raise_to = nil
+        return
+    end
     if view.waiting and view.game.hand.to_act == 1 and play_action(view, action, amount) then
         if Log.Enabled then Log.Info('Table player ' .. action .. (amount and (' to ' .. amount) or '')) end
         view.waiting = false
@@ -265,20 +343,31 @@ local function wire(view, panel, find)
         show_raise(view)
     end)
     click('Button_History', function() history_view.open(view.game.history) end)
-    click('Button_Next', function() view.next_hand = true end)
+    click('Button_Next', function()
+        if view.link then
+            if view.game.host == 1 then view.link.send({ op = 'deal' }) end
+        else
+            view.next_hand = true
+        end
+    end)
     -- The title follows the language like the layout's own texts do.
     local title = find('Text_Title')
     title:GetComponent(CS.Runtime.LocalizationText).originText = view.mode.title
     title:GetComponent(UI.Text).text = tr(view.mode.title)
-    CS.Orvix.Lua.Tasks.LuaFrameTask.Start(view.host, function() run(view) end)
+    CS.Orvix.Lua.Tasks.LuaFrameTask.Start(view.host, function() if view.link then run_shared(view) else run(view) end end)
     local seated = {}
     for i, player in ipairs(view.game.players) do seated[i] = player.name end
-    CS.Orvix.Log.Info('Table opened with ' .. #view.game.players .. ' seats: ' .. view.mode_name
+    if view.link then
+        local g = view.game
+        for p = 1, #g.names do seated[p] = (p == 1 and g.you ~= 0) and NAMES[1] or g.names[g:seat_at(p)] end
+    end
+    CS.Orvix.Log.Info('Table opened with ' .. #seated .. ' seats: ' .. view.mode_name
         .. (view.game.banker and (', the bank in seat ' .. view.game.banker) or '') .. ' (' .. table.concat(seated, ', ') .. ')')
     -- The schema comes from the protocol bundle, protected like the scripts; without it the table still plays.
     screen.load_bundle('proto.orvix3d', function(bundle)
         if bundle == nil then
             CS.Orvix.Log.Warning('Table: the protocol bundle did not load')
+            view.schema_ready = false
             return
         end
         local asset = bundle:LoadAsset('table.proto', CS.Orvix.Assets.TextAsset)
@@ -292,7 +381,9 @@ end
 --[[
 opts: mode ('classic', 'banker' or 'friends'), names (friends seated after the player, their seats played by the
 computer here), bots (opponents in all, 3 to 5), seed, autoplay (hands to play with the player's seat on the
-computer).
+computer). A table the room server plays for a friends' room gives instead link (send(request) to the server),
+seat (this phone's seat there) and names (every seat's, in the server's order); its messages come in through
+M.shared_message.
 ]]
 function M.open(host, opts, on_closed)
     if current ~= nil then
@@ -303,6 +394,16 @@ function M.open(host, opts, on_closed)
     local mode = MODES[mode_name]
     if mode == nil then
         error('no table mode ' .. tostring(mode_name), 2)
+    end
+    if opts.link then
+        local view = {
+            host = host, actions = {}, on_closed = on_closed, mode = mode, mode_name = mode_name, link = opts.link,
+            inbox = {},
+            game = remote.new({ seat = opts.seat, names = opts.names, me = NAMES[1], strength = bot.shell_strength() or bot.simple_strength }),
+        }
+        view.handle = screen.open('table.orvix3d', 'TablePanel', 20, function(panel, find) wire(view, panel, find) end)
+        current = view
+        return true
     end
     local autoplay = opts.autoplay or Prefs.GetInt(M.KEY_AUTOPLAY, 0)
     local seed = opts.seed or Prefs.GetInt(M.KEY_SEED, 0)
@@ -341,11 +442,19 @@ function M.close()
     if view == nil then return end
     current = nil
     view.closed = true
+    if view.link and not view.ended then view.link.send({ op = 'leave' }) end
     if view.fx then view.fx:close() end
     history_view.close()
     view.handle.close()
     CS.Orvix.Log.Info('Table closed')
     if view.on_closed then view.on_closed() end
+end
+
+-- A message of the shared table on the screen (state, refused, closed); false when no shared table is open.
+function M.shared_message(message)
+    if current == nil or current.link == nil then return false end
+    current.inbox[#current.inbox + 1] = message
+    return true
 end
 
 function M.is_open()

@@ -193,15 +193,13 @@ public sealed class TableServiceTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public async Task Only_the_rooms_members_sit_and_only_its_first_member_deals()
+    public async Task Only_the_rooms_members_sit_and_only_the_friend_who_opened_the_table_deals()
     {
         await using var alice = await Phone.Join(server!, "alice");
         await using var bob = await Phone.Join(server!, "bob");
         await using var stranger = await Phone.Join(server!, "mallory", joinRoom: false);
         Assert.Equal(403, (int)stranger.Next("error")["code"]!);
 
-        await bob.Table(new JsonObject { ["op"] = "deal" });
-        Assert.Contains("first member", (string)bob.Next("error")["reason"]!, StringComparison.Ordinal);
         await alice.Table(new JsonObject { ["op"] = "deal", ["bots"] = 9 });
         Assert.Contains("bots", (string)alice.Next("error")["reason"]!, StringComparison.Ordinal);
 
@@ -219,6 +217,12 @@ public sealed class TableServiceTests : IAsyncLifetime, IDisposable
         Assert.Equal(2, b.You);
         Assert.Matches("^2:[0-9:]+ 0:[0-9:]+ 0C:[0-9:]+ 0C:[0-9:]+$", a.Seats);
         Assert.Matches("^0:[0-9:]+ 2:[0-9:]+ 0C:[0-9:]+ 0C:[0-9:]+$", b.Seats);
+
+        // The friend who opened the table deals its hands; nobody deals over a hand in play.
+        await bob.Table(new JsonObject { ["op"] = "deal" });
+        Assert.Contains("only the friend who deals", (string)bob.Next("error")["reason"]!, StringComparison.Ordinal);
+        await alice.Table(new JsonObject { ["op"] = "deal" });
+        Assert.Equal("a hand is in play", (string)alice.Next("error")["reason"]!);
     }
 
     [Fact]

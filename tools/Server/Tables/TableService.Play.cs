@@ -83,10 +83,11 @@ public sealed partial class TableService
             return;
         }
 
+        // Any friend in the room may open its table, and deals its hands from then on.
         var members = rooms.MembersOf(rid);
-        if (members.Count == 0 || members[0] != connection.Uid)
+        if (!members.Contains(connection.Uid, StringComparer.Ordinal))
         {
-            Error(connection, 403, "only the room's first member deals a table");
+            Error(connection, 403, connection.Uid + " is no longer in room " + rid);
             return;
         }
 

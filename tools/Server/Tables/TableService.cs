@@ -12,7 +12,8 @@ namespace Orvix.Server.Tables;
 /// The card tables of the friends' rooms on "/tables" (a WebSocket per phone, JSON text both ways). The server is the
 /// table's only authority: it deals, holds every seat's cards, checks each move and plays the computer's seats;
 /// a phone is told only what its own seat may see. A phone says hello with its uid and its room, and must be in
-/// that room on the room service; the room's first member deals, the others' tables open with the deal.
+/// that room on the room service; whichever friend deals first opens the room's table and deals its hands, and
+/// everyone else's table opens with that deal.
 /// <para>Phone to server: <c>{"op":"hello","uid","rid"}</c>, <c>{"op":"deal","small","big","buy_in","bots"}</c>
 /// (a new table, or the next hand by the friend who deals), <c>{"op":"act","hand","turn","action","amount"}</c>,
 /// <c>{"op":"leave"}</c>. Server to phone: <c>{"ev":"hello"}</c>, <c>{"ev":"table","seat","names"}</c>,
