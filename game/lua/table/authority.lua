@@ -168,6 +168,16 @@ function M.state(id, viewer, host_seat)
     local t = find(id)
     local hand = t.g.hand
     local state = messages.snapshot(hand, t.g.hands, viewer)
+    -- A hand won because everyone else folded has no showdown, even on a full board: its cards stay hidden.
+    local standing = 0
+    for _, seat in ipairs(hand.seats) do
+        if not seat.out and not seat.folded then standing = standing + 1 end
+    end
+    if standing < 2 then
+        for i, s in ipairs(state.seats) do
+            if i ~= viewer then s.cards = {} end
+        end
+    end
     local won = {}
     for _, w in ipairs(hand.winners or {}) do won[w.seat] = (won[w.seat] or 0) + w.amount end
     for i, s in ipairs(state.seats) do

@@ -259,6 +259,26 @@ public sealed class TableServiceTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
+    public async Task A_friend_who_lets_the_time_run_out_checks_or_folds_and_the_hand_goes_on()
+    {
+        await using var quick = await ResourceServer.StartAsync(new ServerOptions
+        {
+            Root = root,
+            TableLog = log.Enqueue,
+            TableComputerDelay = TimeSpan.FromMilliseconds(20),
+            TableTurnTime = TimeSpan.FromMilliseconds(300),
+        }, null, TestContext.Current.CancellationToken);
+        await using var alice = await Phone.Join(quick, "alice");
+        await alice.Table(new JsonObject { ["op"] = "deal", ["bots"] = 3 });
+
+        // Alice never moves: each of her turns runs out, and the hand still ends.
+        var state = NextState(alice, x => x.Street == "done");
+        Assert.Equal(1, state.Hand);
+        WaitForLog("Table friends: the time for a move ran out; the seat ");
+        WaitForLog("Table friends: hand 1 won by ");
+    }
+
+    [Fact]
     public async Task A_friend_dropping_mid_hand_is_folded_and_the_others_play_the_hand_out_with_every_chip_kept()
     {
         await using var alice = await Phone.Join(server!, "alice");

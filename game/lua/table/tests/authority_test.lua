@@ -116,6 +116,24 @@ test('each phone sees its own cards only, and every shown hand at the showdown',
     authority.close('hidden')
 end)
 
+test('a hand won by folds on the river shows no one else\'s cards', function()
+    open('folds', { true, true, true, true }, 13)
+    while true do
+        local s = state('folds', 0)
+        if s.street == 'done' then break end
+        local move = s.street == 'river' and 'fold' or (s.current_bet > s.seats[s.to_act].bet and 'call' or 'check')
+        assert(authority.act('folds', s.to_act, s.hand_number, s.turn, move))
+    end
+    for viewer = 1, 4 do
+        local s = state('folds', viewer)
+        eq(#s.board, 5, 'board')
+        for i, seat in ipairs(s.seats) do
+            eq(#(seat.cards or {}), i == viewer and 2 or 0, 'cards of seat ' .. i .. ' seen from ' .. viewer)
+        end
+    end
+    authority.close('folds')
+end)
+
 test('a friend who leaves mid-hand folds out of turn and the computer plays the seat on', function()
     open('leave', { true, true, true, true }, 5)
     local s = state('leave', 0)
