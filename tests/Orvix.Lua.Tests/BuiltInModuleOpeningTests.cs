@@ -1,5 +1,6 @@
 using Orvix.Lua.Interop;
 using Orvix.Lua.Protobuf;
+using Orvix.Lua.Protobuf.Protoc;
 
 namespace Orvix.Lua.Tests;
 
@@ -24,6 +25,7 @@ public sealed class BuiltInModuleOpeningTests
     public void A_script_that_never_requires_pb_makes_nothing_of_it()
     {
         using LuaEnv env = NewEnv();
+        int compiled = ProtoCompiler.Compilations;
         // Asked for from a coroutine: the family's chunk then runs on that thread's stack.
         object?[] r = env.DoString("""
             local json = coroutine.wrap(function() return require('cjson').encode({ 1, 2 }) end)()
@@ -37,6 +39,11 @@ public sealed class BuiltInModuleOpeningTests
         Assert.Equal(true, env.DoString("return require('pb').type('.google.protobuf.FileDescriptorSet') ~= nil")[0]);
         Assert.Equal(1, env.PbModules.Opens);
         Assert.True(PbStateMade(env));
+        // Opening pb gives it descriptor.proto's types from their compiled form; only a schema of the script's own
+        // goes through the compiler.
+        Assert.Equal(compiled, ProtoCompiler.Compilations);
+        env.DoString("require('protoc'):load('syntax = \"proto3\"; message M { int32 x = 1; }')");
+        Assert.Equal(compiled + 1, ProtoCompiler.Compilations);
     }
 
     [Theory]

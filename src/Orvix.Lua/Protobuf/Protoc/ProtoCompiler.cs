@@ -18,8 +18,14 @@ internal sealed class ProtoCompiler(Func<string, string?> import, Func<string, (
     private readonly Dictionary<string, (FieldDef Field, ProtoFile File, string Scope)> extensions = new(StringComparer.Ordinal);
 
     /// <summary>Compiles <paramref name="main"/> and its imports; the set holds the imports too when asked.</summary>
+    private static int compilations;
+
+    /// <summary>How many .proto texts this process has compiled (each import counts with the file that named it).</summary>
+    public static int Compilations => Volatile.Read(ref compilations);
+
     public byte[] Compile(string source, string name, bool includeImports)
     {
+        Interlocked.Increment(ref compilations);
         ProtoFile main = ProtoParser.Parse(source, name, proto3Optional);
         var visiting = new HashSet<string>(StringComparer.Ordinal) { name };
         LoadImports(main, visiting);
