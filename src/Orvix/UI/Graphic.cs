@@ -10,7 +10,8 @@ namespace Orvix.UI;
 /// </summary>
 public abstract partial class Graphic : UIBehaviour
 {
-    private readonly VertexHelper mesh = new();
+    // Taken from the spares at the first build and given back when the graphic is destroyed.
+    private VertexHelper? mesh;
     private readonly List<IMeshModifier> modifierScratch = [];
     [SerializeField]
     private Color colorValue = Color.white;
@@ -90,7 +91,7 @@ public abstract partial class Graphic : UIBehaviour
                 Rebuild();
             }
 
-            return mesh;
+            return mesh ??= SpareMeshBuffers.TakeMesh();
         }
     }
 
@@ -201,6 +202,12 @@ public abstract partial class Graphic : UIBehaviour
             rectTransform.graphic = null;
         }
 
+        if (mesh is not null)
+        {
+            SpareMeshBuffers.Give(mesh);
+            mesh = null;
+        }
+
         base.OnDestroy();
     }
 
@@ -219,8 +226,9 @@ public abstract partial class Graphic : UIBehaviour
     {
         verticesDirty = false;
         lastBuiltSize = rectTransform.rect.size;
-        mesh.Clear();
-        OnPopulateMesh(mesh);
+        var built = mesh ??= SpareMeshBuffers.TakeMesh();
+        built.Clear();
+        OnPopulateMesh(built);
         modifierScratch.Clear();
         var components = sceneObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
@@ -234,7 +242,7 @@ public abstract partial class Graphic : UIBehaviour
 
         foreach (var modifier in modifierScratch)
         {
-            modifier.ModifyMesh(mesh);
+            modifier.ModifyMesh(built);
         }
     }
 }

@@ -10,8 +10,9 @@ namespace Orvix.UI;
 /// </summary>
 public class Text : MaskableGraphic
 {
-    private readonly TextLayouter layouter = new();
-    private readonly TextLayouter measurer = new();
+    // Taken from the spares when first used and given back when the label is destroyed.
+    private TextLayouter? layouterValue;
+    private TextLayouter? measurerValue;
     private readonly List<int> quadPages = [];
     [SerializeField]
     private Font? fontValue;
@@ -97,7 +98,7 @@ public class Text : MaskableGraphic
         get
         {
             Measure(new Vector2(float.MaxValue, float.MaxValue), HorizontalWrapMode.Overflow);
-            return measurer.Width;
+            return Measurer.Width;
         }
     }
 
@@ -107,12 +108,12 @@ public class Text : MaskableGraphic
         get
         {
             Measure(new Vector2(rectTransform.rect.width, float.MaxValue), horizontalOverflowValue);
-            return measurer.Height;
+            return Measurer.Height;
         }
     }
 
     /// <summary>Lines of the last layout, in UI units from the top of the rectangle.</summary>
-    public IReadOnlyList<TextLine> lines => layouter.Lines;
+    public IReadOnlyList<TextLine> lines => Layouter.Lines;
 
     /// <summary>Number of visible glyph quads in the mesh.</summary>
     public int visibleGlyphCount => quadPages.Count;
@@ -127,6 +128,10 @@ public class Text : MaskableGraphic
         }
     }
 
+    private TextLayouter Layouter => layouterValue ??= SpareMeshBuffers.TakeLayouter();
+
+    private TextLayouter Measurer => measurerValue ??= SpareMeshBuffers.TakeLayouter();
+
     internal bool NeedsRescale => MathF.Abs(PixelScale - builtScale) > 1e-4f;
 
     internal override Texture? GetQuadTexture(int quadIndex) =>
@@ -140,6 +145,7 @@ public class Text : MaskableGraphic
         builtScale = scale;
         var r = GetPixelAdjustedRect();
         var settings = Settings(r.size * scale, horizontalOverflowValue, scale);
+        var layouter = Layouter;
         layouter.Layout(textValue, settings, f, scale);
         var inverse = 1f / scale;
         var top = r.yMax;
@@ -170,10 +176,27 @@ public class Text : MaskableGraphic
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (layouterValue is not null)
+        {
+            SpareMeshBuffers.Give(layouterValue);
+            layouterValue = null;
+        }
+
+        if (measurerValue is not null)
+        {
+            SpareMeshBuffers.Give(measurerValue);
+            measurerValue = null;
+        }
+
+        base.OnDestroy();
+    }
+
     private void Measure(Vector2 extents, HorizontalWrapMode wrap)
     {
         var scale = PixelScale;
-        measurer.Layout(textValue, Settings(extents * scale, wrap, scale) with { VerticalOverflow = VerticalWrapMode.Overflow }, font, scale);
+        Measurer.Layout(textValue, Settings(extents * scale, wrap, scale) with { VerticalOverflow = VerticalWrapMode.Overflow }, font, scale);
     }
 
     private TextSettings Settings(Vector2 pixelExtents, HorizontalWrapMode wrap, float scale) => new()

@@ -21,6 +21,16 @@ internal sealed class TextLayouter
     /// <summary>Height of all kept lines.</summary>
     public float Height { get; private set; }
 
+    /// <summary>Forgets the last layout, keeping the buffers' room, for a label that takes this layouter next.</summary>
+    public void Reset()
+    {
+        chars.Clear();
+        lines.Clear();
+        glyphs.Clear();
+        Width = 0f;
+        Height = 0f;
+    }
+
     /// <summary>Lays out <paramref name="text"/>; sizes from markup are multiplied by <paramref name="sizeScale"/> like the base size.</summary>
     public void Layout(string text, in TextSettings settings, ITextMetrics metrics, float sizeScale = 1f)
     {
