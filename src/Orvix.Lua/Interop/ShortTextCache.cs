@@ -11,36 +11,34 @@ namespace Orvix.Lua.Interop;
 internal static unsafe class ShortTextCache
 {
     public const int MaxLength = 64;
-    private const int Size = 512;
+    private const int Size = 1024;
 
-    [ThreadStatic] private static Entry[]? threadEntries;
+    [ThreadStatic] private static string?[]? threadEntries;
 
     public static string Get(byte* p, int len)
     {
-        Entry[] entries = threadEntries ??= new Entry[Size];
+        string?[] entries = threadEntries ??= new string?[Size];
         var bytes = new ReadOnlySpan<byte>(p, len);
         var hash = new HashCode();
         hash.AddBytes(bytes);
-        int slot = hash.ToHashCode() & (Size - 1);
-        ref Entry e = ref entries[slot];
-        if (e.Bytes is not null && e.Bytes.Length == len && bytes.SequenceEqual(e.Bytes))
+        ref string? cached = ref entries[hash.ToHashCode() & (Size - 1)];
+        if (cached is not null && Matches(cached, bytes))
         {
-            return e.Text!;
+            return cached;
         }
-        string text = Encoding.UTF8.GetString(bytes);
-        // The slot's byte copy is kept for its next text of the same length.
-        if (e.Bytes is null || e.Bytes.Length != len)
-        {
-            e.Bytes = new byte[len];
-        }
-        bytes.CopyTo(e.Bytes);
-        e.Text = text;
-        return text;
+        cached = Encoding.UTF8.GetString(bytes);
+        return cached;
     }
 
-    private struct Entry
+    // The cached text is confirmed by encoding it again: a short text's bytes fit on the stack, so nothing is kept
+    // or made beside the string itself.
+    private static bool Matches(string text, ReadOnlySpan<byte> bytes)
     {
-        public byte[]? Bytes;
-        public string? Text;
+        if (text.Length > bytes.Length)
+        {
+            return false;
+        }
+        Span<byte> encoded = stackalloc byte[MaxLength];
+        return Encoding.UTF8.TryGetBytes(text, encoded, out int written) && encoded[..written].SequenceEqual(bytes);
     }
 }

@@ -45,6 +45,18 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void A_short_text_that_Lua_builds_again_reads_as_the_copy_made_the_first_time()
+    {
+        using LuaEnv env = WithCounter(out Counter counter);
+        env.DoString("function show(n) c.Name = '底池 ' .. n end show(120)");
+        string first = counter.Name;
+        // The Lua string is collected and made anew at another address; its text is the same.
+        env.DoString("collectgarbage() collectgarbage() show(121) collectgarbage() show(120)");
+        Assert.Equal("底池 120", counter.Name);
+        Assert.Same(first, counter.Name);
+    }
+
+    [Fact]
     public void Strings_read_from_Lua_are_always_current_even_when_Lua_reuses_their_memory()
     {
         using LuaEnv env = WithCounter(out _);
