@@ -8,17 +8,33 @@ local rules = require('table.rules')
 
 local M = {}
 
--- The cards a seat cannot see: the deck minus its own cards and the common cards.
-function M.unseen(own, board)
-    local known = {}
-    for _, c in ipairs(own) do known[c] = true end
-    for _, c in ipairs(board) do known[c] = true end
-    local out = {}
-    for _, c in ipairs(cards.deck()) do
-        if not known[c] then out[#out + 1] = c end
+local DECK = cards.deck()
+
+local function among(list, card)
+    for i = 1, #list do
+        if list[i] == card then return true end
     end
+    return false
+end
+
+-- The cards a seat cannot see: the deck minus its own cards and the common cards. With `into` the list is
+-- written there (its old entries replaced), so a seat asking on every move makes no new tables.
+function M.unseen(own, board, into)
+    local out = into or {}
+    local n = 0
+    for i = 1, #DECK do
+        local c = DECK[i]
+        if not among(own, c) and not among(board, c) then
+            n = n + 1
+            out[n] = c
+        end
+    end
+    for i = #out, n + 1, -1 do out[i] = nil end
     return out
 end
+
+-- What a decision reads the unseen cards into; the strength functions read it at once and keep none of it.
+local unseen_now = {}
 
 -- A strength from the cards alone, for when the shell's calculator is not there: the starting pair's
 -- numbers before the flop, the made hand's type after it.
@@ -61,7 +77,7 @@ function M.decide(hand, strength, rng)
     local i = hand.to_act
     local seat = hand.seats[i]
     local options = rules.legal(hand)
-    local s = strength(seat.cards, M.unseen(seat.cards, hand.board), hand.board) + rng.int(-12, 12)
+    local s = strength(seat.cards, M.unseen(seat.cards, hand.board, unseen_now), hand.board) + rng.int(-12, 12)
     local owed = options.call or 0
     -- What calling risks against what it may win: a cheap call is made with weaker cards.
     local price = owed > 0 and (owed * 100 // (hand.pot + owed)) or 0

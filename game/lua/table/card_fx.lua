@@ -23,10 +23,11 @@ M.TURN_SECONDS = 0.08
 M.CHIP_SECONDS = 0.55
 M.CHIPS_PER_WINNER = 5
 M.BURST = 40
--- Objects made when the table opens: every hole card of six seats and the board, and two winners' chips, so
--- a hand never waits for an object to be made; a hand that needs more makes them and keeps them.
-M.SPARE_CARDS = 17
-M.SPARE_CHIPS = 10
+-- Objects made when the table opens: every hole card of six seats and the board with a few folding on their way
+-- back, and the chips of four pots won (side pots each pay their own pile), so a hand never waits for an object
+-- to be made; a hand that needs more makes them and keeps them.
+M.SPARE_CARDS = 20
+M.SPARE_CHIPS = 20
 
 local SUIT_LETTER = { [cards.SPADE] = 'S', [cards.HEART] = 'H', [cards.DIAMOND] = 'D', [cards.CLUB] = 'C' }
 local RANK_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }

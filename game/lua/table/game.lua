@@ -20,6 +20,8 @@ function M.new(players, opts)
         players = {}, rng = cards.rng(opts.seed or os.time()), dealer = 0, hands = 0,
         small = opts.small or 5, big = opts.big or 10,
         estimates = estimates, strength = estimates.get, history = {}, banker = opts.banker,
+        -- The meter asks after every move; the unseen cards are read into this list each time.
+        unseen = {},
     }, M)
     for i, p in ipairs(players) do
         g.players[i] = { name = p.name, chips = p.chips, human = p.human }
@@ -71,7 +73,7 @@ function M:strength_of(i)
     local hand = self.hand
     local seat = hand and hand.seats[i]
     if not seat or seat.out or seat.folded or not seat.cards or #seat.cards < 2 then return nil end
-    return self.strength(seat.cards, bot.unseen(seat.cards, hand.board), hand.board)
+    return self.strength(seat.cards, bot.unseen(seat.cards, hand.board, self.unseen), hand.board)
 end
 
 --[[

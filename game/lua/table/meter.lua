@@ -13,6 +13,9 @@ function M.colour(value)
     return 0.30, 0.80, 0.35, 1
 end
 
+-- The bar's ends and colours, made once per value: the meter is redrawn after every move.
+local ENDS, COLOURS = {}, {}
+
 -- Shows `value` (1..100) on the meter found under `find('Meter')`, or hides the meter when value is nil.
 function M.show(find, label, value)
     local root = find('Meter')
@@ -22,8 +25,14 @@ function M.show(find, label, value)
     end
     root:SetActive(true)
     local fill = find('Meter/Bar/Fill')
-    fill.transform.anchorMax = Vector2(value / 100, 1)
-    fill:GetComponent(UI.Image).color = Color(M.colour(value))
+    local stop = ENDS[value]
+    if stop == nil then
+        stop = Vector2(value / 100, 1)
+        ENDS[value] = stop
+        COLOURS[value] = Color(M.colour(value))
+    end
+    fill.transform.anchorMax = stop
+    fill:GetComponent(UI.Image).color = COLOURS[value]
     find('Meter/Text', UI.Text).text = label .. ' ' .. value
 end
 

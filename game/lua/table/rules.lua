@@ -18,9 +18,14 @@ local function next_seat(hand, i, test)
     local n = #hand.seats
     for step = 1, n do
         local j = (i - 1 + step) % n + 1
-        if test(hand.seats[j]) then return j end
+        if test(hand.seats[j], hand) then return j end
     end
     return nil
+end
+
+-- A seat that must still act in this round: it has not acted, or others have bet more since.
+local function still_to_act(seat, hand)
+    return can_act(seat) and (not seat.acted or seat.bet < hand.current_bet)
 end
 
 local function count(hand, test)
@@ -128,7 +133,10 @@ function M.legal(hand)
     if owed > 0 then options.call = math.min(owed, seat.chips) end
     local most = seat.bet + seat.chips
     -- Only a seat that others have not all gone all-in against, and that has chips left beyond calling, may raise.
-    local others = count(hand, function(s) return s ~= seat and can_act(s) end)
+    local others = 0
+    for _, s in ipairs(hand.seats) do
+        if s ~= seat and can_act(s) then others = others + 1 end
+    end
     if most > hand.current_bet and not seat.raise_closed and others > 0 then
         options.raise = { min = math.min(hand.current_bet + hand.min_raise, most), max = most }
     end
@@ -300,7 +308,7 @@ function M.act(hand, action, amount)
         return false, 'unknown action ' .. tostring(action)
     end
     seat.acted = true
-    hand.to_act = next_seat(hand, i, function(s) return can_act(s) and (not s.acted or s.bet < hand.current_bet) end)
+    hand.to_act = next_seat(hand, i, still_to_act)
     M.settle(hand)
     return true
 end

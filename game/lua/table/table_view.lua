@@ -52,10 +52,12 @@ local function show_raise(view)
     view.find('Button_Raise/Text', UI.Text).text = tr(all_in and '全押' or '加注') .. ' ' .. (view.raise_to - seat.bet)
 end
 
+local FOLD_AND_CHECK = { 'Button_Fold', 'Button_Check' }
+
 -- The player's buttons: call, all-in and raise name the chips they put in (fold and check put in none, so they
 -- show their word alone); the slider runs from the least raise to all-in.
 local function show_controls(view, options)
-    for _, name in ipairs({ 'Button_Fold', 'Button_Check' }) do
+    for _, name in ipairs(FOLD_AND_CHECK) do
         view.find(name):SetActive(options ~= nil)
     end
     local raise = options and options.raise
@@ -165,6 +167,8 @@ local function settle(view)
     history_view.refresh(view.game.history)
 end
 
+local MOVE_WORDS = { fold = '弃牌', check = '过牌', call = '跟注' }
+
 local function play_action(view, action, amount)
     local hand = view.game.hand
     local seat = hand.to_act
@@ -173,8 +177,8 @@ local function play_action(view, action, amount)
         CS.Orvix.Log.Warning('Table move refused: ' .. tostring(why))
         return false
     end
-    local words = { fold = '弃牌', check = '过牌', call = '跟注', raise = hand.seats[seat].allin and '全押' or '加注' }
-    view.actions[seat] = tr(words[action]) .. (action == 'raise' and (' ' .. amount) or '')
+    local word = action == 'raise' and (hand.seats[seat].allin and '全押' or '加注') or MOVE_WORDS[action]
+    view.actions[seat] = tr(word) .. (action == 'raise' and (' ' .. amount) or '')
     view.raise_to = nil
     return true
 end
