@@ -251,7 +251,7 @@ internal sealed unsafe partial class ObjectTranslator
     // the delegate type: a script that hands the same callback over again (a tween's handler, a listener added
     // anew) gets the same delegate and no new handle. An entry's handle keeps its function alive, so while it is cached no other function can take its
     // address; one whose handle was released is made anew.
-    private const int RecentDelegates = 256;
+    private const int RecentDelegates = 512;
     private readonly (IntPtr Function, Type? Type, LuaFunction? Handle, Delegate? Delegate)[] recentDelegates =
         new (IntPtr, Type?, LuaFunction?, Delegate?)[RecentDelegates];
 

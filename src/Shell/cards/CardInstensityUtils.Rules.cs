@@ -275,19 +275,16 @@ public partial class CardInstensityUtils
             return E_NN_GUESS.NN_GUESS_INVALID;
         }
 
-        var numbers = nncard2cardnum(cards);
-        var counts = nncard2cardcount(numbers);
-        if (numbers.Contains(14) && counts.Count <= 1)
+        // Two numbers: one distinct number is a pair, aces or not. Read straight from the cards, as the seats ask
+        // this before every flop.
+        int first = E_NN_CARD.getNNNum(cards[0]), second = E_NN_CARD.getNNNum(cards[1]);
+        var ace = first == 14 || second == 14;
+        if (first == second)
         {
-            return E_NN_GUESS.NN_GUESS_AA;
+            return ace ? E_NN_GUESS.NN_GUESS_AA : E_NN_GUESS.NN_GUESS_1P;
         }
 
-        if (counts.Count < 2)
-        {
-            return E_NN_GUESS.NN_GUESS_1P;
-        }
-
-        return numbers.Contains(14) ? E_NN_GUESS.NN_GUESS_1A : E_NN_GUESS.NN_GUESS_INVALID;
+        return ace ? E_NN_GUESS.NN_GUESS_1A : E_NN_GUESS.NN_GUESS_INVALID;
     }
 
     internal static bool getnn2(vecc_t cards) =>

@@ -40,17 +40,32 @@ public partial class CardInstensityUtils
 
     private static (int Total, int Excluded) CountWithoutCommonCards(vecc_t own)
     {
+        if (own.Count != 2)
+        {
+            return CountWithoutCommonCardsSorted(own);
+        }
+
+        // The two numbers in ascending order, as the sorted pair gives them, without copying the cards.
+        int a = E_NN_CARD.getNNNum(own[0]), b = E_NN_CARD.getNNNum(own[1]);
+        int low = Math.Min(a, b), high = Math.Max(a, b);
+        return (StartingHands, Excluded(getguess(own), low, high));
+    }
+
+    // Any other number of cards: as the rule reads, on a sorted copy (two cards are read above without one).
+    private static (int Total, int Excluded) CountWithoutCommonCardsSorted(vecc_t own)
+    {
         var sorted = new vecc_t(own);
         sorted.Sort((x, y) => E_NN_CARD.getNNNum(x).CompareTo(E_NN_CARD.getNNNum(y)));
-        var excluded = getguess(sorted) switch
-        {
-            E_NN_GUESS.NN_GUESS_1A => 130 - (4 * E_NN_CARD.getNNNum(sorted[0])),
-            E_NN_GUESS.NN_GUESS_AA => 0,
-            E_NN_GUESS.NN_GUESS_1P => 6 * (14 - E_NN_CARD.getNNNum(sorted[0])),
-            _ => 1418 - (4 * E_NN_CARD.getNNNum(sorted[1])) - (92 * E_NN_CARD.getNNNum(sorted[0])),
-        };
-        return (StartingHands, excluded);
+        return (StartingHands, Excluded(getguess(sorted), E_NN_CARD.getNNNum(sorted[0]), E_NN_CARD.getNNNum(sorted[1])));
     }
+
+    private static int Excluded(E_NN_GUESS guess, int low, int high) => guess switch
+    {
+        E_NN_GUESS.NN_GUESS_1A => 130 - (4 * low),
+        E_NN_GUESS.NN_GUESS_AA => 0,
+        E_NN_GUESS.NN_GUESS_1P => 6 * (14 - low),
+        _ => 1418 - (4 * high) - (92 * low),
+    };
 
     /// <summary>The literal rules, kept for hands the packed form cannot express.</summary>
     private static (int Total, int Excluded) CountLiteral(vecc_t own, vecc_t candidates, vecc_t common)

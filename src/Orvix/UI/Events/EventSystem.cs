@@ -22,6 +22,8 @@ public sealed partial class EventSystem : Behaviour, IInputHandler
 
     public int pixelDragThreshold { get; set; } = 10;
 
+    private BaseEventData? selectionEvent;
+
     public SceneObject? currentSelectedGameObject => selected is not null && IsAlive(selected) ? selected : null;
 
     public bool alreadySelecting => selecting;
@@ -29,7 +31,13 @@ public sealed partial class EventSystem : Behaviour, IInputHandler
     /// <summary>Runs before other input handlers so the UI sees a press first.</summary>
     public int Priority => -100;
 
-    public void SetSelectedGameObject(SceneObject? target) => SetSelectedGameObject(target, new BaseEventData(this));
+    // Selection changes without an event of their own share one event; handlers read it only while called.
+    public void SetSelectedGameObject(SceneObject? target)
+    {
+        var data = selectionEvent ??= new BaseEventData(this);
+        data.Reset();
+        SetSelectedGameObject(target, data);
+    }
 
     public void SetSelectedGameObject(SceneObject? target, BaseEventData eventData)
     {
