@@ -197,9 +197,10 @@ public sealed class TableCardsTests : IDisposable
         // Several hands were dealt and paid out meanwhile, every one with the objects the first hands made.
         Assert.True(finger.Taps - taps >= 10, $"the finger tapped {finger.Taps - taps} times");
         Assert.Equal(objects, All<LuaCardCell>().Count() + All<RectTransform>().Count(r => r.sceneObject.name.StartsWith("Chip_", StringComparison.Ordinal)));
-        // Dealing cards anew per hand cost ~480 B a frame; what is left is the texts that change and the hand's
-        // end (its wire state decoded, the wallet saved).
-        Assert.True(perFrame < 150, $"{perFrame:F0} B allocated per frame of play");
+        // Dealing cards anew per hand cost ~480 B a frame, and decoding each face the first time it was dealt
+        // several kilobytes; what is left (~25 B) is the texts that change and the hand's end (its wire state
+        // decoded, the wallet saved).
+        Assert.True(perFrame < 100, $"{perFrame:F0} B allocated per frame of play");
         Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
     }
 
