@@ -165,7 +165,21 @@ public sealed class LuaFastPathGenerator : IIncrementalGenerator
             f.AppendLine("    }");
             f.AppendLine();
             var arity = optional ? -1 : method.Parameters.Length + (method.IsStatic ? 0 : 1);
-            Register(typeName, method.IsStatic, method.Name, "Method", arity, id);
+
+            // The first string parameter's slot, for the native entry to read before the call (it turns a number
+            // there into its text, so it must be a slot only a string parameter can be in). A static member's
+            // arguments start at 1 or, called with ':' on its type, at 2: only its first parameter qualifies, whose
+            // slot 1 then holds the type object, which reads as no string.
+            var text = 0;
+            for (var i = 0; i < method.Parameters.Length && text == 0 && (!method.IsStatic || i == 0); i++)
+            {
+                if (method.Parameters[i].Type.SpecialType == SpecialType.System_String)
+                {
+                    text = (method.IsStatic ? 1 : 2) + i;
+                }
+            }
+
+            Register(typeName, method.IsStatic, method.Name, "Method", arity, text <= 15 ? text : 0, id);
         }
 
         private void AddAccessors(string id, string typeName, string label, string name, ITypeSymbol valueType, bool isStatic, bool get, bool set)
@@ -177,7 +191,7 @@ public sealed class LuaFastPathGenerator : IIncrementalGenerator
                 functions.Append("    private static int ").Append(id).AppendLine("_get(global::Orvix.Lua.FastPaths.LuaCall call) =>");
                 functions.Append("        ").Append(Return(valueType, owner + "." + name)).AppendLine(";");
                 functions.AppendLine();
-                Register(typeName, isStatic, name, "Getter", -1, id + "_get");
+                Register(typeName, isStatic, name, "Getter", -1, 0, id + "_get");
             }
 
             if (set)
@@ -188,15 +202,16 @@ public sealed class LuaFastPathGenerator : IIncrementalGenerator
                 functions.AppendLine("        return call.Return();");
                 functions.AppendLine("    }");
                 functions.AppendLine();
-                Register(typeName, isStatic, name, "Setter", -1, id + "_set");
+                Register(typeName, isStatic, name, "Setter", -1, valueType.SpecialType == SpecialType.System_String ? 2 : 0, id + "_set");
             }
         }
 
-        private void Register(string typeName, bool isStatic, string name, string kind, int arity, string function) =>
+        private void Register(string typeName, bool isStatic, string name, string kind, int arity, int text, string function) =>
             registrations.Append("        global::Orvix.Lua.FastPaths.LuaFastPaths.Register(typeof(").Append(typeName).Append("), ")
                 .Append(isStatic ? "true" : "false").Append(", ").Append(Literal(name))
                 .Append(", global::Orvix.Lua.FastPaths.LuaFastMemberKind.").Append(kind).Append(", ")
-                .Append(arity.ToString(CultureInfo.InvariantCulture)).Append(", &").Append(function).AppendLine(");");
+                .Append(arity.ToString(CultureInfo.InvariantCulture)).Append(", ")
+                .Append(text.ToString(CultureInfo.InvariantCulture)).Append(", &").Append(function).AppendLine(");");
 
         public override string ToString()
         {

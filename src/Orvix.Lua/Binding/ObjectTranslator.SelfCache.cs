@@ -31,6 +31,21 @@ internal sealed unsafe partial class ObjectTranslator
         return TryGetAndRemember(L, idx, p, i, out value);
     }
 
+    /// <summary>As <see cref="TryGetRecent(IntPtr, int, out object?)"/>, for a value the native entry read already:
+    /// <paramref name="userdata"/> is the full userdata at <paramref name="idx"/>, or zero when it holds anything
+    /// else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetRecent(IntPtr L, int idx, IntPtr userdata, out object? value)
+    {
+        int i = RecentIndex(userdata);
+        if (userdata != IntPtr.Zero && userdata == recentUserdata[i])
+        {
+            value = recentObjects[i];
+            return true;
+        }
+        return TryGetAndRemember(L, idx, userdata, i, out value);
+    }
+
     private bool TryGetAndRemember(IntPtr L, int idx, IntPtr p, int i, out object? value)
     {
         if (!TryGetObject(L, idx, out value))
@@ -62,6 +77,24 @@ internal sealed unsafe partial class ObjectTranslator
     private const int PushedTextMaxLength = 64;
     private readonly string?[] pushedText = new string?[PushedTextSize];
     private readonly int[] pushedTextRefs = new int[PushedTextSize];
+
+    /// <summary>The registry reference of the Lua string <paramref name="s"/> was last returned as, when it is
+    /// still known.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGetRecentText(string? s, out int reference)
+    {
+        if (s is not null && s.Length <= PushedTextMaxLength)
+        {
+            int i = RuntimeHelpers.GetHashCode(s) & (PushedTextSize - 1);
+            if (ReferenceEquals(pushedText[i], s))
+            {
+                reference = pushedTextRefs[i];
+                return true;
+            }
+        }
+        reference = 0;
+        return false;
+    }
 
     public void PushRecentText(IntPtr L, string? s)
     {
@@ -104,6 +137,16 @@ internal sealed unsafe partial class ObjectTranslator
         ulong h = (ulong)p;
         int i = (int)((h >> 4) ^ (h >> 12)) & (ReadTextSize - 1);
         return readTextAddress[i] == (IntPtr)p ? readText[i]! : ReadAndRemember(L, idx, p, len, i);
+    }
+
+    /// <summary>Whether <paramref name="text"/> is the managed copy this cache holds for the Lua string whose bytes
+    /// are <paramref name="p"/>, and so has its text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsReadText(byte* p, string? text)
+    {
+        ulong h = (ulong)p;
+        int i = (int)((h >> 4) ^ (h >> 12)) & (ReadTextSize - 1);
+        return text is not null && readTextAddress[i] == (IntPtr)p && ReferenceEquals(readText[i], text);
     }
 
     private string ReadAndRemember(IntPtr L, int idx, byte* p, int len, int i)

@@ -40,7 +40,17 @@ internal sealed partial class TypeBinding
 
         public void Build(IntPtr L)
         {
+            bool useNative = T.Env.UseFastPaths && T.Env.UseNativeEntry && LuaShim.IsAvailable && LuaFastPaths.HasMembers(Type, isStatic);
             lua_createtable(L, 0, 8);
+            if (useNative)
+            {
+                // Every member access looks "__index" up in this table. The first key of an empty table takes its
+                // main position and keeps it, so the lookup finds it at the first node whatever the state's string
+                // hashes are; later keys would otherwise collide with it in some states and not in others.
+                LuaMarshal.PushString(L, "__index");
+                lua_pushboolean(L, 1);
+                lua_rawset(L, -3);
+            }
             lua_pushboolean(L, 1);
             lua_rawsetp(L, -2, ObjectTranslator.ObjectMark);
             LuaMarshal.PushString(L, "__gc");
@@ -49,7 +59,7 @@ internal sealed partial class TypeBinding
             lua_pushvalue(L, -1);
             MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
-            if (T.Env.UseFastPaths && T.Env.UseNativeEntry && LuaShim.IsAvailable && LuaFastPaths.HasMembers(Type, isStatic))
+            if (useNative)
             {
                 BuildNative(L);
                 return;
@@ -258,7 +268,7 @@ internal sealed partial class TypeBinding
                 string name = LuaMarshal.ToString(L, 2)!;
                 if (side.T.Env.UseFastPaths && LuaFastPaths.TryGet(side.Type, side.isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
                 {
-                    var callable = new FastCallable(side.T, fastSet.Function);
+                    var callable = new FastCallable(side.T, fastSet.Function, fastSet.TextArgument);
                     side.CacheAccessor(L, callable, setter: true);
                     // The cached setter is called with (self, value): drop the name first.
                     lua_settop(L, 3);
@@ -293,7 +303,7 @@ internal sealed partial class TypeBinding
             if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Method, out LuaFastPaths.Entry method))
             {
                 // Static members also take a colon call on their type, one argument more: no fixed arity there.
-                LuaCallables.PushSingle(L, new FastCallable(T, method.Function), native, fixedArity: isStatic ? -1 : method.Arity);
+                LuaCallables.PushSingle(L, new FastCallable(T, method.Function, method.TextArgument), native, fixedArity: isStatic ? -1 : method.Arity);
                 CacheIn(L, methodsRef, 2, -1);
                 pushed = 1;
                 return true;
@@ -327,7 +337,8 @@ internal sealed partial class TypeBinding
             lua_rotate(L, -2, 1);
             lua_rawseti(L, -2, ++cellCount);
             Pop(L, 1);
-            lua_pushlightuserdata(L, slot);
+            // The slot and the string argument in one light value, as the C lookups read it (LIGHT_SLOT).
+            lua_pushlightuserdata(L, (IntPtr)(((long)slot << 4) | (uint)(callable.TextArgument & 15)));
             CacheIn(L, setter ? settersRef : methodsRef, 2, -1);
             Pop(L, 1);
         }

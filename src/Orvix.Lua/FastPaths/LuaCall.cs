@@ -8,30 +8,31 @@ namespace Orvix.Lua.FastPaths;
 /// One Lua call of a generated path: typed reads of the arguments (1-based Lua stack slots) that fail with a clear
 /// message on a value of the wrong kind, and typed pushes of the results.
 /// </summary>
-public unsafe ref struct LuaCall
+/// <remarks>
+/// Two fields, so the call travels in two registers. What the call has read, and a single plain result it returns,
+/// live in its frame: filled by the C side of the native entry before the call and pushed by it after, or by
+/// <see cref="FastCallable"/> on the trampoline path.
+/// </remarks>
+public readonly unsafe ref struct LuaCall
 {
     private readonly ObjectTranslator translator;
+    private readonly NativeFrame* frame;
 
-    // The string argument read last in this call and its stack slot: a member that hands the same string back (a
-    // text without a translation, a name) returns the argument's Lua string itself.
-    private string? lastText;
-    private int lastTextIndex;
-
-    internal LuaCall(ObjectTranslator translator, IntPtr state)
+    internal LuaCall(ObjectTranslator translator, NativeFrame* frame)
     {
         this.translator = translator;
-        State = state;
+        this.frame = frame;
     }
 
-    public readonly IntPtr State { get; }
+    public IntPtr State => frame->State;
 
-    public readonly int ArgCount => lua_gettop(State);
+    public int ArgCount => lua_gettop(State);
 
     /// <summary>The object a method was called on (slot 1).</summary>
-    public readonly T Self<T>(string member)
+    public T Self<T>(string member)
         where T : class
     {
-        if (translator.TryGetSelf(State, out object? o) && o is T self)
+        if (translator.TryGetRecent(State, 1, frame->First, out object? o) && o is T self)
         {
             return self;
         }
@@ -40,12 +41,12 @@ public unsafe ref struct LuaCall
     }
 
     /// <summary>Where a static member's arguments start: 2 when it was called with ':' on its type, else 1.</summary>
-    public readonly int StaticFirst(Type type) =>
-        lua_type(State, 1) == LUA_TUSERDATA && translator.TryGetSelf(State, out object? o) && o is TypeProxy p && p.Type == type ? 2 : 1;
+    public int StaticFirst(Type type) =>
+        frame->First != IntPtr.Zero && translator.TryGetRecent(State, 1, frame->First, out object? o) && o is TypeProxy p && p.Type == type ? 2 : 1;
 
-    public readonly bool Bool(int idx) => lua_toboolean(State, idx) != 0;
+    public bool Bool(int idx) => lua_toboolean(State, idx) != 0;
 
-    public readonly long Integer(int idx, string member)
+    public long Integer(int idx, string member)
     {
         if (lua_type(State, idx) != LUA_TNUMBER)
         {
@@ -55,12 +56,17 @@ public unsafe ref struct LuaCall
         return ObjectTranslator.ReadInteger(State, idx);
     }
 
-    public readonly double Number(int idx, string member) =>
+    public double Number(int idx, string member) =>
         lua_type(State, idx) == LUA_TNUMBER ? lua_tonumberx(State, idx, null) : throw Wrong(idx, "a number", member);
 
     /// <summary>A string (a number reads as its text, as in Lua); nil is null.</summary>
     public string? String(int idx, string member)
     {
+        if (frame->TextAt == idx && frame->Text != null)
+        {
+            return Text(idx, frame->Text, frame->TextLength);
+        }
+
         var type = lua_type(State, idx);
         if (type <= LUA_TNIL)
         {
@@ -72,20 +78,23 @@ public unsafe ref struct LuaCall
             // Only reads: a string needs no conversion, so the read skips the GC transition.
             nuint len;
             byte* p = StringPointer(State, idx, &len);
-            lastText = len <= ShortTextCache.MaxLength ? translator.ReadShortText(State, idx, p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
-            lastTextIndex = idx;
-            return lastText;
+            return Text(idx, p, len);
         }
 
         return type == LUA_TNUMBER ? LuaMarshal.ToString(State, idx) : throw Wrong(idx, "a string", member);
     }
 
+    private string Text(int idx, byte* p, nuint len) =>
+        len <= ShortTextCache.MaxLength ? translator.ReadShortText(State, idx, p, (int)len) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+
     /// <summary>Any other value, converted as the general path converts it (tables, functions to delegates, objects).</summary>
-    public readonly T Object<T>(int idx)
+    public T Object<T>(int idx)
     {
         // A binding object of the asked type is what the general conversion would give too; it is just found
         // without the conversion's checks when it was seen a moment ago.
-        if (!typeof(T).IsValueType && lua_type(State, idx) == LUA_TUSERDATA && translator.TryGetRecent(State, idx, out object? o)
+        if (!typeof(T).IsValueType && (idx == 1
+                ? frame->First != IntPtr.Zero && translator.TryGetRecent(State, 1, frame->First, out object? o)
+                : lua_type(State, idx) == LUA_TUSERDATA && translator.TryGetRecent(State, idx, out o))
             && o is T value && o is not TypeProxy)
         {
             return value;
@@ -94,31 +103,42 @@ public unsafe ref struct LuaCall
         return (T)translator.Convert(State, idx, typeof(T))!;
     }
 
-    public readonly int Return() => 0;
+    public int Return() => 0;
 
-    public readonly int Return(bool value)
+    public int Return(bool value)
     {
-        lua_pushboolean(State, value ? 1 : 0);
+        frame->Result = NativeFrame.Boolean;
+        frame->IntegerValue = value ? 1 : 0;
         return 1;
     }
 
-    public readonly int Return(long value)
+    public int Return(long value)
     {
-        lua_pushinteger(State, value);
+        frame->Result = NativeFrame.Integer;
+        frame->IntegerValue = value;
         return 1;
     }
 
-    public readonly int Return(double value)
+    public int Return(double value)
     {
-        lua_pushnumber(State, value);
+        frame->Result = NativeFrame.Number;
+        frame->NumberValue = value;
         return 1;
     }
 
-    public readonly int Return(string? value)
+    public int Return(string? value)
     {
-        if (value is not null && ReferenceEquals(value, lastText))
+        // A member that hands a string argument back (a text without a translation, a name) returns that argument's
+        // Lua string itself: the text read from it is the very string the read cache gave for its bytes.
+        if (frame->Text != null && translator.IsReadText(frame->Text, value))
         {
-            lua_pushvalue(State, lastTextIndex);
+            frame->Result = NativeFrame.Copy;
+            frame->IntegerValue = frame->TextAt;
+        }
+        else if (translator.TryGetRecentText(value, out int reference))
+        {
+            frame->Result = NativeFrame.Reference;
+            frame->IntegerValue = reference;
         }
         else
         {
@@ -128,12 +148,12 @@ public unsafe ref struct LuaCall
         return 1;
     }
 
-    public readonly int ReturnObject(object? value)
+    public int ReturnObject(object? value)
     {
         translator.Push(State, value);
         return 1;
     }
 
-    private readonly ArgumentException Wrong(int idx, string expected, string member) =>
+    private ArgumentException Wrong(int idx, string expected, string member) =>
         new("argument " + idx.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of '" + member + "' must be " + expected + ", not " + ObjectTranslator.LuaTypeName(State, idx));
 }

@@ -87,12 +87,14 @@ internal static unsafe class LuaCallables
 
     /// <summary>Pushes the slot cell of <paramref name="callable"/> alone (a full userdata whose __gc frees the
     /// slot) and returns the slot. The native lookups (<see cref="LuaShim"/>) find generated getters and setters by
-    /// slot number while the binding keeps the cell, and call them without a Lua function in between.</summary>
-    public static int PushCell(IntPtr L, ILuaCallable callable)
+    /// slot number while the binding keeps the cell, and call them without a Lua function in between. The cell
+    /// also tells the native entry which argument to read as a string before the call (orvix_cell).</summary>
+    public static int PushCell(IntPtr L, ILuaCallable callable, int textArgument = 0)
     {
         int slot = Allocate(callable);
-        int* cell = (int*)lua_newuserdatauv(L, sizeof(int), 0);
-        *cell = slot;
+        int* cell = (int*)lua_newuserdatauv(L, 2 * sizeof(int), 0);
+        cell[0] = slot;
+        cell[1] = textArgument;
         PushSlotMetatable(L);
         lua_setmetatable(L, -2);
         return slot;
@@ -108,7 +110,7 @@ internal static unsafe class LuaCallables
             return;
         }
         lua_checkstack(L, 4);
-        PushCell(L, callable);
+        PushCell(L, callable, callable is Binding.FastCallable fast ? fast.TextArgument : 0);
         lua_pushcclosure(L, LuaShim.Call, 1);
     }
 
@@ -189,10 +191,10 @@ internal static unsafe class LuaCallables
         }
     }
 
-    /// <summary>The managed side of the native entry: runs the callable in <paramref name="slot"/>, and on failure
-    /// leaves only the message on top and returns -1 for the C side to raise.</summary>
+    /// <summary>The managed side of the native entry: runs the callable in <paramref name="slot"/> on the frame the
+    /// C side read, and on failure leaves only the message on top and returns -1 for the C side to raise.</summary>
     [UnmanagedCallersOnly]
-    internal static int NativeEntry(IntPtr L, int slot)
+    internal static int NativeEntry(NativeFrame* frame, int slot)
     {
         try
         {
@@ -200,17 +202,19 @@ internal static unsafe class LuaCallables
             if (callable is Binding.FastCallable fast)
             {
                 // The one kind this entry exists for, called without the interface hop.
-                return fast.Invoke(L);
+                return fast.Invoke(frame);
             }
             if (callable is null)
             {
-                LuaMarshal.PushString(L, "managed function was released");
+                LuaMarshal.PushString(frame->State, "managed function was released");
                 return -1;
             }
-            return callable.Invoke(L);
+            return callable.Invoke(frame->State);
         }
         catch (Exception e)
         {
+            frame->Result = NativeFrame.Pushed;
+            IntPtr L = frame->State;
             try
             {
                 string text = Describe(e);

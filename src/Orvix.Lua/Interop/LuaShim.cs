@@ -58,6 +58,7 @@ internal static unsafe class LuaShim
     {
         public IntPtr ToUserdata, Error, Where, Concat, Rotate, RawGet, PushValue, SetTop, GetTop, CallK, Type, PushNil;
         public IntPtr ToPointer, GetIUserValue, SetIUserValue, RawLen;
+        public IntPtr ToLString, PushInteger, PushNumber, PushBoolean, RawGetI;
     }
 
     private static void Load()
@@ -90,9 +91,14 @@ internal static unsafe class LuaShim
             GetIUserValue = NativeLibrary.GetExport(lua, "lua_getiuservalue"),
             SetIUserValue = NativeLibrary.GetExport(lua, "lua_setiuservalue"),
             RawLen = NativeLibrary.GetExport(lua, "lua_rawlen"),
+            ToLString = NativeLibrary.GetExport(lua, "lua_tolstring"),
+            PushInteger = NativeLibrary.GetExport(lua, "lua_pushinteger"),
+            PushNumber = NativeLibrary.GetExport(lua, "lua_pushnumber"),
+            PushBoolean = NativeLibrary.GetExport(lua, "lua_pushboolean"),
+            RawGetI = NativeLibrary.GetExport(lua, "lua_rawgeti"),
         };
-        var init = (delegate* unmanaged<Api*, int, delegate* unmanaged<IntPtr, int, int>, IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_init");
-        if (init(&api, sizeof(Api), &LuaCallables.NativeEntry, LuaCallables.ErrorMarker) == 0)
+        var init = (delegate* unmanaged<Api*, int, int, delegate* unmanaged<NativeFrame*, int, int>, IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_init");
+        if (init(&api, sizeof(Api), sizeof(NativeFrame), &LuaCallables.NativeEntry, LuaCallables.ErrorMarker) == 0)
         {
             LoadError = LibraryName + " does not match this build (rebuild it)";
             return;

@@ -20,6 +20,7 @@ typedef struct lua_State lua_State;
 #define LUA_TLIGHTUSERDATA 2
 #define LUA_TSTRING 4
 #define LUA_TFUNCTION 6
+#define LUA_TUSERDATA 7
 /* Longer strings are not interned: two with the same text can be different objects. */
 #define LUAI_MAXSHORTLEN 40
 
@@ -41,20 +42,49 @@ typedef struct orvix_lua_api {
     int (*getiuservalue)(lua_State *L, int idx, int n);
     int (*setiuservalue)(lua_State *L, int idx, int n);
     unsigned long long (*rawlen)(lua_State *L, int idx);
+    const char *(*tolstring)(lua_State *L, int idx, size_t *len);
+    void (*pushinteger)(lua_State *L, long long n);
+    void (*pushnumber)(lua_State *L, double n);
+    void (*pushboolean)(lua_State *L, int b);
+    int (*rawgeti)(lua_State *L, int idx, long long n);
 } orvix_lua_api;
 
-/* A managed member: runs the callable in the given slot on L's stack and returns how many results it pushed, or
- * -1 with the error message on top of the stack. */
-typedef int (*orvix_managed)(lua_State *L, int slot);
+/*
+ * One call of a managed member, as the managed side sees it (keep in step with LuaCall's NativeFrame). We read
+ * what nearly every member starts with before crossing: the object a call is made on, and a string argument.
+ * Every read through the Lua API from managed code is a call of its own, and here they cost less. A member that
+ * returns one plain value leaves it in the frame for us to push, for the same reason.
+ */
+typedef struct orvix_frame {
+    lua_State *L;
+    void *first;      /* the full userdata at 1 (a method's object), or NULL */
+    const char *text; /* the string at text_at, or NULL */
+    size_t text_len;
+    int text_at;
+    int result;       /* what to push: one of the ORVIX_RESULT values */
+    long long integer;
+    double number;
+} orvix_frame;
+
+#define ORVIX_RESULT_PUSHED 0  /* the member pushed its results itself */
+#define ORVIX_RESULT_INTEGER 1
+#define ORVIX_RESULT_NUMBER 2
+#define ORVIX_RESULT_BOOLEAN 3 /* integer != 0 */
+#define ORVIX_RESULT_COPY 4    /* the stack value at integer */
+#define ORVIX_RESULT_REF 5     /* the registry value under reference integer */
+
+/* A managed member: runs the callable in the given slot on the frame's stack and returns how many results it
+ * pushed or left in the frame, or -1 with the error message on top of the stack. */
+typedef int (*orvix_managed)(orvix_frame *frame, int slot);
 
 static orvix_lua_api api;
 static orvix_managed managed;
 static void *error_marker;
 
 /* Sizes the managed side checks before it trusts this library (a stale build would disagree). */
-int orvix_init(const orvix_lua_api *lua, int api_size, orvix_managed entry, void *marker)
+int orvix_init(const orvix_lua_api *lua, int api_size, int frame_size, orvix_managed entry, void *marker)
 {
-    if (api_size != (int)sizeof(orvix_lua_api) || lua == NULL || entry == NULL) {
+    if (api_size != (int)sizeof(orvix_lua_api) || frame_size != (int)sizeof(orvix_frame) || lua == NULL || entry == NULL) {
         return 0;
     }
     api = *lua;
@@ -73,23 +103,71 @@ static int raise_top(lua_State *L)
     return api.error(L);
 }
 
-static int slot_of(lua_State *L, int idx)
+#define ALWAYS_INLINE static inline __attribute__((always_inline))
+
+/* The upvalue of a generated method's closure, made by the managed side (LuaCallables.PushCell): the callable's
+ * slot, and which argument is a string (0 when none is), for us to read before the call. */
+typedef struct orvix_cell {
+    int slot;
+    int text_at;
+} orvix_cell;
+
+/*
+ * Reads what the member starts with. The object at 1 is taken as whatever lua_touserdata gives, with no type check
+ * first: the managed side only trusts it when it is the address of a binding object it has seen before (and was
+ * told of its collection), and no light userdata can carry such an address, since scripts cannot make light
+ * userdata and ours are all outside the Lua heap. A string argument is read the way Lua's own library functions
+ * read theirs (a number turns into its text in its argument slot); anything else reads as NULL, and the managed
+ * side then reads the slot itself, with its own error for a value of the wrong kind.
+ */
+ALWAYS_INLINE void read_arguments(lua_State *L, orvix_frame *f, int text_at)
 {
-    int *cell = (int *)api.touserdata(L, idx);
-    return cell != NULL ? *cell : 0;
+    f->L = L;
+    f->first = api.touserdata(L, 1);
+    f->text_len = 0;
+    f->text = text_at > 0 ? api.tolstring(L, text_at, &f->text_len) : NULL;
+    f->text_at = text_at;
+    f->result = ORVIX_RESULT_PUSHED;
+}
+
+/* Pushes what the member left in the frame; gives the member's result count. */
+ALWAYS_INLINE int push_result(lua_State *L, const orvix_frame *f, int n)
+{
+    switch (f->result) {
+    case ORVIX_RESULT_INTEGER:
+        api.pushinteger(L, f->integer);
+        return 1;
+    case ORVIX_RESULT_NUMBER:
+        api.pushnumber(L, f->number);
+        return 1;
+    case ORVIX_RESULT_BOOLEAN:
+        api.pushboolean(L, f->integer != 0);
+        return 1;
+    case ORVIX_RESULT_COPY:
+        api.pushvalue(L, (int)f->integer);
+        return 1;
+    case ORVIX_RESULT_REF:
+        api.rawgeti(L, LUA_REGISTRYINDEX, f->integer);
+        return 1;
+    default:
+        return n;
+    }
 }
 
 /* Runs the callable in slot on the arguments from stack index 1, raising its error if it reports one. */
-static int run(lua_State *L, int slot)
+ALWAYS_INLINE int run(lua_State *L, int slot, int text_at)
 {
-    int n = managed(L, slot);
-    return n < 0 ? raise_top(L) : n;
+    orvix_frame f;
+    read_arguments(L, &f, text_at);
+    int n = managed(&f, slot);
+    return n < 0 ? raise_top(L) : push_result(L, &f, n);
 }
 
 /* A C closure over one slot cell (upvalue 1): a generated method or static function, called with its arguments. */
 int orvix_call(lua_State *L)
 {
-    return run(L, slot_of(L, UPVALUE(1)));
+    const orvix_cell *cell = (const orvix_cell *)api.touserdata(L, UPVALUE(1));
+    return cell != NULL ? run(L, cell->slot, cell->text_at) : run(L, 0, 0);
 }
 
 /* After a call of a marker-protocol function (the general path) left (first, second) on top: raises second when
@@ -104,11 +182,15 @@ static int first_or_raise(lua_State *L)
 }
 
 /* A generated getter or setter is kept in the lookup tables as a light userdata holding its callable's slot
- * number; the slot itself is owned by a cell the binding keeps elsewhere. */
+ * number times 16 plus its string argument's index (see orvix_cell); the slot itself is owned by a cell the binding
+ * keeps elsewhere. */
 static int light_slot(lua_State *L, int idx)
 {
     return (int)(intptr_t)api.touserdata(L, idx);
 }
+
+#define LIGHT_SLOT(v) ((v) >> 4)
+#define LIGHT_TEXT_AT(v) ((v) & 15)
 
 /*
  * What __index found lately, by the key's string object: a lookup that hits costs no hashing. Only short strings
@@ -121,7 +203,7 @@ static int light_slot(lua_State *L, int idx)
 
 typedef struct member_cache {
     const void *key[MEMBER_CACHE];
-    int slot[MEMBER_CACHE]; /* > 0: a generated getter's slot; 0: the value is user value i + 1 */
+    int slot[MEMBER_CACHE]; /* > 0: a generated getter's light slot value; 0: the value is user value i + 1 */
 } member_cache;
 
 /* The size of the cache userdata and how many user values it needs, for the managed side that makes it. */
@@ -159,10 +241,10 @@ static void remember(lua_State *L, int cache_index_upvalue)
     c->key[i] = k;
 }
 
-static int run_getter(lua_State *L, int slot)
+static int run_getter(lua_State *L, int light)
 {
-    /* Getters read self at 1 and push their value on top. */
-    if (run(L, slot) == 0) {
+    /* Getters read self at 1 and push their value on top; the key at 2 is no argument of theirs. */
+    if (run(L, LIGHT_SLOT(light), 0) == 0) {
         api.pushnil(L);
     }
     return 1;
@@ -176,8 +258,10 @@ static int run_getter(lua_State *L, int slot)
  */
 int orvix_index(lua_State *L)
 {
-    if (api.type(L, 2) == LUA_TSTRING) {
-        const void *k = api.topointer(L, 2);
+    /* No type check before the address test: a cached key is a live string, so no other live object has its
+     * address, and values that are no objects give NULL (or, for light userdata, an address outside the Lua heap). */
+    const void *k = api.topointer(L, 2);
+    if (k != NULL) {
         unsigned i = cache_index(k);
         member_cache *c = (member_cache *)api.touserdata(L, UPVALUE(4));
         if (c != NULL && c->key[i] == k) {
@@ -220,11 +304,11 @@ int orvix_newindex(lua_State *L)
     int t = api.rawget(L, UPVALUE(1));
     if (t == LUA_TLIGHTUSERDATA) {
         /* Generated setters take (self, value): drop the key, keep the slot. */
-        int slot = light_slot(L, -1);
+        int light = light_slot(L, -1);
         api.settop(L, 3);
         api.rotate(L, 2, -1);
         api.settop(L, 2);
-        run(L, slot);
+        run(L, LIGHT_SLOT(light), LIGHT_TEXT_AT(light));
         return 0;
     }
     if (t == LUA_TFUNCTION) {

@@ -12,6 +12,8 @@ public sealed class Gauge
     public string Label { get; set; } = "gauge";
 
     public static bool IsEmpty(Gauge? g) => g is null || g.Level == 0;
+
+    public static string Tag(string? s) => "<" + s + ">";
 }
 
 /// <summary>A second type with a member of the same name, to show each type answers its own.</summary>
@@ -30,7 +32,11 @@ public sealed unsafe class NativeEntryTests
         LuaFastPaths.Register(typeof(Gauge), false, "Level", LuaFastMemberKind.Getter, -1, &GetLevel);
         LuaFastPaths.Register(typeof(Gauge), false, "Level", LuaFastMemberKind.Setter, -1, &SetLevel);
         LuaFastPaths.Register(typeof(Gauge), false, "Label", LuaFastMemberKind.Getter, -1, &GetLabel);
-        LuaFastPaths.Register(typeof(Gauge), false, "Echo", LuaFastMemberKind.Method, 2, &Echo);
+        // Echo, Tag and the Label setter name their string argument, as generated members do, so the native entry
+        // reads it before the call; Shout does not, and reads it itself.
+        LuaFastPaths.Register(typeof(Gauge), false, "Label", LuaFastMemberKind.Setter, -1, 2, &SetLabel);
+        LuaFastPaths.Register(typeof(Gauge), false, "Echo", LuaFastMemberKind.Method, 2, 2, &Echo);
+        LuaFastPaths.Register(typeof(Gauge), true, "Tag", LuaFastMemberKind.Method, -1, 1, &Tag);
         LuaFastPaths.Register(typeof(Gauge), false, "Shout", LuaFastMemberKind.Method, 2, &Shout);
         LuaFastPaths.Register(typeof(Gauge), false, "Fail", LuaFastMemberKind.Method, 1, &Fail);
         LuaFastPaths.Register(typeof(Gauge), true, "IsEmpty", LuaFastMemberKind.Method, 1, &IsEmpty);
@@ -66,6 +72,14 @@ public sealed unsafe class NativeEntryTests
     }
 
     private static int GetLabel(LuaCall call) => call.Return(call.Self<Gauge>("Gauge.Label").Label);
+
+    private static int SetLabel(LuaCall call)
+    {
+        call.Self<Gauge>("Gauge.Label").Label = call.String(2, "Gauge.Label") ?? "none";
+        return call.Return();
+    }
+
+    private static int Tag(LuaCall call) => call.Return(Gauge.Tag(call.String(call.StaticFirst(typeof(Gauge)), "Gauge.Tag")));
 
     private static int Echo(LuaCall call)
     {
@@ -172,6 +186,30 @@ public sealed unsafe class NativeEntryTests
             return bad, g:Echo(12), g:Echo(nil)
             """);
         Assert.Equal([0L, "12", null], r);
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void String_arguments_read_before_the_call_keep_the_rules_of_a_string_read(bool native)
+    {
+        var gauge = new Gauge();
+        using var env = Fresh(native, gauge);
+        // A number reads as its text without changing the caller's value; nil reads as null; a static member
+        // takes its string first with '.' and second with ':', where slot 1 holds its type.
+        object?[] r = env.DoString("""
+            local n = 12.5
+            local e = g:Echo(n)
+            g.Label = 7
+            local label = g.Label
+            g.Label = nil
+            return math.type(n), e, label, g.Label, Gauge.Tag('a'), Gauge:Tag('b'), Gauge.Tag(3), Gauge.Tag(nil)
+            """);
+        Assert.Equal(["float", "12.5", "7", "none", "<a>", "<b>", "<3>", "<>"], r);
+
+        var error = Assert.Throws<LuaException>(() => env.DoString("return g:Echo({})"));
+        Assert.Contains("argument 2 of 'Gauge.Echo' must be a string, not table", error.Message, StringComparison.Ordinal);
+        error = Assert.Throws<LuaException>(() => env.DoString("g.Label = {}"));
+        Assert.Contains("argument 2 of 'Gauge.Label' must be a string, not table", error.Message, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string, bool> Failures()
