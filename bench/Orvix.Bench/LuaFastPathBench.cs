@@ -12,9 +12,9 @@ namespace Orvix.Bench;
 /// environment with generated paths off), and a Lua-to-Lua call of the same shape. Figures are per call.
 /// Shapes: an instance method taking and returning a string (LocalizationManager.Get), an instance property
 /// read (TabMenu.CurrentIndex), and a static method taking an object (OrvixEngineObjectExtention.IsNull).
+/// The default job: a short run's three iterations swing by more than the gaps measured here on a busy machine.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LuaFastPathBench

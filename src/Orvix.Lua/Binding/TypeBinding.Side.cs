@@ -98,7 +98,9 @@ internal sealed partial class TypeBinding
             LuaCallables.PushRaw(L, new SlowGet(this));
             byte* cache = (byte*)lua_newuserdatauv(L, (nuint)LuaShim.MemberCacheSize, LuaShim.MemberCacheUserValues);
             new Span<byte>(cache, LuaShim.MemberCacheSize).Clear();
-            lua_pushcclosure(L, LuaShim.Index, 4);
+            // Lua never moves a userdata's memory, and the closure keeps the userdata alive beside this address.
+            lua_pushlightuserdata(L, (IntPtr)cache);
+            lua_pushcclosure(L, LuaShim.Index, 5);
             lua_rawset(L, -3);
             LuaMarshal.PushString(L, "__newindex");
             settersRef = NewTable(L);
@@ -337,8 +339,7 @@ internal sealed partial class TypeBinding
             lua_rotate(L, -2, 1);
             lua_rawseti(L, -2, ++cellCount);
             Pop(L, 1);
-            // The slot and the string argument in one light value, as the C lookups read it (LIGHT_SLOT).
-            lua_pushlightuserdata(L, (IntPtr)(((long)slot << 4) | (uint)(callable.TextArgument & 15)));
+            lua_pushlightuserdata(L, LuaCallables.LightSlot(slot, callable.TextArgument));
             CacheIn(L, setter ? settersRef : methodsRef, 2, -1);
             Pop(L, 1);
         }

@@ -87,14 +87,12 @@ internal static unsafe class LuaCallables
 
     /// <summary>Pushes the slot cell of <paramref name="callable"/> alone (a full userdata whose __gc frees the
     /// slot) and returns the slot. The native lookups (<see cref="LuaShim"/>) find generated getters and setters by
-    /// slot number while the binding keeps the cell, and call them without a Lua function in between. The cell
-    /// also tells the native entry which argument to read as a string before the call (orvix_cell).</summary>
-    public static int PushCell(IntPtr L, ILuaCallable callable, int textArgument = 0)
+    /// slot number while the binding keeps the cell, and call them without a Lua function in between.</summary>
+    public static int PushCell(IntPtr L, ILuaCallable callable)
     {
         int slot = Allocate(callable);
-        int* cell = (int*)lua_newuserdatauv(L, 2 * sizeof(int), 0);
-        cell[0] = slot;
-        cell[1] = textArgument;
+        int* cell = (int*)lua_newuserdatauv(L, sizeof(int), 0);
+        *cell = slot;
         PushSlotMetatable(L);
         lua_setmetatable(L, -2);
         return slot;
@@ -110,9 +108,15 @@ internal static unsafe class LuaCallables
             return;
         }
         lua_checkstack(L, 4);
-        PushCell(L, callable, callable is Binding.FastCallable fast ? fast.TextArgument : 0);
-        lua_pushcclosure(L, LuaShim.Call, 1);
+        int text = callable is Binding.FastCallable fast ? fast.TextArgument : 0;
+        int slot = PushCell(L, callable);
+        lua_pushlightuserdata(L, LightSlot(slot, text));
+        lua_pushcclosure(L, LuaShim.Call, 2);
     }
+
+    /// <summary>A slot and the argument the native entry reads as a string before the call, in the one light value
+    /// the C side reads them from (LIGHT_SLOT in orvixlua.c).</summary>
+    public static IntPtr LightSlot(int slot, int textArgument) => (IntPtr)(((long)slot << 4) | (uint)(textArgument & 15));
 
     /// <summary>Pushes the marker and a message as the results of a failed managed call.</summary>
     public static int PushError(IntPtr L, Exception e)

@@ -37,10 +37,10 @@ internal static unsafe class LuaShim
 
     private static IntPtr handle;
 
-    /// <summary>A C closure over one slot cell: calls the callable in the slot with Lua's arguments.</summary>
+    /// <summary>A C closure over (slot cell, light slot): calls the callable in the slot with Lua's arguments.</summary>
     public static delegate* unmanaged<IntPtr, int> Call { get; private set; }
 
-    /// <summary>__index over (members, getters, resolver, member cache).</summary>
+    /// <summary>__index over (members, getters, resolver, member cache, the member cache's memory as a light userdata).</summary>
     public static delegate* unmanaged<IntPtr, int> Index { get; private set; }
 
     /// <summary>__newindex over (setters, resolver).</summary>

@@ -105,12 +105,16 @@ static int raise_top(lua_State *L)
 
 #define ALWAYS_INLINE static inline __attribute__((always_inline))
 
-/* The upvalue of a generated method's closure, made by the managed side (LuaCallables.PushCell): the callable's
- * slot, and which argument is a string (0 when none is), for us to read before the call. */
-typedef struct orvix_cell {
-    int slot;
-    int text_at;
-} orvix_cell;
+/* A generated getter or setter is kept in the lookup tables as a light userdata holding its callable's slot
+ * number times 16 plus its string argument's index ; the slot itself is owned by a cell the binding
+ * keeps elsewhere. */
+static int light_slot(lua_State *L, int idx)
+{
+    return (int)(intptr_t)api.touserdata(L, idx);
+}
+
+#define LIGHT_SLOT(v) ((v) >> 4)
+#define LIGHT_TEXT_AT(v) ((v) & 15)
 
 /*
  * Reads what the member starts with. The object at 1 is taken as whatever lua_touserdata gives, with no type check
@@ -163,11 +167,15 @@ ALWAYS_INLINE int run(lua_State *L, int slot, int text_at)
     return n < 0 ? raise_top(L) : push_result(L, &f, n);
 }
 
-/* A C closure over one slot cell (upvalue 1): a generated method or static function, called with its arguments. */
+/*
+ * A generated method or static function, called with its arguments: a C closure over its slot cell (upvalue 1,
+ * which frees the slot when collected) and the slot with its string argument as a light value (upvalue 2, see
+ * LIGHT_SLOT), the one read on every call: a light userdata is read without looking into an object.
+ */
 int orvix_call(lua_State *L)
 {
-    const orvix_cell *cell = (const orvix_cell *)api.touserdata(L, UPVALUE(1));
-    return cell != NULL ? run(L, cell->slot, cell->text_at) : run(L, 0, 0);
+    int light = light_slot(L, UPVALUE(2));
+    return run(L, LIGHT_SLOT(light), LIGHT_TEXT_AT(light));
 }
 
 /* After a call of a marker-protocol function (the general path) left (first, second) on top: raises second when
@@ -181,16 +189,6 @@ static int first_or_raise(lua_State *L)
     return 1;
 }
 
-/* A generated getter or setter is kept in the lookup tables as a light userdata holding its callable's slot
- * number times 16 plus its string argument's index (see orvix_cell); the slot itself is owned by a cell the binding
- * keeps elsewhere. */
-static int light_slot(lua_State *L, int idx)
-{
-    return (int)(intptr_t)api.touserdata(L, idx);
-}
-
-#define LIGHT_SLOT(v) ((v) >> 4)
-#define LIGHT_TEXT_AT(v) ((v) & 15)
 
 /*
  * What __index found lately, by the key's string object: a lookup that hits costs no hashing. Only short strings
@@ -220,12 +218,12 @@ static unsigned cache_index(const void *key)
 }
 
 /* After the members table gave the value on top for the key at 2: remembers it when the key is a short string. */
-static void remember(lua_State *L, int cache_index_upvalue)
+static void remember(lua_State *L, int values_upvalue, int cache_upvalue)
 {
     if (api.type(L, 2) != LUA_TSTRING || api.rawlen(L, 2) > LUAI_MAXSHORTLEN) {
         return;
     }
-    member_cache *c = (member_cache *)api.touserdata(L, cache_index_upvalue);
+    member_cache *c = (member_cache *)api.touserdata(L, cache_upvalue);
     if (c == NULL) {
         return;
     }
@@ -235,7 +233,7 @@ static void remember(lua_State *L, int cache_index_upvalue)
         c->slot[i] = light_slot(L, -1);
     } else {
         api.pushvalue(L, -1);
-        api.setiuservalue(L, cache_index_upvalue, (int)i + 1);
+        api.setiuservalue(L, values_upvalue, (int)i + 1);
         c->slot[i] = 0;
     }
     c->key[i] = k;
@@ -254,7 +252,8 @@ static int run_getter(lua_State *L, int light)
  * __index of a type's instances or type object, called with (self, key). Upvalues: 1 the members table (methods
  * and nested types returned as they are, generated getters as light slots), 2 the getters table of the general
  * path (marker-protocol functions of self), 3 the resolver of names not seen yet (marker protocol, called with
- * self and the key), 4 the member cache.
+ * self and the key), 4 the member cache userdata (whose user values hold the cached values), 5 the same cache's
+ * memory as a light userdata, the one read on every call: a light userdata is read without looking into an object.
  */
 int orvix_index(lua_State *L)
 {
@@ -263,7 +262,7 @@ int orvix_index(lua_State *L)
     const void *k = api.topointer(L, 2);
     if (k != NULL) {
         unsigned i = cache_index(k);
-        member_cache *c = (member_cache *)api.touserdata(L, UPVALUE(4));
+        member_cache *c = (member_cache *)api.touserdata(L, UPVALUE(5));
         if (c != NULL && c->key[i] == k) {
             if (c->slot[i] > 0) {
                 return run_getter(L, c->slot[i]);
@@ -275,7 +274,7 @@ int orvix_index(lua_State *L)
     api.pushvalue(L, 2);
     int t = api.rawget(L, UPVALUE(1));
     if (t != LUA_TNIL) {
-        remember(L, UPVALUE(4));
+        remember(L, UPVALUE(4), UPVALUE(5));
         return t == LUA_TLIGHTUSERDATA ? run_getter(L, light_slot(L, -1)) : 1;
     }
     api.settop(L, 2);
