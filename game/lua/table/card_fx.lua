@@ -33,6 +33,9 @@ local SUIT_LETTER = { [cards.SPADE] = 'S', [cards.HEART] = 'H', [cards.DIAMOND] 
 local RANK_TEXT = { [11] = 'J', [12] = 'Q', [13] = 'K', [14] = 'A' }
 local SUIT_TEXT = { [cards.DIAMOND] = '♦', [cards.CLUB] = '♣', [cards.HEART] = '♥', [cards.SPADE] = '♠' }
 
+-- A card dealt face down whose face this phone is not told (another player's at a table the server plays).
+M.UNSEEN = 0
+
 local Fx = {}
 Fx.__index = Fx
 
@@ -291,7 +294,12 @@ function Fx:show(key, slot, card, hidden, order)
         self:muck(state)
         return
     end
-    if state ~= nil and state.card ~= card then
+    if state ~= nil and state.card ~= card and state.card == M.UNSEEN and card ~= nil then
+        -- Another phone's card, dealt face down before this phone knew it: it learns its face where it lies.
+        state.card = card
+        state.object.name = 'Card_' .. M.art_name(card)
+        state.instance:updateContent(self:item(card, state.face_down))
+    elseif state ~= nil and state.card ~= card then
         self.cells[key] = nil
         self:put_away(state)
         state = nil

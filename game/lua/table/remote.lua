@@ -8,6 +8,9 @@ local strength = require('table.strength')
 
 local M = {}
 M.__index = M
+-- The code of a card whose face this phone is not told (table.card_fx shows its back).
+local UNSEEN = 0
+M.UNSEEN = UNSEEN
 
 --[[
 opts: seat (this phone's seat at the server, 0 when it only watches), names (the seats' names in the server's
@@ -55,8 +58,13 @@ function M:apply(state)
     hand.seats = {}
     for p = 1, n do
         local s = state.seats[self:seat_at(p)]
+        local held = s.cards or {}
+        if #held == 0 and not s.folded and not s.out then
+            -- Another player's two cards lie face down; only their backs are shown.
+            held = { UNSEEN, UNSEEN }
+        end
         hand.seats[p] = {
-            name = s.name, chips = s.chips, bet = s.bet, committed = s.committed, cards = s.cards or {},
+            name = s.name, chips = s.chips, bet = s.bet, committed = s.committed, cards = held,
             folded = s.folded, allin = s.allin, out = s.out, raise_closed = s.raise_closed, computer = s.computer,
             action = s.action ~= '' and s.action or nil, action_amount = s.action_amount, won = s.won or 0,
             rank = (s.rank and #s.rank > 0) and s.rank or nil,

@@ -199,6 +199,16 @@ public sealed class TableServiceTests : IAsyncLifetime, IDisposable
         await using var bob = await Phone.Join(server!, "bob");
         await using var stranger = await Phone.Join(server!, "mallory", joinRoom: false);
         Assert.Equal(403, (int)stranger.Next("error")["code"]!);
+        foreach (var (text, code) in new[] { ("not json", 400), ("[1, 2]", 400), ("{\"op\": 3}", 400), ("{\"op\": \"steal\"}", 400),
+            ("{\"op\": \"hello\", \"uid\": \"alice\", \"rid\": \"friends\"}", 409) })
+        {
+            await alice.TableRaw(text);
+            Assert.Equal(code, (int)alice.Next("error")["code"]!);
+        }
+
+        // Before its hello a connection may do nothing else.
+        await stranger.TableRaw("{\"op\": \"deal\"}");
+        Assert.Equal(401, (int)stranger.Next("error")["code"]!);
 
         await alice.Table(new JsonObject { ["op"] = "deal", ["bots"] = 9 });
         Assert.Contains("bots", (string)alice.Next("error")["reason"]!, StringComparison.Ordinal);

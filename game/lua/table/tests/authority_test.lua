@@ -191,4 +191,50 @@ test('friends and computers play 200 hands through the checks with every chip ke
     authority.close(id)
 end)
 
+test('each phone turns the table so its own seat comes first, and all phones agree on the outcome', function()
+    local remote = require('table.remote')
+    open('turned', { true, true, true, true }, 21)
+    local names = { 'P1', 'P2', 'P3', 'P4' }
+    local phones = {}
+    for seat = 1, 4 do phones[seat] = remote.new({ seat = seat, names = names, me = '你' }) end
+    local first = true
+    while true do
+        local s = state('turned', 0)
+        for seat, phone in ipairs(phones) do
+            local got = phone:apply(state('turned', seat))
+            check(got ~= nil, 'a fresh state is taken')
+            eq(got.new_hand, first, 'new hand on phone ' .. seat)
+            eq(got.my_turn, s.street ~= 'done' and s.to_act == seat, 'my turn on phone ' .. seat)
+            eq(phone.players[1].name, '你', 'own seat first')
+            for p = 1, 4 do
+                eq(phone:seat_at(p), (seat + p - 2) % 4 + 1, 'seat at ' .. p)
+                eq(phone:position_of(phone:seat_at(p)), p, 'position of seat at ' .. p)
+                local cards = phone.hand.seats[p].cards
+                if p == 1 or s.street == 'done' then
+                    check(cards[1] ~= remote.UNSEEN, 'a known card at ' .. p)
+                else
+                    eq(cards[1], remote.UNSEEN, 'an unseen card at ' .. p .. ' on phone ' .. seat)
+                end
+            end
+            eq(phone.hand.to_act, s.street ~= 'done' and phone:position_of(s.to_act) or nil, 'to act')
+        end
+        first = false
+        if s.street == 'done' then break end
+        local move = s.current_bet > s.seats[s.to_act].bet and 'call' or 'check'
+        assert(authority.act('turned', s.to_act, s.hand_number, s.turn, move))
+    end
+    -- An older state arriving late changes nothing.
+    local late = messages.decode(base64.decode(authority.state('turned', 1, 1)))
+    late.turn = 0
+    eq(phones[1]:apply(late), nil, 'a stale state is dropped')
+    local line = nil
+    for _, phone in ipairs(phones) do
+        phone:finish()
+        line = line or phone:result_line()
+        eq(phone:result_line(), line, 'the same outcome on every phone')
+    end
+    check(line:find('total 800', 1, true), line)
+    authority.close('turned')
+end)
+
 harness.report()
