@@ -19,6 +19,14 @@ internal sealed class CpuTexture(int width, int height, TextureFormat format, bo
 
     public TextureWrapMode Wrap { get; set; } = TextureWrapMode.Clamp;
 
+    /// <summary>A copy that keeps today's pixels and sampling whatever happens to this one.</summary>
+    public CpuTexture Copy()
+    {
+        var copy = new CpuTexture(Width, Height, Format, IsTarget) { Filter = Filter, Wrap = Wrap };
+        Pixels.CopyTo(copy.Pixels, 0);
+        return copy;
+    }
+
     /// <summary>Expands the pixels to RGBA32 the way a GPU samples this format.</summary>
     public void ToRgba(Span<byte> rgba)
     {

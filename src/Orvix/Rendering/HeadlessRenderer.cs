@@ -58,6 +58,7 @@ public sealed partial class HeadlessRenderer : IRenderer
         draws.Clear();
         scissors.Clear();
         targets.Clear();
+        recording.Clear();
         shaderStack.Clear();
 
         // Clearing megabytes every frame would dominate a frame that draws nothing; the clear happens when the
@@ -104,6 +105,7 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> pixels)
     {
+        KeepForUsersOf(texture.Id);
         var target = Get(texture);
         if (pixels.Length != target.Pixels.Length)
         {
@@ -115,12 +117,18 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public void SetTextureSampling(TextureHandle texture, FilterMode filter, TextureWrapMode wrap)
     {
+        KeepForUsersOf(texture.Id);
         var target = Get(texture);
         target.Filter = filter;
         target.Wrap = wrap;
     }
 
-    public void DestroyTexture(TextureHandle texture) => textures.Remove(texture.Id);
+    public void DestroyTexture(TextureHandle texture)
+    {
+        KeepForUsersOf(texture.Id);
+        deferred.Remove(texture.Id);
+        textures.Remove(texture.Id);
+    }
 
     public TextureHandle CreateRenderTarget(int width, int height)
     {
@@ -132,12 +140,19 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public void BeginRenderTarget(TextureHandle target, Color? clearColor)
     {
-        var texture = Get(target);
-        if (!texture.IsTarget)
+        if (!textures.TryGetValue(target.Id, out var texture) || !texture.IsTarget)
         {
-            throw new ArgumentException($"Texture {target.Id} is not a render target.", nameof(target));
+            throw new ArgumentException(texture is null ? $"Texture {target.Id} does not exist." : $"Texture {target.Id} is not a render target.", nameof(target));
         }
 
+        if (BeginDeferredTarget(target, clearColor))
+        {
+            targets.Push(target);
+            return;
+        }
+
+        // Drawn now, over what an earlier pass left in it.
+        texture = Get(target);
         targets.Push(target);
         if (clearColor is { } clear)
         {
@@ -151,6 +166,8 @@ public sealed partial class HeadlessRenderer : IRenderer
         {
             throw new InvalidOperationException("EndRenderTarget without a matching BeginRenderTarget.");
         }
+
+        EndDeferredTarget();
     }
 
     public void ReadPixels(TextureHandle texture, Span<byte> rgba)
@@ -167,15 +184,26 @@ public sealed partial class HeadlessRenderer : IRenderer
 
     public void DrawTexturedQuad(TextureHandle texture, in Matrix3x2 transform, Rect uv, Color tint)
     {
-        _ = Get(texture);
+        // Only checked: a draw that is not rasterised must not make a written-down pass draw.
+        if (!textures.ContainsKey(texture.Id))
+        {
+            throw new ArgumentException($"Texture {texture.Id} does not exist.", nameof(texture));
+        }
+
         Record(texture, transform, uv, tint);
-        Rasterise(texture, transform, uv, tint);
+        if (!DeferDraw(texture, transform, uv, tint))
+        {
+            Rasterise(texture, transform, uv, tint);
+        }
     }
 
     public void DrawColoredQuad(in Matrix3x2 transform, Color color)
     {
         Record(TextureHandle.None, transform, Rect.unit, color);
-        Rasterise(TextureHandle.None, transform, Rect.unit, color);
+        if (!DeferDraw(TextureHandle.None, transform, Rect.unit, color))
+        {
+            Rasterise(TextureHandle.None, transform, Rect.unit, color);
+        }
     }
 
     public void PushScissor(Rect rect)
@@ -246,8 +274,21 @@ public sealed partial class HeadlessRenderer : IRenderer
         }
     }
 
-    private CpuTexture Get(TextureHandle texture) =>
-        textures.TryGetValue(texture.Id, out var t) ? t : throw new ArgumentException($"Texture {texture.Id} does not exist.", nameof(texture));
+    // Everything that needs a texture's pixels comes here, so a target's written-down pass is drawn first.
+    private CpuTexture Get(TextureHandle texture)
+    {
+        if (drawingCopies is not null && drawingCopies.TryGetValue(texture.Id, out var kept))
+        {
+            return kept;
+        }
+
+        if (deferred.Count > 0)
+        {
+            DrawDeferred(texture.Id);
+        }
+
+        return textures.TryGetValue(texture.Id, out var t) ? t : throw new ArgumentException($"Texture {texture.Id} does not exist.", nameof(texture));
+    }
 
     private static void Fill(byte[] rgba, Color color)
     {
