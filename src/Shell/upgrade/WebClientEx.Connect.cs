@@ -5,11 +5,16 @@ namespace Runtime;
 
 public partial class WebClientEx
 {
+    // The socket of this client's connection, so a time-out or a cancel can cut a blocking read short.
+    private Socket? connection;
+    private int connectionCut;
+
     /// <summary>
     /// Binds the local end to the any-address of the remote address's family before connecting, so that an IPv6-only
-    /// network (common on mobile carriers) gets an IPv6 socket instead of failing on an IPv4 bind.
+    /// network (common on mobile carriers) gets an IPv6 socket instead of failing on an IPv4 bind. The connect is a
+    /// blocking one, so the socket stays in blocking mode for the transfer's reads.
     /// </summary>
-    private static async ValueTask<Stream> ConnectFromAnyAddressAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    private async ValueTask<Stream> ConnectFromAnyAddressAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
         var endPoint = context.DnsEndPoint;
         var addresses = IPAddress.TryParse(endPoint.Host, out var literal)
@@ -23,20 +28,39 @@ public partial class WebClientEx
             {
                 var any = address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
                 socket.Bind(new IPEndPoint(any, 0));
-                await socket.ConnectAsync(new IPEndPoint(address, endPoint.Port), token).ConfigureAwait(false);
+                using (token.Register(static socket => ((Socket)socket!).Dispose(), socket))
+                {
+                    socket.Connect(new IPEndPoint(address, endPoint.Port));
+                }
+
+                token.ThrowIfCancellationRequested();
+                Volatile.Write(ref connection, socket);
+                if (Volatile.Read(ref connectionCut) != 0)
+                {
+                    // Cut while connecting: the transfer is already over.
+                    socket.Dispose();
+                    throw new OperationCanceledException(token);
+                }
+
                 return Orvix.Net.NetworkLink.Wrap(new NetworkStream(socket, ownsSocket: true));
             }
-            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
             {
                 socket.Dispose();
                 last = e;
-                if (e is OperationCanceledException)
+                if (token.IsCancellationRequested)
                 {
-                    throw;
+                    throw new OperationCanceledException("The connect was cancelled.", e, token);
                 }
             }
         }
 
         throw last ?? new SocketException((int)SocketError.HostNotFound);
+    }
+
+    private void CutConnection()
+    {
+        Volatile.Write(ref connectionCut, 1);
+        Volatile.Read(ref connection)?.Dispose();
     }
 }

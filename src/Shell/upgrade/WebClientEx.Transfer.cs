@@ -20,10 +20,11 @@ public partial class WebClientEx
     private int progressQueued;
 
     // Runs on a worker taken under the queue's cap; the worker is held for the whole transfer so the cap really
-    // bounds how many transfers run at once.
-    private void Run(DownloadFileRangeState s) => RunAsync(s).GetAwaiter().GetResult();
-
-    private async Task RunAsync(DownloadFileRangeState s)
+    // bounds how many transfers run at once. The whole exchange is synchronous on that worker: the connection's socket
+    // is never switched to the runtime's asynchronous mode, so each read is one blocking receive that the kernel wakes
+    // directly, as a native client's is, instead of a wake-up of the socket engine's thread and then of a pool thread.
+    // Under a busy machine those extra hand-offs are what cost a transfer its share of the processor.
+    private void Run(DownloadFileRangeState s)
     {
         long offset;
         try
@@ -36,14 +37,18 @@ public partial class WebClientEx
             return;
         }
 
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(s.IoToken);
         try
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(s.IoToken);
             timeout.CancelAfter(mTimeOut);
+
+            // A blocking read does not watch a token: an expired time-out or a cancel cuts the connection instead,
+            // which ends the read at once.
+            using var cut = timeout.Token.Register(CutConnection);
             var request = GetWebRequest(new Uri(s.mUrl));
             RangeFrom(request, offset);
             s.mRequest = request;
-            var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            var response = http.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             s.mRespone = response;
             if (offset > 0 && response.StatusCode == HttpStatusCode.OK)
             {
@@ -73,13 +78,13 @@ public partial class WebClientEx
                     null, response.StatusCode);
             }
 
-            s.mStream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            s.mStream = response.Content.ReadAsStream(timeout.Token);
             var length = response.Content.Headers.ContentLength ?? -1;
-            await WriteBodyAsync(s, offset, length, timeout).ConfigureAwait(false);
+            WriteBody(s, offset, length, timeout);
         }
         catch (Exception e)
         {
-            End(s, Describe(s, e), complete: false);
+            End(s, Describe(s, timeout, e), complete: false);
         }
     }
 
@@ -105,7 +110,7 @@ public partial class WebClientEx
     /// Appends the body from <paramref name="start"/>. With a known length the file is complete once that many bytes
     /// are present; with none, a body that ends cleanly is the whole file.
     /// </summary>
-    private async Task WriteBodyAsync(DownloadFileRangeState s, long start, long length, CancellationTokenSource timeout)
+    private void WriteBody(DownloadFileRangeState s, long start, long length, CancellationTokenSource timeout)
     {
         Interlocked.Exchange(ref received, start);
         var expected = length >= 0 ? start + length : -1;
@@ -127,7 +132,7 @@ public partial class WebClientEx
         // of a block already received, so a failing read never takes bytes with it that had arrived.
         var block = new Block(new byte[SocketReadBytes]);
         var file = s.mFileStream!;
-        var read = await ReadChunkAsync(s, block, timeout).ConfigureAwait(false);
+        var read = ReadChunk(s, block, timeout);
         while (read > 0 && s.mIsRangeDownload)
         {
             if (limit > 0 && Interlocked.Read(ref received) + read > limit)
@@ -150,7 +155,7 @@ public partial class WebClientEx
                 }
             }
 
-            read = await ReadChunkAsync(s, block, timeout).ConfigureAwait(false);
+            read = ReadChunk(s, block, timeout);
         }
 
         var cleanEnd = read == 0 && s.mIsRangeDownload;
@@ -169,7 +174,7 @@ public partial class WebClientEx
     }
 
     /// <summary>The next chunk of at most 1 KB, taken from the current block; ends at <see cref="Block.Position"/>.</summary>
-    private async Task<int> ReadChunkAsync(DownloadFileRangeState s, Block block, CancellationTokenSource timeout)
+    private int ReadChunk(DownloadFileRangeState s, Block block, CancellationTokenSource timeout)
     {
         if (block.Position == block.Length)
         {
@@ -182,7 +187,7 @@ public partial class WebClientEx
                 lastRearm = now;
             }
 
-            block.Length = await s.mStream!.ReadAsync(block.Bytes, timeout.Token).ConfigureAwait(false);
+            block.Length = s.mStream!.Read(block.Bytes, 0, block.Bytes.Length);
             block.Position = 0;
         }
 
@@ -295,14 +300,17 @@ public partial class WebClientEx
         return error;
     }
 
-    // Cancellation by the owner reads as an early closure; an expired time-out as the platform's time-out.
-    private static Exception Describe(DownloadFileRangeState s, Exception e)
+    // Cancellation by the owner reads as an early closure; an expired time-out as the platform's time-out, whether it
+    // surfaced as a cancelled call or as the read the cut connection broke off.
+    private static Exception Describe(DownloadFileRangeState s, CancellationTokenSource timeout, Exception e)
     {
         if (!s.mIsRangeDownload)
         {
             return new IOException(EarlyClosureMessage, e);
         }
 
-        return e is OperationCanceledException ? new TimeoutException("The operation has timed out.", e) : e;
+        return e is OperationCanceledException || timeout.IsCancellationRequested
+            ? new TimeoutException("The operation has timed out.", e)
+            : e;
     }
 }

@@ -20,7 +20,7 @@ public partial class WebClientEx : IDisposable
     public WebClientEx(int timeOutSeconds)
     {
         mTimeOut = checked(timeOutSeconds * 1000);
-        http = new HttpClient(CreateHandler(TimeSpan.FromMilliseconds(mTimeOut)), disposeHandler: true)
+        http = new HttpClient(CreateHandler(TimeSpan.FromMilliseconds(mTimeOut), ConnectFromAnyAddressAsync), disposeHandler: true)
         {
             // Each phase has its own time-out (headers, every read); a whole large pack may take far longer.
             Timeout = Timeout.InfiniteTimeSpan,
@@ -134,7 +134,8 @@ public partial class WebClientEx : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static SocketsHttpHandler CreateHandler(TimeSpan timeout)
+    private static SocketsHttpHandler CreateHandler(
+        TimeSpan timeout, Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> connect)
     {
         var handler = new SocketsHttpHandler
         {
@@ -144,7 +145,7 @@ public partial class WebClientEx : IDisposable
             // The file is kept exactly as the server sent it.
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = timeout,
-            ConnectCallback = ConnectFromAnyAddressAsync,
+            ConnectCallback = connect,
         };
         if (CertificateValidationOverride is { } validate)
         {

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Orvix.Server;
 using Runtime;
 
@@ -105,6 +108,62 @@ public sealed class WebClientExTests : DownloadTestBase
         var (completion, _) = Download(PackUrl("orvix"), Target, timeOutSeconds: 1);
         Assert.IsType<TimeoutException>(completion.Error);
         Assert.Equal(Pack[..70_000], File.ReadAllBytes(Target + ".temp"));
+    }
+
+    // A listener whose accept queue is full drops further handshakes, so a connect to it hangs until it is cut.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connect_that_hangs_ends_with_the_time_out_or_the_cancel(bool cancel)
+    {
+        using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var filler = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                filler.Blocking = false;
+                try
+                {
+                    filler.Connect(IPAddress.Loopback, port);
+                }
+                catch (SocketException)
+                {
+                    // In progress; it only has to take its place in the queue.
+                }
+            }
+
+            Thread.Sleep(100);
+            var started = Stopwatch.StartNew();
+            var (completion, progress) = Download($"http://127.0.0.1:{port}/{PackPath}", Target, (client, _) =>
+            {
+                if (cancel && started.ElapsedMilliseconds > 300)
+                {
+                    client.CancelAsync();
+                }
+            }, timeOutSeconds: cancel ? 30 : 1);
+
+            Assert.Empty(progress);
+            if (cancel)
+            {
+                Assert.Equal("Request for early closure", completion.Error!.Message);
+            }
+            else
+            {
+                Assert.IsType<TimeoutException>(completion.Error);
+            }
+
+            Assert.Empty(File.ReadAllBytes(Target + ".temp"));
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
     }
 
     [Fact]
