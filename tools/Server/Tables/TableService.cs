@@ -152,7 +152,16 @@ public sealed partial class TableService : IDisposable
 
     private void Loop()
     {
-        rules = new TableRules();
+        try
+        {
+            rules = new TableRules();
+        }
+        catch (Exception ex) when (ex is Lua.LuaException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            // The phones hear that there is no table here; the rest of the server goes on.
+            Log("Table service: the table scripts cannot run: " + ex.Message);
+        }
+
         try
         {
             while (!work.IsCompleted)
@@ -166,12 +175,15 @@ public sealed partial class TableService : IDisposable
                     }
                 }
 
-                Run(Tick);
+                if (rules is not null)
+                {
+                    Run(Tick);
+                }
             }
         }
         finally
         {
-            rules.Dispose();
+            rules?.Dispose();
         }
     }
 
@@ -181,8 +193,10 @@ public sealed partial class TableService : IDisposable
         {
             action();
         }
-        catch (Lua.LuaException ex)
+        catch (Exception ex) when (ex is Lua.LuaException or InvalidOperationException or InvalidCastException
+            or KeyNotFoundException or System.Text.Json.JsonException or FormatException)
         {
+            // A fault in one table must not end the server that hosts it: the tables close and say so.
             Log("Table service: the table script failed: " + ex.Message);
             foreach (var table in tables.Values.ToArray())
             {
@@ -239,6 +253,12 @@ public sealed partial class TableService : IDisposable
         if (request is null || Text(request, "op") is not { } op)
         {
             Error(connection, 400, "a request is a JSON object with an \"op\"");
+            return;
+        }
+
+        if (rules is null)
+        {
+            Error(connection, 503, "the table service is not available on this server");
             return;
         }
 
