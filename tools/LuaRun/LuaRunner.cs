@@ -27,6 +27,24 @@ public static class LuaRunner
             return ShellRunner.Run(args[1..], stdout, stderr);
         }
 
+        // As with the lua command, "--" ends the options, so a script whose name starts with a dash can still run.
+        if (args[0] == "--")
+        {
+            args = args[1..];
+            if (args.Length == 0)
+            {
+                stderr.WriteLine("usage: " + Program + " script.lua [args]   (script '-' reads standard input)");
+                return 1;
+            }
+        }
+        else if (args[0].Length > 1 && args[0][0] == '-')
+        {
+            // Taken for a file name it would only fail later as "cannot open", hiding the mistyped option.
+            stderr.WriteLine(Program + ": unrecognized option '" + args[0] + "'");
+            stderr.WriteLine("usage: " + Program + " [--shell [options]] script.lua [args]   (see " + Program + " --help)");
+            return 1;
+        }
+
         string script = args[0];
         byte[] source;
         try

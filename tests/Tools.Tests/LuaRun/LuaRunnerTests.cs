@@ -65,6 +65,29 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(1, LuaRunner.Run([], TextReader.Null, TextWriter.Null, TextWriter.Null));
     }
 
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("-e")]
+    [InlineData("-x")]
+    public void An_option_it_does_not_know_is_refused_by_name_as_by_the_lua_command(string option)
+    {
+        var err = new StringWriter();
+        Assert.Equal(1, LuaRunner.Run([option, "print(1)"], TextReader.Null, TextWriter.Null, err));
+        Assert.StartsWith("orvix-lua: unrecognized option '" + option + "'\n", err.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.DoesNotContain("cannot open", err.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_double_dash_before_the_script_ends_the_options_as_with_the_lua_command()
+    {
+        string path = Path.Combine(dir, "after-dashes.lua");
+        File.WriteAllText(path, "print(arg[0] == ..., select('#', ...))");
+        var stdout = new StringWriter();
+        Assert.Equal(0, LuaRunner.Run(["--", path, path], TextReader.Null, stdout, TextWriter.Null));
+        Assert.Equal("true\t1\n", stdout.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal(1, LuaRunner.Run(["--"], TextReader.Null, TextWriter.Null, TextWriter.Null));
+    }
+
     [Fact]
     public void A_dash_reads_the_script_from_standard_input()
     {
