@@ -130,7 +130,8 @@ internal sealed class ShapedStream(Stream inner, NetworkLink.Shaping shaping) : 
         var wait = bytes > 0 ? bucket.Take(bytes, shaping.Now) : TimeSpan.Zero;
         if (wait > TimeSpan.Zero)
         {
-            Thread.Sleep(wait);
+            // On the link's own clock, as the asynchronous waits are, so both kinds of reader keep the same time.
+            Task.Delay(wait, shaping.Clock).GetAwaiter().GetResult();
         }
     }
 }

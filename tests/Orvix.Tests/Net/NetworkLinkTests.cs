@@ -71,8 +71,11 @@ public sealed class NetworkLinkTests
         Assert.Equal(TimeSpan.FromSeconds(0.5), bucket.Take(0, later + TimeSpan.FromSeconds(0.5)));
     }
 
-    [Fact]
-    public async Task A_shaped_read_returns_its_bytes_only_when_the_link_would_have_delivered_them()
+    // The downloader reads with blocking calls on its own thread, other connections asynchronously: both wait alike.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_shaped_read_returns_its_bytes_only_when_the_link_would_have_delivered_them(bool blocking)
     {
         var clock = new FakeTimeProvider();
         // 800 kbit/s = 100 000 B/s: a burst and a chunk of 5000 bytes, so each later chunk is due 50 ms after the last.
@@ -81,20 +84,23 @@ public sealed class NetworkLinkTests
         await using var stream = NetworkLink.Wrap(new MemoryStream(data), link);
         var buffer = new byte[64 * 1024];
         var copy = new MemoryStream();
+        Task<int> Read() => blocking
+            ? Task.Run(() => stream.Read(buffer, 0, buffer.Length), Token)
+            : stream.ReadAsync(buffer, Token).AsTask();
 
-        var first = await stream.ReadAsync(buffer, Token);
+        var first = await Read();
         Assert.Equal(5_000, first);
         copy.Write(buffer, 0, first);
 
-        var second = stream.ReadAsync(buffer, Token).AsTask();
+        var second = Read();
         await Due(clock, second, TimeSpan.FromMilliseconds(50));
         copy.Write(buffer, 0, await second);
 
-        var third = stream.ReadAsync(buffer, Token).AsTask();
+        var third = Read();
         await Due(clock, third, TimeSpan.FromMilliseconds(20));
         copy.Write(buffer, 0, await third);
 
-        Assert.Equal(0, await stream.ReadAsync(buffer, Token));
+        Assert.Equal(0, await Read());
         Assert.Equal(data, copy.ToArray());
     }
 
