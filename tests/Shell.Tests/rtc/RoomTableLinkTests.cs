@@ -38,7 +38,14 @@ public sealed class RoomTableLinkTests : ShellEngineTestBase
         Assert.True(link.Send("{\"op\":\"leave\"}"));
 
         link.Dispose();
-        Assert.Equal("link_closed", (string?)NextMessage(link)["ev"]);
+        // The server's answer to that leave (an error: no hello was taken) may still arrive before the end.
+        var last = NextMessage(link);
+        if ((string?)last["ev"] == "error")
+        {
+            last = NextMessage(link);
+        }
+
+        Assert.Equal("link_closed", (string?)last["ev"]);
         Assert.True(link.IsClosed);
         Assert.False(link.Send("{\"op\":\"leave\"}"));
     }
