@@ -206,12 +206,30 @@ public sealed class LuaFastPathGenerator : IIncrementalGenerator
             }
         }
 
-        private void Register(string typeName, bool isStatic, string name, string kind, int arity, int text, string function) =>
+        private void Register(string typeName, bool isStatic, string name, string kind, int arity, int text, string function)
+        {
+            // The member's own entry for the native crossing, which C calls directly: the member's function
+            // inlines into it, and a failure becomes the Lua error the C side raises after this frame is gone.
+            functions.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
+            functions.Append("    private static int ").Append(function).AppendLine("_native(global::System.IntPtr frame, int slot)");
+            functions.AppendLine("    {");
+            functions.AppendLine("        try");
+            functions.AppendLine("        {");
+            functions.Append("            return ").Append(function).AppendLine("(global::Orvix.Lua.FastPaths.LuaFastPaths.Enter(frame, slot));");
+            functions.AppendLine("        }");
+            functions.AppendLine("        catch (global::System.Exception e)");
+            functions.AppendLine("        {");
+            functions.AppendLine("            return global::Orvix.Lua.FastPaths.LuaFastPaths.Fail(frame, e);");
+            functions.AppendLine("        }");
+            functions.AppendLine("    }");
+            functions.AppendLine();
             registrations.Append("        global::Orvix.Lua.FastPaths.LuaFastPaths.Register(typeof(").Append(typeName).Append("), ")
                 .Append(isStatic ? "true" : "false").Append(", ").Append(Literal(name))
                 .Append(", global::Orvix.Lua.FastPaths.LuaFastMemberKind.").Append(kind).Append(", ")
                 .Append(arity.ToString(CultureInfo.InvariantCulture)).Append(", ")
-                .Append(text.ToString(CultureInfo.InvariantCulture)).Append(", &").Append(function).AppendLine(");");
+                .Append(text.ToString(CultureInfo.InvariantCulture)).Append(", &").Append(function)
+                .Append(", &").Append(function).AppendLine("_native);");
+        }
 
         public override string ToString()
         {

@@ -32,8 +32,8 @@ internal sealed unsafe partial class ObjectTranslator
     }
 
     /// <summary>As <see cref="TryGetRecent(IntPtr, int, out object?)"/>, for a value the native entry read already:
-    /// <paramref name="userdata"/> is the full userdata at <paramref name="idx"/>, or zero when it holds anything
-    /// else.</summary>
+    /// <paramref name="userdata"/> is what lua_touserdata gives for <paramref name="idx"/>. Only the address of a
+    /// binding object found before can hit (a miss checks the value in full), and no light userdata carries one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetRecent(IntPtr L, int idx, IntPtr userdata, out object? value)
     {

@@ -270,7 +270,7 @@ internal sealed partial class TypeBinding
                 string name = LuaMarshal.ToString(L, 2)!;
                 if (side.T.Env.UseFastPaths && LuaFastPaths.TryGet(side.Type, side.isStatic, name, LuaFastMemberKind.Setter, out LuaFastPaths.Entry fastSet))
                 {
-                    var callable = new FastCallable(side.T, fastSet.Function, fastSet.TextArgument);
+                    var callable = new FastCallable(side.T, fastSet);
                     side.CacheAccessor(L, callable, setter: true);
                     // The cached setter is called with (self, value): drop the name first.
                     lua_settop(L, 3);
@@ -305,14 +305,14 @@ internal sealed partial class TypeBinding
             if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Method, out LuaFastPaths.Entry method))
             {
                 // Static members also take a colon call on their type, one argument more: no fixed arity there.
-                LuaCallables.PushSingle(L, new FastCallable(T, method.Function, method.TextArgument), native, fixedArity: isStatic ? -1 : method.Arity);
+                LuaCallables.PushSingle(L, new FastCallable(T, method), native, fixedArity: isStatic ? -1 : method.Arity);
                 CacheIn(L, methodsRef, 2, -1);
                 pushed = 1;
                 return true;
             }
             if (LuaFastPaths.TryGet(Type, isStatic, name, LuaFastMemberKind.Getter, out LuaFastPaths.Entry getter))
             {
-                var callable = new FastCallable(T, getter.Function);
+                var callable = new FastCallable(T, getter);
                 CacheAccessor(L, callable, setter: false);
                 pushed = callable.Invoke(L);
                 return true;
@@ -339,7 +339,7 @@ internal sealed partial class TypeBinding
             lua_rotate(L, -2, 1);
             lua_rawseti(L, -2, ++cellCount);
             Pop(L, 1);
-            lua_pushlightuserdata(L, LuaCallables.LightSlot(slot, callable.TextArgument));
+            lua_pushlightuserdata(L, LuaCallables.LightSlot(slot, callable.TextArgument, callable.Entry));
             CacheIn(L, setter ? settersRef : methodsRef, 2, -1);
             Pop(L, 1);
         }

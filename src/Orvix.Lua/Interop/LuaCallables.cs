@@ -108,15 +108,48 @@ internal static unsafe class LuaCallables
             return;
         }
         lua_checkstack(L, 4);
-        int text = callable is Binding.FastCallable fast ? fast.TextArgument : 0;
+        var fast = callable as Binding.FastCallable;
         int slot = PushCell(L, callable);
-        lua_pushlightuserdata(L, LightSlot(slot, text));
+        lua_pushlightuserdata(L, LightSlot(slot, fast?.TextArgument ?? 0, fast?.Entry ?? 0));
         lua_pushcclosure(L, LuaShim.Call, 2);
     }
 
-    /// <summary>A slot and the argument the native entry reads as a string before the call, in the one light value
-    /// the C side reads them from (LIGHT_SLOT in orvixlua.c).</summary>
-    public static IntPtr LightSlot(int slot, int textArgument) => (IntPtr)(((long)slot << 4) | (uint)(textArgument & 15));
+    /// <summary>A slot, the argument the native entry reads as a string before the call and the member's own entry
+    /// (<see cref="LuaShim.EntryNumber"/>, 0 for none), in the one light value the C side reads them from
+    /// (light_t in orvixlua.c).</summary>
+    public static IntPtr LightSlot(int slot, int textArgument, int entry = 0)
+    {
+        if ((uint)slot >= 1u << 24)
+        {
+            throw new InvalidOperationException("too many managed functions for the native entry");
+        }
+        return (IntPtr)(((long)(entry & 0xFFFF) << 28) | ((long)slot << 4) | (uint)(textArgument & 15));
+    }
+
+    /// <summary>The generated member in <paramref name="slot"/>, for its own native entry.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static Binding.FastCallable FastAt(int slot) =>
+        Volatile.Read(ref table)[slot] as Binding.FastCallable ?? throw new InvalidOperationException("managed function was released");
+
+    /// <summary>What a native entry does when its member threw: leaves the message on top and returns -1 for the C
+    /// side to raise.</summary>
+    public static int NativeFailure(NativeFrame* frame, Exception e)
+    {
+        frame->Result = NativeFrame.Pushed;
+        IntPtr L = frame->State;
+        try
+        {
+            string text = Describe(e);
+            lastException = e;
+            lastText = text;
+            LuaMarshal.PushString(L, text);
+        }
+        catch
+        {
+            lua_pushnil(L);
+        }
+        return -1;
+    }
 
     /// <summary>Pushes the marker and a message as the results of a failed managed call.</summary>
     public static int PushError(IntPtr L, Exception e)
@@ -217,20 +250,7 @@ internal static unsafe class LuaCallables
         }
         catch (Exception e)
         {
-            frame->Result = NativeFrame.Pushed;
-            IntPtr L = frame->State;
-            try
-            {
-                string text = Describe(e);
-                lastException = e;
-                lastText = text;
-                LuaMarshal.PushString(L, text);
-            }
-            catch
-            {
-                lua_pushnil(L);
-            }
-            return -1;
+            return NativeFailure(frame, e);
         }
     }
 

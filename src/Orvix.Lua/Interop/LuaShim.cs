@@ -46,6 +46,28 @@ internal static unsafe class LuaShim
     /// <summary>__newindex over (setters, resolver).</summary>
     public static delegate* unmanaged<IntPtr, int> NewIndex { get; private set; }
 
+    private static readonly Dictionary<IntPtr, int> EntryNumbers = [];
+    private static delegate* unmanaged<IntPtr, int> addEntry;
+
+    /// <summary>The number the C side calls a member's own native entry by (0 when there is none to give: no library,
+    /// or its table is full); the same entry always gets the same number.</summary>
+    public static int EntryNumber(delegate* unmanaged<IntPtr, int, int> entry)
+    {
+        if (!IsAvailable || entry == null)
+        {
+            return 0;
+        }
+        lock (EntryNumbers)
+        {
+            if (!EntryNumbers.TryGetValue((IntPtr)entry, out int number))
+            {
+                number = addEntry((IntPtr)entry);
+                EntryNumbers[(IntPtr)entry] = number;
+            }
+            return number;
+        }
+    }
+
     /// <summary>The size of the member cache userdata <see cref="Index"/> takes as its fourth upvalue (zeroed), and
     /// how many user values it has.</summary>
     public static int MemberCacheSize { get; private set; }
@@ -110,6 +132,7 @@ internal static unsafe class LuaShim
         int userValues;
         MemberCacheSize = cacheSize(&userValues);
         MemberCacheUserValues = userValues;
+        addEntry = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(shim, "orvix_add_entry");
         handle = shim;
         IsAvailable = true;
     }

@@ -20,7 +20,8 @@ internal unsafe struct NativeFrame
 
     public IntPtr State;
 
-    /// <summary>The full userdata at 1, or zero when slot 1 holds anything else.</summary>
+    /// <summary>What lua_touserdata gives for slot 1: a userdata's memory, or zero. Only ever compared with the addresses
+    /// of binding objects seen before (see read_arguments in orvixlua.c).</summary>
     public IntPtr First;
 
     /// <summary>The bytes of the string at <see cref="TextAt"/>, or null when no string was read.</summary>

@@ -57,7 +57,7 @@ typedef struct orvix_lua_api {
  */
 typedef struct orvix_frame {
     lua_State *L;
-    void *first;      /* the full userdata at 1 (a method's object), or NULL */
+    void *first;      /* lua_touserdata of 1 (a method's object), or NULL */
     const char *text; /* the string at text_at, or NULL */
     size_t text_len;
     int text_at;
@@ -105,22 +105,46 @@ static int raise_top(lua_State *L)
 
 #define ALWAYS_INLINE static inline __attribute__((always_inline))
 
-/* A generated getter or setter is kept in the lookup tables as a light userdata holding its callable's slot
- * number times 16 plus its string argument's index ; the slot itself is owned by a cell the binding
- * keeps elsewhere. */
-static int light_slot(lua_State *L, int idx)
+/*
+ * A generated member as a light userdata, in the lookup tables for getters and setters and as an upvalue of a
+ * method's closure: bits 0-3 the index of its string argument (0 for none), 4-27 its slot, 28-43 its own managed
+ * entry (0 for none: the common entry then finds it by slot). The slot itself is owned by a cell the binding keeps
+ * elsewhere.
+ */
+typedef intptr_t light_t;
+
+static light_t light_value(lua_State *L, int idx)
 {
-    return (int)(intptr_t)api.touserdata(L, idx);
+    return (light_t)api.touserdata(L, idx);
 }
 
-#define LIGHT_SLOT(v) ((v) >> 4)
-#define LIGHT_TEXT_AT(v) ((v) & 15)
+#define LIGHT_TEXT_AT(v) ((int)((v) & 15))
+#define LIGHT_SLOT(v) ((int)(((v) >> 4) & 0xFFFFFF))
+#define LIGHT_ENTRY(v) ((int)(((v) >> 28) & 0xFFFF))
+
+/*
+ * The generated members' own managed entries, by the number orvix_add_entry gave them: called directly, a member
+ * costs no dispatch on the managed side. Entries are added under the managed side's lock and never removed; a
+ * number is only read from a light value made after its entry was stored.
+ */
+#define MAX_ENTRIES 16384
+static orvix_managed entries[MAX_ENTRIES];
+static int entry_count;
+
+int orvix_add_entry(orvix_managed entry)
+{
+    if (entry == NULL || entry_count + 1 >= MAX_ENTRIES) {
+        return 0;
+    }
+    entries[entry_count + 1] = entry;
+    return ++entry_count;
+}
 
 /*
  * Reads what the member starts with. The object at 1 is taken as whatever lua_touserdata gives, with no type check
  * first: the managed side only trusts it when it is the address of a binding object it has seen before (and was
- * told of its collection), and no light userdata can carry such an address, since scripts cannot make light
- * userdata and ours are all outside the Lua heap. A string argument is read the way Lua's own library functions
+ * told of its collection), and no light userdata can carry such an address: scripts cannot make light userdata,
+ * and ours hold small numbers, memory outside the Lua heap or a member cache's memory, never a binding object's. A string argument is read the way Lua's own library functions
  * read theirs (a number turns into its text in its argument slot); anything else reads as NULL, and the managed
  * side then reads the slot itself, with its own error for a value of the wrong kind.
  */
@@ -158,12 +182,13 @@ ALWAYS_INLINE int push_result(lua_State *L, const orvix_frame *f, int n)
     }
 }
 
-/* Runs the callable in slot on the arguments from stack index 1, raising its error if it reports one. */
-ALWAYS_INLINE int run(lua_State *L, int slot, int text_at)
+/* Runs the member on the arguments from stack index 1, raising its error if it reports one. */
+ALWAYS_INLINE int run(lua_State *L, light_t light, int text_at)
 {
     orvix_frame f;
     read_arguments(L, &f, text_at);
-    int n = managed(&f, slot);
+    int entry = LIGHT_ENTRY(light);
+    int n = (entry != 0 ? entries[entry] : managed)(&f, LIGHT_SLOT(light));
     return n < 0 ? raise_top(L) : push_result(L, &f, n);
 }
 
@@ -174,8 +199,8 @@ ALWAYS_INLINE int run(lua_State *L, int slot, int text_at)
  */
 int orvix_call(lua_State *L)
 {
-    int light = light_slot(L, UPVALUE(2));
-    return run(L, LIGHT_SLOT(light), LIGHT_TEXT_AT(light));
+    light_t light = light_value(L, UPVALUE(2));
+    return run(L, light, LIGHT_TEXT_AT(light));
 }
 
 /* After a call of a marker-protocol function (the general path) left (first, second) on top: raises second when
@@ -201,7 +226,7 @@ static int first_or_raise(lua_State *L)
 
 typedef struct member_cache {
     const void *key[MEMBER_CACHE];
-    int slot[MEMBER_CACHE]; /* > 0: a generated getter's light slot value; 0: the value is user value i + 1 */
+    light_t slot[MEMBER_CACHE]; /* > 0: a generated getter's light value; 0: the value is user value i + 1 */
 } member_cache;
 
 /* The size of the cache userdata and how many user values it needs, for the managed side that makes it. */
@@ -230,7 +255,7 @@ static void remember(lua_State *L, int values_upvalue, int cache_upvalue)
     const void *k = api.topointer(L, 2);
     unsigned i = cache_index(k);
     if (api.type(L, -1) == LUA_TLIGHTUSERDATA) {
-        c->slot[i] = light_slot(L, -1);
+        c->slot[i] = light_value(L, -1);
     } else {
         api.pushvalue(L, -1);
         api.setiuservalue(L, values_upvalue, (int)i + 1);
@@ -239,10 +264,10 @@ static void remember(lua_State *L, int values_upvalue, int cache_upvalue)
     c->key[i] = k;
 }
 
-static int run_getter(lua_State *L, int light)
+ALWAYS_INLINE int run_getter(lua_State *L, light_t light)
 {
     /* Getters read self at 1 and push their value on top; the key at 2 is no argument of theirs. */
-    if (run(L, LIGHT_SLOT(light), 0) == 0) {
+    if (run(L, light, 0) == 0) {
         api.pushnil(L);
     }
     return 1;
@@ -258,7 +283,8 @@ static int run_getter(lua_State *L, int light)
 int orvix_index(lua_State *L)
 {
     /* No type check before the address test: a cached key is a live string, so no other live object has its
-     * address, and values that are no objects give NULL (or, for light userdata, an address outside the Lua heap). */
+     * address, values that are no objects give NULL, and no light userdata holds a string's address (see
+     * read_arguments). */
     const void *k = api.topointer(L, 2);
     if (k != NULL) {
         unsigned i = cache_index(k);
@@ -275,7 +301,7 @@ int orvix_index(lua_State *L)
     int t = api.rawget(L, UPVALUE(1));
     if (t != LUA_TNIL) {
         remember(L, UPVALUE(4), UPVALUE(5));
-        return t == LUA_TLIGHTUSERDATA ? run_getter(L, light_slot(L, -1)) : 1;
+        return t == LUA_TLIGHTUSERDATA ? run_getter(L, light_value(L, -1)) : 1;
     }
     api.settop(L, 2);
     api.pushvalue(L, 2);
@@ -303,11 +329,11 @@ int orvix_newindex(lua_State *L)
     int t = api.rawget(L, UPVALUE(1));
     if (t == LUA_TLIGHTUSERDATA) {
         /* Generated setters take (self, value): drop the key, keep the slot. */
-        int light = light_slot(L, -1);
+        light_t light = light_value(L, -1);
         api.settop(L, 3);
         api.rotate(L, 2, -1);
         api.settop(L, 2);
-        run(L, LIGHT_SLOT(light), LIGHT_TEXT_AT(light));
+        run(L, light, LIGHT_TEXT_AT(light));
         return 0;
     }
     if (t == LUA_TFUNCTION) {

@@ -1,4 +1,5 @@
 using Orvix.Lua.FastPaths;
+using System.Runtime.InteropServices;
 using Orvix.Lua.Interop;
 
 namespace Orvix.Lua.Tests.Binding;
@@ -29,16 +30,18 @@ public sealed unsafe class NativeEntryTests
 
     static NativeEntryTests()
     {
-        LuaFastPaths.Register(typeof(Gauge), false, "Level", LuaFastMemberKind.Getter, -1, &GetLevel);
-        LuaFastPaths.Register(typeof(Gauge), false, "Level", LuaFastMemberKind.Setter, -1, &SetLevel);
+        // Level, Echo and Fail also have their own native entries, as generated members do, which the C side calls
+        // directly; the others go through the common one.
+        LuaFastPaths.Register(typeof(Gauge), false, "Level", LuaFastMemberKind.Getter, -1, 0, &GetLevel, &GetLevelNative);
+        LuaFastPaths.Register(typeof(Gauge), false, "Level", LuaFastMemberKind.Setter, -1, 0, &SetLevel, &SetLevelNative);
         LuaFastPaths.Register(typeof(Gauge), false, "Label", LuaFastMemberKind.Getter, -1, &GetLabel);
         // Echo, Tag and the Label setter name their string argument, as generated members do, so the native entry
         // reads it before the call; Shout does not, and reads it itself.
         LuaFastPaths.Register(typeof(Gauge), false, "Label", LuaFastMemberKind.Setter, -1, 2, &SetLabel);
-        LuaFastPaths.Register(typeof(Gauge), false, "Echo", LuaFastMemberKind.Method, 2, 2, &Echo);
+        LuaFastPaths.Register(typeof(Gauge), false, "Echo", LuaFastMemberKind.Method, 2, 2, &Echo, &EchoNative);
         LuaFastPaths.Register(typeof(Gauge), true, "Tag", LuaFastMemberKind.Method, -1, 1, &Tag);
         LuaFastPaths.Register(typeof(Gauge), false, "Shout", LuaFastMemberKind.Method, 2, &Shout);
-        LuaFastPaths.Register(typeof(Gauge), false, "Fail", LuaFastMemberKind.Method, 1, &Fail);
+        LuaFastPaths.Register(typeof(Gauge), false, "Fail", LuaFastMemberKind.Method, 1, 0, &Fail, &FailNative);
         LuaFastPaths.Register(typeof(Gauge), true, "IsEmpty", LuaFastMemberKind.Method, 1, &IsEmpty);
         LuaFastPaths.Register(typeof(OtherGauge), false, "Level", LuaFastMemberKind.Getter, -1, &OtherLevel);
 
@@ -58,6 +61,31 @@ public sealed unsafe class NativeEntryTests
     }
 
     private static int GetLevel(LuaCall call) => call.Return(call.Self<Gauge>("Gauge.Level").Level);
+
+    [UnmanagedCallersOnly]
+    private static int GetLevelNative(IntPtr frame, int slot) => Native(frame, slot, &GetLevel);
+
+    [UnmanagedCallersOnly]
+    private static int SetLevelNative(IntPtr frame, int slot) => Native(frame, slot, &SetLevel);
+
+    [UnmanagedCallersOnly]
+    private static int EchoNative(IntPtr frame, int slot) => Native(frame, slot, &Echo);
+
+    [UnmanagedCallersOnly]
+    private static int FailNative(IntPtr frame, int slot) => Native(frame, slot, &Fail);
+
+    // What the generator writes into each member's own entry.
+    private static int Native(IntPtr frame, int slot, delegate*<LuaCall, int> member)
+    {
+        try
+        {
+            return member(LuaFastPaths.Enter(frame, slot));
+        }
+        catch (Exception e)
+        {
+            return LuaFastPaths.Fail(frame, e);
+        }
+    }
 
     private static int SetLevel(LuaCall call)
     {
