@@ -25,7 +25,7 @@ public sealed class TableCardsTests : IDisposable
 
     // The installation a fresh phone has after its first start: the packaged 1.0.0 with the latest pack unpacked
     // over it, as the upgrade flow leaves it.
-    private void Boot(int autoplay, int seed, bool updated = true, string settings = "{}")
+    private void Boot(int autoplay, int seed, bool updated = true, string settings = "{}", int coins = 5000)
     {
         game = new InProcessGame(new DeviceSettings { Language = "zh_CN" }, g =>
         {
@@ -35,7 +35,7 @@ public sealed class TableCardsTests : IDisposable
             }
 
             InProcessGame.RememberGuest();
-            PlayerPrefs.SetInt("wallet.coins", 5000);
+            PlayerPrefs.SetInt("wallet.coins", coins);
             PlayerPrefs.SetInt("table.autoplay", autoplay);
             PlayerPrefs.SetInt("table.seed", seed);
             PlayerPrefs.SetString("table.settings", settings);
@@ -168,8 +168,9 @@ public sealed class TableCardsTests : IDisposable
     [Fact]
     public void Hands_played_at_the_tables_pace_reuse_their_cards_and_chips_and_make_little_garbage()
     {
-        // Deep stacks, so every seat plays all the hands; the finger calls or checks and deals the next hand.
-        Boot(autoplay: 0, seed: 20261224, settings: """{"bots": 5, "small": 5, "big": 10, "buy_in": 200000}""");
+        // Deep stacks for every seat, the player's too, so all of them play every hand measured; the finger calls or
+        // checks and deals the next hand.
+        Boot(autoplay: 0, seed: 20261224, settings: """{"bots": 5, "small": 5, "big": 10, "buy_in": 200000}""", coins: 10_000_000);
         var finger = new Finger();
         var hands = () => Game.Captured.Messages.Count(m => m.StartsWith("Table hand ", StringComparison.Ordinal));
         Game.StepUntil(() =>

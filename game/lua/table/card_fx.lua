@@ -97,7 +97,8 @@ function Fx:new_cell()
     end
     -- Back on the deck after a fold: put away.
     function state.mucked()
-        if state.mucking then
+        -- A table that has closed is being destroyed with its cards; nothing is put away then.
+        if state.mucking and not fx.closed then
             state.mucking = false
             fx:put_away(state)
         end
