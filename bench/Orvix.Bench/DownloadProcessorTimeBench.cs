@@ -1,11 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using Orvix.Hosting;
-using Orvix.Testing;
-using Orvix.Threading;
-using Runtime;
 
 namespace Orvix.Bench;
 
@@ -22,8 +17,6 @@ public unsafe class DownloadProcessorTimeBench
 {
     private sealed class Pairs() : ProcessPairsConfig(5);
 
-    private const long PackBytes = 500L * 1024 * 1024;
-    private const string PackPath = "Packs/Upgrade/Android/1.0.0_1.0.1.zip";
     private const int RusageSelf = 0;
     private const int RusageChildren = -1;
 
@@ -31,66 +24,22 @@ public unsafe class DownloadProcessorTimeBench
     private static extern int getrusage(int who, long* usage);
 
     private readonly List<(double Curl, double Ours)> pairs = [];
-    private string root = string.Empty;
-    private string target = string.Empty;
-    private NginxPeer? nginx;
-    private HeadlessHost? host;
+    private LoopbackPack? pack;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        root = Directory.CreateTempSubdirectory("orvix-download-cpu-bench-").FullName;
-        var pack = Path.Combine(root, "tree", PackPath);
-        Directory.CreateDirectory(Path.GetDirectoryName(pack)!);
-        using (var output = new FileStream(pack, FileMode.CreateNew, FileAccess.Write))
-        {
-            var random = new Random(5);
-            var block = new byte[1024 * 1024];
-            for (long written = 0; written < PackBytes; written += block.Length)
-            {
-                random.NextBytes(block);
-                output.Write(block);
-            }
-        }
-
-        target = Path.Combine(root, "persistent", "Temp", "1.0.0_1.0.1.zip");
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        host = new HeadlessHost(new EngineOptions { PersistentDataPath = Path.Combine(root, "persistent") }, paced: true);
-        Log.Enabled = false;
-        nginx = NginxPeer.Start(Path.Combine(root, "tree"));
-    }
+    public void Setup() => pack = new LoopbackPack("orvix-download-cpu-bench-");
 
     [Benchmark]
     public void CurlThenOurs()
     {
-        var url = nginx!.BaseUrl + "/" + PackPath;
-        Clean();
+        pack!.Clean();
         var before = Seconds(RusageChildren);
-        using (var curl = Process.Start(new ProcessStartInfo("curl") { ArgumentList = { "-s", "-f", "-o", target, url } })!)
-        {
-            if (!curl.WaitForExit(300_000) || curl.ExitCode != 0)
-            {
-                throw new InvalidOperationException("curl failed");
-            }
-        }
-
+        pack.Curl();
         var curlSeconds = Seconds(RusageChildren) - before;
-        Check();
-        Clean();
+        pack.Clean();
         before = Seconds(RusageSelf);
-        bool? ok = null;
-        var batch = new FileDownloadParallel(
-            [new DownloadItem { name = "pack", url = url, savePath = target, size = PackBytes }],
-            _ => ok = true, (_, _) => ok ??= false, null);
-        batch.StartDownload(4);
-        if (!host!.StepUntil(() => ok is not null && MainThreadQueue.PendingCount == 0, TimeSpan.FromMinutes(5)) || ok != true)
-        {
-            throw new InvalidOperationException("the download failed or did not finish");
-        }
-
-        var ourSeconds = Seconds(RusageSelf) - before;
-        Check();
-        pairs.Add((curlSeconds, ourSeconds));
+        pack.Shell();
+        pairs.Add((curlSeconds, Seconds(RusageSelf) - before));
     }
 
     [GlobalCleanup]
@@ -109,9 +58,7 @@ public unsafe class DownloadProcessorTimeBench
         }
 
         pairs.Clear();
-        nginx?.Dispose();
-        host?.Dispose();
-        Directory.Delete(root, recursive: true);
+        pack?.Dispose();
     }
 
     private static string LoadAverage() =>
@@ -126,20 +73,5 @@ public unsafe class DownloadProcessorTimeBench
         }
 
         return usage[0] + (usage[1] / 1e6) + usage[2] + (usage[3] / 1e6);
-    }
-
-    private void Clean()
-    {
-        File.Delete(target);
-        File.Delete(target + ".temp");
-    }
-
-    private void Check()
-    {
-        var length = new FileInfo(target).Length;
-        if (length != PackBytes)
-        {
-            throw new InvalidOperationException($"downloaded {length} bytes, expected {PackBytes}");
-        }
     }
 }
