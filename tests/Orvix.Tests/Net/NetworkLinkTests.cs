@@ -77,7 +77,7 @@ public sealed class NetworkLinkTests
     [InlineData(true)]
     public async Task A_shaped_read_returns_its_bytes_only_when_the_link_would_have_delivered_them(bool blocking)
     {
-        var clock = new FakeTimeProvider();
+        var clock = new WaitWatchingClock();
         // 800 kbit/s = 100 000 B/s: a burst and a chunk of 5000 bytes, so each later chunk is due 50 ms after the last.
         var link = NetworkLink.Create(NetworkProfile.Parse("800"), clock);
         var data = Enumerable.Range(0, 12_000).Select(i => (byte)(i * 31)).ToArray();
@@ -92,11 +92,15 @@ public sealed class NetworkLinkTests
         Assert.Equal(5_000, first);
         copy.Write(buffer, 0, first);
 
+        // A blocking read starts on a pool thread: the clock may only move once it waits, or it would start late and
+        // find bytes already due.
         var second = Read();
+        await clock.Waiting();
         await Due(clock, second, TimeSpan.FromMilliseconds(50));
         copy.Write(buffer, 0, await second);
 
         var third = Read();
+        await clock.Waiting();
         await Due(clock, third, TimeSpan.FromMilliseconds(20));
         copy.Write(buffer, 0, await third);
 
@@ -128,6 +132,21 @@ public sealed class NetworkLinkTests
     {
         using var connection = new MemoryStream();
         Assert.Same(connection, NetworkLink.Wrap(connection, NetworkLink.Create(NetworkProfile.Full, TimeProvider.System)));
+    }
+
+    /// <summary>A fake clock that tells when a wait on it has begun.</summary>
+    private sealed class WaitWatchingClock : FakeTimeProvider
+    {
+        private readonly SemaphoreSlim waits = new(0);
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            var timer = base.CreateTimer(callback, state, dueTime, period);
+            waits.Release();
+            return timer;
+        }
+
+        public async Task Waiting() => Assert.True(await waits.WaitAsync(TimeSpan.FromSeconds(10), Token), "the read never began to wait");
     }
 
     /// <summary>The operation is still waiting a millisecond before <paramref name="due"/> and done once it comes.</summary>
