@@ -17,44 +17,24 @@ public sealed partial class FriendsRoomTests : IDisposable
     private const string Alice = "guest-a11ce00001";
     private const string Bob = "guest-b0b0000002";
 
-    private readonly string root = Directory.CreateTempSubdirectory("orvix-e2e-friends-").FullName;
+    private readonly FriendPhones phones = new("orvix-e2e-friends-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => phones.Dispose();
 
-    // Tapped on the 720 x 1280 screen: the guest sign-in, the hall's friends' room, a seat's microphone and camera
-    // buttons (first row: seat 1 left, seat 2 right), the leave button and the one that deals a table.
-    private static readonly int[] Guest = [360, 920];
-    private static readonly int[] FriendsButton = [360, 918];
+    // Tapped on the 720 x 1280 screen: a seat's microphone and camera buttons (first row: seat 1 left, seat 2 right)
+    // and the leave button.
     private static readonly int[] MySeatMicrophone = [103, 612];
     private static readonly int[] SecondSeatCamera = [617, 612];
     private static readonly int[] Leave = [190, 1212];
-    private static readonly int[] DealTable = [530, 1212];
 
-    private string[] Phone(string name, string deviceId, params object[] steps)
-    {
-        var folder = Path.Combine(root, name);
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "phone.json"), JsonSerializer.Serialize(new { deviceId, language = "zh_CN" }));
-        File.WriteAllText(Path.Combine(folder, "steps.json"), JsonSerializer.Serialize(steps));
-        return ["--headless", "--data-dir", Path.Combine(folder, "data"), "--settings", Path.Combine(folder, "phone.json"),
-            "--input", Path.Combine(folder, "steps.json"), "--frames", "9000", "--screenshot", Path.Combine(folder, "room.png")];
-    }
+    private string[] Phone(string name, string deviceId, params object[] steps) => phones.Phone(name, deviceId, 9000, "room.png", steps);
 
     [Fact]
     public void Two_clients_see_each_others_streams_and_pictures_and_a_friend_leaving_frees_the_seat()
     {
         using var first = ClientProcess.Start(Phone("alice", "a11ce00001",
-            new { after = "Sign-in screen shown", wait = 10, tap = Guest },
-            new { after = "Hall opened", wait = 20, tap = FriendsButton },
+            new { after = "Sign-in screen shown", wait = 10, tap = FriendPhones.Guest },
+            new { after = "Hall opened", wait = 20, tap = FriendPhones.FriendsButton },
             new { after = "Friends room: first picture from " + Bob, wait = 30, tap = MySeatMicrophone },
             new { after = "microphone muted", wait = 10, tap = SecondSeatCamera },
             // Bob's deal opens the room's table over Alice's room too; she goes back to the room from it.
@@ -65,9 +45,9 @@ public sealed partial class FriendsRoomTests : IDisposable
         var rooms = RoomServerLine().Match(first.Output).Groups[1].Value;
 
         using var second = ClientProcess.Start([.. Phone("bob", "b0b0000002",
-            new { after = "Sign-in screen shown", wait = 10, tap = Guest },
-            new { after = "Hall opened", wait = 20, tap = FriendsButton },
-            new { after = "Friends room: first picture from " + Alice, wait = 240, tap = DealTable },
+            new { after = "Sign-in screen shown", wait = 10, tap = FriendPhones.Guest },
+            new { after = "Hall opened", wait = 20, tap = FriendPhones.FriendsButton },
+            new { after = "Friends room: first picture from " + Alice, wait = 240, tap = FriendPhones.DealTable },
             new { after = "Table opened with", wait = 30, key = "Escape" },
             new { after = "Friends room: back from the table", wait = 150, end = true }), "--boot", "game", "--room-server", rooms]);
 
@@ -108,7 +88,7 @@ public sealed partial class FriendsRoomTests : IDisposable
         // each), the empty seats below black. The bar is sampled below the band the test film's moving square sweeps
         // through (y 287-350 on screen) and the name written across the picture's top, so the square's phase in the
         // last frame does not matter.
-        var shot = ClientProcess.ReadPng(Path.Combine(root, "bob", "room.png"));
+        var shot = ClientProcess.ReadPng(Path.Combine(phones.Root, "bob", "room.png"));
         foreach (var (x, y) in new[] { (40, 375), (390, 375) })
         {
             var white = ClientProcess.Pixel(shot, x, y);

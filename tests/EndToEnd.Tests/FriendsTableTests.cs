@@ -14,40 +14,20 @@ public sealed partial class FriendsTableTests : IDisposable
 {
     private const string Carol = "guest-ca401000003";
 
-    private readonly string root = Directory.CreateTempSubdirectory("orvix-e2e-friends-table-").FullName;
+    private readonly FriendPhones phones = new("orvix-e2e-friends-table-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => phones.Dispose();
 
-    private static readonly int[] Guest = [360, 920];
-    private static readonly int[] FriendsButton = [360, 918];
-    private static readonly int[] DealTable = [530, 1212];
     // The table's check/call button and the next-hand button, on the 720 x 1280 screen.
     private static readonly int[] CheckOrCall = [275, 1188];
     private static readonly int[] NextHand = [360, 1250];
 
-    private string[] Phone(string name, string deviceId, params object[] steps)
-    {
-        var folder = Path.Combine(root, name);
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "phone.json"), JsonSerializer.Serialize(new { deviceId, language = "zh_CN" }));
-        File.WriteAllText(Path.Combine(folder, "steps.json"), JsonSerializer.Serialize(steps));
-        return ["--headless", "--data-dir", Path.Combine(folder, "data"), "--settings", Path.Combine(folder, "phone.json"),
-            "--input", Path.Combine(folder, "steps.json"), "--frames", "14000", "--screenshot", Path.Combine(folder, "table.png")];
-    }
+    private string[] Phone(string name, string deviceId, params object[] steps) => phones.Phone(name, deviceId, 14000, "table.png", steps);
 
     private static object[] IntoTheRoom() =>
     [
-        new { after = "Sign-in screen shown", wait = 10, tap = Guest },
-        new { after = "Hall opened", wait = 20, tap = FriendsButton },
+        new { after = "Sign-in screen shown", wait = 10, tap = FriendPhones.Guest },
+        new { after = "Hall opened", wait = 20, tap = FriendPhones.FriendsButton },
     ];
 
     private static readonly object AnswerEveryTurn = new { every = "Table waits for the player", wait = 20, tap = CheckOrCall };
@@ -64,7 +44,7 @@ public sealed partial class FriendsTableTests : IDisposable
         using var bob = ClientProcess.Start([.. Phone("bob", "b0b0000002",
             [.. IntoTheRoom(), AnswerEveryTurn,
                 new { every = "result: ", wait = 150, tap = NextHand },
-                new { after = " in seat 3", wait = 30, tap = DealTable },
+                new { after = " in seat 3", wait = 30, tap = FriendPhones.DealTable },
                 new { after = "Table hand 3 result: ", wait = 60, end = true }]), "--boot", "game", "--room-server", rooms]);
         using var carol = ClientProcess.Start([.. Phone("carol", "ca401000003",
             [.. IntoTheRoom(),
