@@ -51,6 +51,14 @@ local function drawn_text(card)
 end
 
 -- Where `object` stands, in the local space of `layer` (both sit under one canvas, anchored at their centres).
+-- A card's or chip's flight has ended, however it ended: it no longer counts among those in the air.
+local function flight_over(fx, thing)
+    if thing.flying then
+        thing.flying = false
+        fx.flights = fx.flights - 1
+    end
+end
+
 local function position_in(layer, object)
     local p = layer.transform:InverseTransformPoint(object.transform.position)
     return Vector2(p.X, p.Y)
@@ -72,12 +80,7 @@ function Fx:new_cell()
     -- a managed handle on every redraw.
     state.instance = state.cell.luaInstance
     -- The flight from the deck: counted while it lasts, however it ends.
-    function state.flown()
-        if state.flying then
-            state.flying = false
-            fx.flights = fx.flights - 1
-        end
-    end
+    function state.flown() flight_over(fx, state) end
     function state.landed()
         if fx.closed then return end
         if not state.hidden then turn(fx, state) end
@@ -111,12 +114,7 @@ function Fx:new_chip(index)
     local fx = self
     local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, fx.chip, fx.chip_layer.transform)
     local chip = { object = object, rect = object.transform }
-    function chip.flown()
-        if chip.flying then
-            chip.flying = false
-            fx.flights = fx.flights - 1
-        end
-    end
+    function chip.flown() flight_over(fx, chip) end
     function chip.landed()
         if fx.closed or chip.winner == nil then return end
         fx.burst_object.transform.anchoredPosition = chip.burst_at
