@@ -97,9 +97,9 @@ public sealed class ResourceServer : IAsyncDisposable
         var bootEvents = new BootEventHandler(state);
         var files = new StaticFileHandler(state);
         var rooms = new Rooms.RoomService(options.WeakRoomUsers);
-        var roomHandler = new RoomHandler(rooms);
+        var roomHandler = new WebSocketHandler(Orvix.Server.Rooms.RoomService.Path, "room service", rooms.RunAsync);
         var tables = new Tables.TableService(rooms, new Tables.TableOptions(options.TableLog ?? Console.Out.WriteLine, options.TableComputerDelay, options.TableTurnTime));
-        var tableHandler = new TableHandler(tables);
+        var tableHandler = new WebSocketHandler(Orvix.Server.Tables.TableService.Path, "table service", tables.RunAsync);
         app.Use((context, next) => failure.InvokeAsync(context, () => next(context)));
         app.Use((context, next) => guard.InvokeAsync(context, () => next(context)));
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
