@@ -94,13 +94,8 @@ function M:apply(state)
     }
 end
 
-function M:seated()
-    local c = 0
-    for _, p in ipairs(self.players) do
-        if p.chips > 0 then c = c + 1 end
-    end
-    return c
-end
+-- The seats that still have chips, counted as the one-phone table counts them.
+M.seated = require('table.game').seated
 
 -- How strong this phone's own cards are now (1..100); nil when it holds none or has folded them.
 function M:strength_of(p)
