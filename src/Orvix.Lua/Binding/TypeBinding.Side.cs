@@ -146,7 +146,8 @@ internal sealed partial class TypeBinding
                 {
                     throw new InvalidOperationException("property '" + name + "' of " + Type.FullName + " cannot be " + (set ? "written" : "read"));
                 }
-                return InvokerCompiler.Compile(m);
+                StackInvoker invoker = InvokerCompiler.Compile(m);
+                return set && p.PropertyType == typeof(string) ? Utf8Setters.For(p, invoker) ?? invoker : invoker;
             }
             FieldInfo? f = Type.GetField(name, flags);
             if (f is null)

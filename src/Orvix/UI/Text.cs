@@ -8,7 +8,7 @@ namespace Orvix.UI;
 /// rectangle, with optional colour, bold, italic and size markup. Glyphs are rasterised at the canvas's pixel size,
 /// so scaled canvases stay sharp. The mesh holds one quad per visible glyph.
 /// </summary>
-public class Text : MaskableGraphic
+public partial class Text : MaskableGraphic
 {
     // Taken from the spares when first used and given back when the label is destroyed.
     private TextLayouter? layouterValue;
@@ -16,8 +16,6 @@ public class Text : MaskableGraphic
     private readonly List<int> quadPages = [];
     [SerializeField]
     private Font? fontValue;
-    [SerializeField]
-    private string textValue = string.Empty;
     [SerializeField]
     private int fontSizeValue = 14;
     [SerializeField]
@@ -41,10 +39,12 @@ public class Text : MaskableGraphic
         set => Set(ref fontValue, value);
     }
 
+    /// <summary>The text, markup included. The string is made when first read after a change made without one.</summary>
+    [Utf8Setter(nameof(SetTextUtf8))]
     public virtual string text
     {
-        get => textValue;
-        set => Set(ref textValue, value ?? string.Empty);
+        get => TextString();
+        set => SetTextString(value ?? string.Empty);
     }
 
     public int fontSize
@@ -146,7 +146,7 @@ public class Text : MaskableGraphic
         var r = GetPixelAdjustedRect();
         var settings = Settings(r.size * scale, horizontalOverflowValue, scale);
         var layouter = Layouter;
-        layouter.Layout(textValue, settings, f, scale);
+        layouter.Layout(Content, settings, f, scale);
         var inverse = 1f / scale;
         var top = r.yMax;
         Color32 baseColor = color;
@@ -196,7 +196,7 @@ public class Text : MaskableGraphic
     private void Measure(Vector2 extents, HorizontalWrapMode wrap)
     {
         var scale = PixelScale;
-        Measurer.Layout(textValue, Settings(extents * scale, wrap, scale) with { VerticalOverflow = VerticalWrapMode.Overflow }, font, scale);
+        Measurer.Layout(Content, Settings(extents * scale, wrap, scale) with { VerticalOverflow = VerticalWrapMode.Overflow }, font, scale);
     }
 
     private TextSettings Settings(Vector2 pixelExtents, HorizontalWrapMode wrap, float scale) => new()
@@ -228,8 +228,13 @@ public class Text : MaskableGraphic
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            SetVerticesDirty();
-            SetLayoutDirty();
+            Changed();
         }
+    }
+
+    private void Changed()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty();
     }
 }

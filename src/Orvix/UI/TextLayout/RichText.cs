@@ -11,7 +11,7 @@ internal static class RichText
 {
     private const int MaxTagLength = 64;
 
-    public static void Parse(string text, bool markup, int baseSize, FontStyle baseStyle, List<StyledChar> output)
+    public static void Parse(ReadOnlySpan<char> text, bool markup, int baseSize, FontStyle baseStyle, List<StyledChar> output)
     {
         output.Clear();
         Span<Color32> colors = stackalloc Color32[16];
@@ -92,7 +92,7 @@ internal static class RichText
     }
 
     /// <summary>The text with every markup tag that <see cref="Parse"/> would apply removed.</summary>
-    public static string Strip(string text)
+    public static string Strip(ReadOnlySpan<char> text)
     {
         var chars = new List<StyledChar>(text.Length);
         Parse(text, markup: true, 1, FontStyle.Normal, chars);
@@ -105,19 +105,25 @@ internal static class RichText
         return builder.ToString();
     }
 
-    private static bool TryTag(string text, int start, out int end, out TagKind tag, out ReadOnlySpan<char> value, out bool closing)
+    private static bool TryTag(ReadOnlySpan<char> text, int start, out int end, out TagKind tag, out ReadOnlySpan<char> value, out bool closing)
     {
         end = 0;
         tag = TagKind.None;
         value = default;
         closing = false;
-        var close = text.IndexOf('>', start + 1);
-        if (close < 0 || close - start > MaxTagLength)
+        var after = text[(start + 1)..].IndexOf('>');
+        if (after < 0)
         {
             return false;
         }
 
-        var body = text.AsSpan(start + 1, close - start - 1);
+        var close = start + 1 + after;
+        if (close - start > MaxTagLength)
+        {
+            return false;
+        }
+
+        var body = text.Slice(start + 1, close - start - 1);
         if (body.Length > 0 && body[0] == '/')
         {
             closing = true;

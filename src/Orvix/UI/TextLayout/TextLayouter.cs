@@ -32,9 +32,9 @@ internal sealed class TextLayouter
     }
 
     /// <summary>Lays out <paramref name="text"/>; sizes from markup are multiplied by <paramref name="sizeScale"/> like the base size.</summary>
-    public void Layout(string text, in TextSettings settings, ITextMetrics metrics, float sizeScale = 1f)
+    public void Layout(ReadOnlySpan<char> text, in TextSettings settings, ITextMetrics metrics, float sizeScale = 1f)
     {
-        RichText.Parse(text ?? string.Empty, settings.RichText, settings.FontSize, settings.FontStyle, chars);
+        RichText.Parse(text, settings.RichText, settings.FontSize, settings.FontStyle, chars);
         if (sizeScale != 1f)
         {
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chars);

@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+
+namespace Orvix.UI;
+
+public partial class Text
+{
+    // Above this many characters a UTF-8 text is decoded into an array of its own rather than the shared one, so one
+    // huge text does not keep a huge buffer alive for the rest of the thread's life.
+    private const int KeptScratchChars = 4096;
+
+    private static readonly ConcurrentDictionary<Type, bool> TextOverridden = new();
+
+    [ThreadStatic] private static char[]? decodeScratch;
+
+    // The text lives in a buffer that only grows, so a label shown a new number every frame keeps no string per
+    // number. Its string form is made when someone reads `text` and kept until the text changes.
+    private char[] contentChars = [];
+    private int contentLength;
+    private string? contentString = string.Empty;
+
+    /// <summary>What is laid out: the current text, markup included.</summary>
+    private ReadOnlySpan<char> Content => contentChars.AsSpan(0, contentLength);
+
+    /// <summary>Sets the text from characters without making a string; the same as setting <see cref="text"/>.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (OverridesText)
+        {
+            text = value.ToString();
+            return;
+        }
+
+        if (!value.SequenceEqual(Content))
+        {
+            Store(value, null);
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from UTF-8 bytes without making a string; the same as setting <see cref="text"/> to the bytes
+    /// decoded as <see cref="Encoding.UTF8"/> decodes them (a malformed sequence becomes U+FFFD).
+    /// </summary>
+    public void SetTextUtf8(ReadOnlySpan<byte> utf8)
+    {
+        if (OverridesText)
+        {
+            text = Encoding.UTF8.GetString(utf8);
+            return;
+        }
+
+        var max = Encoding.UTF8.GetMaxCharCount(utf8.Length);
+        var scratch = decodeScratch;
+        if (scratch is null || scratch.Length < max)
+        {
+            scratch = new char[Math.Max(max, 64)];
+            if (scratch.Length <= KeptScratchChars)
+            {
+                decodeScratch = scratch;
+            }
+        }
+
+        var decoded = scratch.AsSpan(0, Encoding.UTF8.GetChars(utf8, scratch));
+        if (!decoded.SequenceEqual(Content))
+        {
+            Store(decoded, null);
+        }
+    }
+
+    protected override void OnCopied(Component original)
+    {
+        base.OnCopied(original);
+        // A copy starts with the original's text, marked as nothing else is: the copy is built when it wakes.
+        var source = (Text)original;
+        contentChars = source.Content.ToArray();
+        contentLength = contentChars.Length;
+        contentString = source.contentString;
+    }
+
+    private string TextString() => contentString ??= new string(Content);
+
+    private void SetTextString(string value)
+    {
+        if (value.AsSpan().SequenceEqual(Content))
+        {
+            // Unchanged: the string already made stays the one `text` returns, as before any buffer existed.
+            contentString ??= value;
+            return;
+        }
+
+        Store(value, value);
+    }
+
+    private void Store(ReadOnlySpan<char> value, string? asString)
+    {
+        if (contentChars.Length < value.Length)
+        {
+            contentChars = new char[Math.Max(value.Length, Math.Max(16, contentChars.Length * 2))];
+        }
+
+        value.CopyTo(contentChars);
+        contentLength = value.Length;
+        contentString = asString;
+        Changed();
+    }
+
+    // A subtype that overrides `text` sees every change through it, whichever way the text is set.
+    private bool OverridesText => GetType() != typeof(Text) && TextOverridden.GetOrAdd(GetType(), static t => Overrides(t));
+
+    private static bool Overrides(Type type)
+    {
+        var property = typeof(Text).GetProperty(nameof(text))!;
+        for (var t = type; t is not null && t != typeof(Text); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var root = m.GetBaseDefinition();
+                if (root == property.GetMethod || root == property.SetMethod)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}
