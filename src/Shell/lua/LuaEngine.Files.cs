@@ -21,6 +21,12 @@ public static partial class LuaEngine
     private static readonly List<string> luaSearchPaths = [.. DefaultSearchPaths];
 #pragma warning restore IDE1006
 
+    // Modules required from a script bundle read out of the installation, so they can be forgotten with it.
+    private static readonly HashSet<string> InstalledModules = new(StringComparer.Ordinal);
+
+    // Whether the script bundle in use was read from the installation in the data folder.
+    private static bool luaBundleInstalled;
+
     /// <summary>Where script files are looked for, first match first.</summary>
     public static IReadOnlyList<string> LuaSearchPaths => luaSearchPaths;
 
@@ -79,7 +85,46 @@ public static partial class LuaEngine
     private static byte[]? LoadModule(ref string moduleName)
     {
         moduleName = moduleName.Replace('.', '/');
-        return ReadScript(moduleName, LoadLuaFile(moduleName, false));
+        byte[]? plain;
+        try
+        {
+            plain = ReadScript(moduleName, LoadLuaFile(moduleName, false));
+        }
+        catch (ScriptRejectedException e) when (luaBundleInstalled)
+        {
+            // The require still fails here, naming the script; what follows is a fresh start on trusted scripts.
+            InstalledContent.RefusedAtLoad(e.Message);
+            throw;
+        }
+
+        if (plain is not null && luaBundleInstalled)
+        {
+            InstalledModules.Add(moduleName);
+        }
+
+        return plain;
+    }
+
+    /// <summary>
+    /// Drops the modules the installation's script bundle gave from "package.loaded", once that installation is set
+    /// aside: the restarted game must require them again from scripts this build trusts.
+    /// </summary>
+    internal static void ForgetInstalledModules()
+    {
+        if (luaEnv is not null && InstalledModules.Count > 0)
+        {
+            using var package = luaEnv.GetGlobal<Orvix.Lua.LuaTable>("package");
+            using var loaded = package?.Get<Orvix.Lua.LuaTable>("loaded");
+            foreach (var module in InstalledModules)
+            {
+                // The loader was handed the name with "/"; Lua keeps the module under the name it was required by.
+                loaded?.Set(module, null);
+                loaded?.Set(module.Replace('/', '.'), null);
+            }
+        }
+
+        InstalledModules.Clear();
+        luaBundleInstalled = false;
     }
 
     private static byte[]? ReadScript(string name, byte[]? stored) =>

@@ -31,7 +31,19 @@ public static partial class LuaEngine
 
         EnsureProtectionSettings();
         luaBundle = loader.LoadedAssetBundle;
-        var script = ReadScriptText(EntryScript, LoadLuaFile(EntryScript, false));
+        luaBundleInstalled = loader.FromInstalledCopy;
+        string script;
+        try
+        {
+            script = ReadScriptText(EntryScript, LoadLuaFile(EntryScript, false));
+        }
+        catch (ScriptRejectedException e) when (luaBundleInstalled)
+        {
+            // The installation's own scripts: it is set aside and the start-up runs again, instead of a game that
+            // never starts. A packaged script refused is a broken build, and its error ends the task.
+            InstalledContent.RefusedAtLoad(e.Message);
+            yield break;
+        }
 
         // Created inactive so that the script is set before the component's creation runs it; it outlives scene loads
         // and is destroyed only by the orientation restart, like the application main object.
@@ -41,6 +53,18 @@ public static partial class LuaEngine
         main.AddComponent<LuaBehaviour>().SetCheckedScript(script);
         main.SetActive(true);
         yield return null;
+    }
+
+    /// <summary>Whether the packaged key settings are loaded (reading them now when they are not); a damaged file still throws.</summary>
+    internal static bool TryEnsureProtectionSettings()
+    {
+        if (!ScriptProtectionSettings.IsConfigured && Resources.Load<Orvix.Assets.TextAsset>(ScriptProtectionSettings.ResourcePath) is null)
+        {
+            return false;
+        }
+
+        EnsureProtectionSettings();
+        return true;
     }
 
     /// <summary>The packaged key settings, read once; without them no protected script could be read.</summary>

@@ -96,6 +96,8 @@ public static partial class LuaEngine
         LuaBehaviour.luaEnv = null;
         luaBundle = null;
         luaHotfixsBundle = null;
+        InstalledModules.Clear();
+        luaBundleInstalled = false;
         luaSearchPaths.Clear();
         luaSearchPaths.AddRange(DefaultSearchPaths);
     }

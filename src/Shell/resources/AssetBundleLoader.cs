@@ -20,6 +20,9 @@ public sealed class AssetBundleLoader : ResLoader
 
     public AssetBundle? LoadedAssetBundle { get; private set; }
 
+    /// <summary>Whether the bytes came from the installation in the data folder (not the package, not the server).</summary>
+    public bool FromInstalledCopy { get; private set; }
+
     /// <summary>The manifest, while its bundle is loaded.</summary>
     public static AssetBundleManifest? Manifest => ManifestLoaded ? assetBundleManifest : null;
 
@@ -108,12 +111,20 @@ public sealed class AssetBundleLoader : ResLoader
                 yield break;
             }
 
+            FromInstalledCopy = bytesLoader.FromDownloadedCopy && !isDownload;
             if ((bytesLoader.FromDownloadedCopy || isDownload) && InstalledBundles.Check(Url[(Url.LastIndexOf('/') + 1)..], bytesLoader.Bytes) is { } refusal)
             {
                 Log.Error(refusal);
                 IsSuccess = false;
                 OnFinish(null);
                 Error = refusal;
+
+                // A damaged installation would fail the same way at every start: it goes, and the start-up runs again.
+                if (FromInstalledCopy)
+                {
+                    InstalledContent.RefusedAtLoad(refusal);
+                }
+
                 yield break;
             }
 

@@ -10,9 +10,12 @@ namespace Runtime;
 public static class InstalledBundles
 {
     /// <summary>Null when <paramref name="bytes"/> are the listed bundle <paramref name="name"/>; otherwise why they are refused.</summary>
-    public static string? Check(string name, ReadOnlySpan<byte> bytes)
+    public static string? Check(string name, ReadOnlySpan<byte> bytes) =>
+        Check(name, bytes, VersionManager.localVersionInfo ?? ReadInstalled());
+
+    /// <summary>The same check against a version file the caller has read.</summary>
+    public static string? Check(string name, ReadOnlySpan<byte> bytes, VersionInfoObj? info)
     {
-        var info = VersionManager.localVersionInfo ?? ReadInstalled();
         var entry = info?.assets.Find(a => string.Equals(a.name, name, StringComparison.Ordinal));
         if (entry is null || entry.sha256.Length == 0)
         {

@@ -5,6 +5,9 @@ namespace Runtime;
 
 public partial class ResUpgrade
 {
+    /// <summary>How long the upgrade screen shows that untrusted installed resources were set aside.</summary>
+    public const float SetAsideNoticeSeconds = 2f;
+
     /// <summary>Frame task: the whole flow from loading the local data to entering the game.</summary>
     public IEnumerator OnUpgrade()
     {
@@ -23,6 +26,21 @@ public partial class ResUpgrade
         yield return VersionManager.LoadLocalVersionInfo();
 
         SetVersion();
+        if (InstalledContent.TakeNotice() is not null)
+        {
+            // The player sees why the installed version went; the update below brings it back. When even a fresh
+            // installation was refused, another round would end the same way: the player decides when to retry.
+            SetProgressTranslation(InstalledContent.SetAsideNotice);
+            if (InstalledContent.RefusalsAtLoad > 1)
+            {
+                StopFlow();
+                ShowRestartWindow(LocalizationManager.Instance.GetEarly(InstalledContent.SetAsideNotice));
+                yield break;
+            }
+
+            yield return Wait.Seconds(SetAsideNoticeSeconds);
+        }
+
         if (config.Current.IsOpenUpgrade)
         {
             SetProgressTranslation("检查版本");

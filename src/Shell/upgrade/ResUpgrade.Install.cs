@@ -178,6 +178,8 @@ public partial class ResUpgrade
             }
         }
 
+        // Checked with this build's keys just now: the seal says so to the next start, and to any other build.
+        InstalledContent.Seal();
         ResourceModule.RemoveTempFiles();
         SetProgressTranslation("下载完成, 加载场景");
         yield return VersionManager.LoadLocalVersionInfo();

@@ -23,6 +23,9 @@ public static partial class VersionManager
             InstallJournal.Recover(root, ResUpgrade.UnzipTempFolderName);
         }
 
+        // An installation this build cannot trust is set aside here, so the packaged version file becomes local.
+        InstalledContent.CheckAtStart();
+
         var path = downloadedJsonPath;
         var downloadedText = File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : string.Empty;
 
@@ -87,5 +90,7 @@ public static partial class VersionManager
         {
             File.Delete(downloadedJson);
         }
+
+        InstalledContent.ForgetSeal();
     }
 }
