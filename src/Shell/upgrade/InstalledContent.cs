@@ -67,12 +67,8 @@ public static partial class InstalledContent
         var root = ResourceModule.GetPersistentDataPath();
         if (!File.Exists(versionPath))
         {
-            // Bundles no version file covers would be refused one by one when loaded; nothing vouches for them.
-            if (InstalledBundleFiles(root).Any())
-            {
-                return SetAside(null, "the data folder holds downloaded bundles but no version.json that lists them");
-            }
-
+            // Nothing is installed. A stray bundle is left where it is: no loader takes it from the data folder
+            // unlisted, and one that tries sets it aside then.
             DeleteIfPresent(SealPath);
             return null;
         }
@@ -120,16 +116,22 @@ public static partial class InstalledContent
     /// <summary>Why the installation fails this build's checks, or null when every installed bundle and script passes.</summary>
     internal static string? Verify(string root, VersionInfoObj info)
     {
-        foreach (var path in InstalledBundleFiles(root))
+        foreach (var asset in info.assets)
         {
-            var name = Path.GetFileName(path);
+            var path = Path.Combine(root, asset.name);
+            if (!ServerNames.IsFileName(asset.name) || !asset.name.EndsWith(BundleExtension, StringComparison.Ordinal) || !File.Exists(path))
+            {
+                // Not installed here: the loaders read the packaged copy of a bundle the pack did not bring.
+                continue;
+            }
+
             var bytes = File.ReadAllBytes(path);
-            if (InstalledBundles.Check(name, bytes, info) is { } refusal)
+            if (InstalledBundles.Check(asset.name, bytes, info) is { } refusal)
             {
                 return refusal;
             }
 
-            if (ScriptBundles.Contains(name, StringComparer.Ordinal) && CheckScripts(name, bytes) is { } scripts)
+            if (ScriptBundles.Contains(asset.name, StringComparer.Ordinal) && CheckScripts(asset.name, bytes) is { } scripts)
             {
                 return scripts;
             }
