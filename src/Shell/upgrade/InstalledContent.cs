@@ -42,20 +42,39 @@ public static partial class InstalledContent
             return;
         }
 
-        var bytes = File.ReadAllBytes(versionPath);
-        var info = VersionFile.Parse(Encoding.UTF8.GetString(bytes), versionPath);
         var keys = KeyFingerprints.OfThisBuild();
-        var text = JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["resVer"] = info.resVer,
-            ["versionFile"] = Convert.ToHexStringLower(SHA256.HashData(bytes)),
-            ["releaseKey"] = keys.Release,
-            ["scriptKey"] = keys.Script,
-        });
+        var text = SealText(File.ReadAllBytes(versionPath), keys.Release, keys.Script);
         var staging = SealPath + ".tmp";
         File.WriteAllText(staging, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
         File.Move(staging, SealPath, overwrite: true);
     }
+
+    /// <summary>
+    /// The seal of an installed version file for a build whose keys have these fingerprints
+    /// (<see cref="KeyFingerprint(string)"/> of the release key's PEM, <see cref="KeyFingerprint(byte[])"/> of the
+    /// script verification key's blob).
+    /// </summary>
+    public static string SealText(byte[] versionFile, string releaseKey, string scriptKey)
+    {
+        var info = VersionFile.Parse(Encoding.UTF8.GetString(versionFile), VersionFile.FileName);
+        return JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["resVer"] = info.resVer,
+            ["versionFile"] = Convert.ToHexStringLower(SHA256.HashData(versionFile)),
+            ["releaseKey"] = releaseKey,
+            ["scriptKey"] = scriptKey,
+        });
+    }
+
+    /// <summary>The fingerprint of a release public key: SHA-256 of its SubjectPublicKeyInfo.</summary>
+    public static string KeyFingerprint(string releaseKeyPem)
+    {
+        using var key = PackSignature.ReadPublicKey(releaseKeyPem, PackSignature.PublicKeyResource);
+        return Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()));
+    }
+
+    /// <summary>The fingerprint of a script verification key: SHA-256 of its public-key blob.</summary>
+    public static string KeyFingerprint(byte[] verificationKeyBlob) => Convert.ToHexStringLower(SHA256.HashData(verificationKeyBlob));
 
     /// <summary>
     /// Runs at each start before the local version file is read: leaves a trusted installation (or none) as it is and
@@ -243,8 +262,7 @@ public static partial class InstalledContent
             {
                 try
                 {
-                    using var key = PackSignature.ReadPublicKey(pem.text, PackSignature.PublicKeyResource);
-                    release = Convert.ToHexStringLower(SHA256.HashData(key.ExportSubjectPublicKeyInfo()));
+                    release = KeyFingerprint(pem.text);
                 }
                 catch (InvalidDataException e)
                 {
@@ -253,7 +271,7 @@ public static partial class InstalledContent
             }
 
             var script = LuaEngine.TryEnsureProtectionSettings()
-                ? Convert.ToHexStringLower(SHA256.HashData(Convert.FromBase64String(ScriptProtectionSettings.Current.VerificationKey)))
+                ? KeyFingerprint(Convert.FromBase64String(ScriptProtectionSettings.Current.VerificationKey))
                 : NoKey;
             return new KeyFingerprints(release, script);
         }
