@@ -21,13 +21,27 @@ public static class SheetOverlay
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(choices);
         ArgumentNullException.ThrowIfNull(cancel);
+        message ??= string.Empty;
         OpenSheet? open = null;
         var shade = OverlayLayer.Modal(name, () => open?.Choose(cancel));
-        var messageHeight = message.Length == 0 ? 0f : 44f * (1 + message.Count(c => c == '\n'));
-        var height = 40f + 64f + (messageHeight == 0 ? 0 : messageHeight + Gap) + (choices.Count * (ButtonHeight + Gap)) + 24f;
-        var panel = DefaultControls.CreateImage("Panel", shade.transform, new Vector2(Width, height), new Color(0.98f, 0.98f, 0.98f, 1f));
-        panel.rectTransform.SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(Width, height), new Vector2(0.5f, 0f));
+        var panel = DefaultControls.CreateImage("Panel", shade.transform, new Vector2(Width, 0f), new Color(0.98f, 0.98f, 0.98f, 1f));
         open = new OpenSheet(shade.sceneObject);
+
+        // The message is laid out before the panel is sized: an order id or a link is one long word that wraps
+        // onto lines of its own, and a panel sized by the message's line breaks alone would cut those lines off.
+        Text? messageLabel = null;
+        var messageHeight = 0f;
+        if (message.Length > 0)
+        {
+            messageLabel = DefaultControls.CreateText("Message", panel.transform, message, 26, TextAnchor.UpperLeft);
+            messageLabel.horizontalOverflow = HorizontalWrapMode.Wrap;
+            messageLabel.color = new Color(0.35f, 0.35f, 0.35f, 1f);
+            Place(messageLabel.rectTransform, 0f, 0f);
+            messageHeight = MathF.Ceiling(messageLabel.preferredHeight) + 8f;
+        }
+
+        var height = 40f + 64f + (messageHeight == 0 ? 0 : messageHeight + Gap) + (choices.Count * (ButtonHeight + Gap)) + 24f;
+        panel.rectTransform.SetPlacement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(Width, height), new Vector2(0.5f, 0f));
 
         var y = height - 40f;
         var titleLabel = DefaultControls.CreateText("Title", panel.transform, title ?? string.Empty, 34, TextAnchor.MiddleLeft);
@@ -35,11 +49,8 @@ public static class SheetOverlay
         Place(titleLabel.rectTransform, y, 64f);
         y -= 64f + Gap;
 
-        if (messageHeight > 0)
+        if (messageLabel is not null)
         {
-            var messageLabel = DefaultControls.CreateText("Message", panel.transform, message, 26, TextAnchor.UpperLeft);
-            messageLabel.horizontalOverflow = HorizontalWrapMode.Wrap;
-            messageLabel.color = new Color(0.35f, 0.35f, 0.35f, 1f);
             Place(messageLabel.rectTransform, y, messageHeight);
             y -= messageHeight + Gap;
         }
