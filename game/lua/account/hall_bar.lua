@@ -64,10 +64,19 @@ local function share()
     CS.VantoSDK.VantoSDKShare.FacebookShare(CS.VantoSDK.VantoSDKShareOptions('', SHARE_LINK .. session.user_id()))
 end
 
+-- A guest has no name of their own, only the game's word for a guest: it is said in the language shown now, not
+-- in the one they signed in with, which the stored name keeps.
+local function display_name()
+    if session.provider() == 'guest' then
+        return ui.tr('游客')
+    end
+    return session.name()
+end
+
 local function refresh()
     local account = hall_panel and ui.text(hall_panel, 'Text_Account')
     if account ~= nil then
-        account.text = ui.format('欢迎，{0}', session.name())
+        account.text = ui.format('欢迎，{0}', display_name())
     end
     show_coins()
 end
