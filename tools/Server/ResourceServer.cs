@@ -96,7 +96,7 @@ public sealed class ResourceServer : IAsyncDisposable
         var guard = new PathGuard();
         var bootEvents = new BootEventHandler(state);
         var files = new StaticFileHandler(state);
-        var rooms = new Rooms.RoomService(options.WeakRoomUsers);
+        var rooms = new Rooms.RoomService(options.WeakRoomUsers, options.RoomKeyLapse, options.RoomLog ?? options.TableLog ?? Console.Out.WriteLine);
         var roomHandler = new WebSocketHandler(Orvix.Server.Rooms.RoomService.Path, "room service", rooms.RunAsync);
         var tables = new Tables.TableService(rooms, new Tables.TableOptions(options.TableLog ?? Console.Out.WriteLine, options.TableComputerDelay, options.TableTurnTime));
         var tableHandler = new WebSocketHandler(Orvix.Server.Tables.TableService.Path, "table service", tables.RunAsync);

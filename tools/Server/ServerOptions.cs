@@ -47,6 +47,15 @@ public sealed class ServerOptions
     /// <summary>Room users whose connection the room service treats as weak (notices to their room, half their frames lost).</summary>
     public IReadOnlyList<string> WeakRoomUsers { get; init; } = [];
 
+    /// <summary>
+    /// How long a room uid stays with the phone that holds its sign-in key once no connection holds it; after that a
+    /// phone without the key may take the uid (and gets a new key).
+    /// </summary>
+    public TimeSpan RoomKeyLapse { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Where the room service writes refused sign-ins; the table log when unset.</summary>
+    public Action<string>? RoomLog { get; init; }
+
     /// <summary>Where the friends' tables write their log lines (deals, refused moves, seats left); the standard output when unset.</summary>
     public Action<string>? TableLog { get; init; }
 

@@ -60,6 +60,7 @@ public sealed partial class QMSdk
         lock (gate)
         {
             inRoom = false;
+            ForgetTicket();
         }
 
         Call("OnErrorCode", 1, "room connection lost: " + reason);
@@ -76,6 +77,12 @@ public sealed partial class QMSdk
                 lock (gate)
                 {
                     inRoom = ok;
+                    ForgetTicket();
+                    if (ok && notice["ticket"]?.GetValueKind() == JsonValueKind.String)
+                    {
+                        ticketRoom = notice["rid"]?.ToString() ?? string.Empty;
+                        ticket = (string)notice["ticket"]!;
+                    }
                 }
 
                 Call("OnJoinRoomCallBack", ok, notice["msg"]?.ToString() ?? string.Empty);
@@ -109,6 +116,7 @@ public sealed partial class QMSdk
                 lock (gate)
                 {
                     inRoom = false;
+                    ForgetTicket();
                 }
 
                 Call("onUserKick", who);

@@ -12,13 +12,22 @@ namespace Orvix.DeviceHost.Rooms;
 /// "/rooms" of the server set by setServerIp). It calls its listener from threads of its own, as the phone's SDK does:
 /// the connection's reader for room events and remote frames, the camera thread for local frames. The camera films
 /// the phone's first virtual camera (or a plain pattern) with the user's id written on it, and publishes it as I420.
+/// <para>The hello carries the sign-in key the service gave this uid before (kept by <see cref="RoomKeys"/>), so
+/// nobody else can be this user. Each join brings a ticket for the room's table connection, which the game's table
+/// link takes through <see cref="tableTicket"/>: the phone's SDK has no way to hand it over, and the room's own
+/// calls stay as they are.</para>
 /// </summary>
 public sealed partial class QMSdk
 {
     public const string JavaName = "com.zelk.sdk.QMSdk";
     public const int ConnectSeconds = 5;
 
+    // The SDKs signed in in this process, by uid, for the table link to find its ticket.
+    private static readonly Dictionary<string, QMSdk> SignedIn = new(StringComparer.Ordinal);
+
     private readonly Lock gate = new();
+    private string ticketRoom = string.Empty;
+    private string ticket = string.Empty;
     private string host = "127.0.0.1";
     private int port;
     private string uid = string.Empty;
@@ -75,13 +84,25 @@ public sealed partial class QMSdk
             timeout.CancelAfter(TimeSpan.FromSeconds(ConnectSeconds));
             var target = new Uri("ws://" + (host.Contains(':', StringComparison.Ordinal) ? "[" + host + "]" : host) + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/rooms");
             ws.ConnectAsync(target, timeout.Token).GetAwaiter().GetResult();
-            SendText(ws, new JsonObject { ["op"] = "hello", ["uid"] = userId }, timeout.Token);
+            var server = Server;
+            var hello = new JsonObject { ["op"] = "hello", ["uid"] = userId };
+            if (RoomKeys.Get(server, userId) is { } key)
+            {
+                hello["key"] = key;
+            }
+
+            SendText(ws, hello, timeout.Token);
             var answer = ReceiveText(ws, timeout.Token);
             if (answer?["ev"]?.ToString() != "hello")
             {
-                Debug("room service refused hello: " + answer?.ToJsonString());
+                Debug("the room service refused " + userId + ": " + (answer?["reason"]?.ToString() ?? answer?.ToJsonString()));
                 ws.Dispose();
                 return false;
+            }
+
+            if (answer["key"]?.GetValueKind() == JsonValueKind.String)
+            {
+                RoomKeys.Set(server, userId, (string)answer["key"]!);
             }
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or UriFormatException or System.Net.Http.HttpRequestException)
@@ -95,6 +116,11 @@ public sealed partial class QMSdk
         {
             socket = ws;
             session = cts;
+        }
+
+        lock (SignedIn)
+        {
+            SignedIn[userId] = this;
         }
 
         var reader = new Thread(() => ReadLoop(ws, cts.Token)) { IsBackground = true, Name = "QMSdk reader " + userId };
@@ -122,6 +148,15 @@ public sealed partial class QMSdk
             socket = null;
             inRoom = false;
             cameraOn = false;
+            ForgetTicket();
+        }
+
+        lock (SignedIn)
+        {
+            if (SignedIn.TryGetValue(uid, out var current) && ReferenceEquals(current, this))
+            {
+                SignedIn.Remove(uid);
+            }
         }
 
         cts?.Cancel();
@@ -158,6 +193,7 @@ public sealed partial class QMSdk
             }
 
             inRoom = false;
+            ForgetTicket();
         }
 
         Send(new JsonObject { ["op"] = "leave" });
@@ -239,4 +275,36 @@ public sealed partial class QMSdk
     }
 
     internal bool AudioFlags => audioLive || publishAudio;
+
+    /// <summary>
+    /// The table ticket of the SDK in this process signed in as <paramref name="userId"/> and in room
+    /// <paramref name="roomId"/>; empty when there is none (not signed in, not in that room, or the connection ended).
+    /// </summary>
+    public static string tableTicket(string userId, string roomId)
+    {
+        QMSdk? sdk;
+        lock (SignedIn)
+        {
+            SignedIn.TryGetValue(userId ?? string.Empty, out sdk);
+        }
+
+        if (sdk is null)
+        {
+            return string.Empty;
+        }
+
+        lock (sdk.gate)
+        {
+            return sdk.inRoom && string.Equals(sdk.ticketRoom, roomId, StringComparison.Ordinal) ? sdk.ticket : string.Empty;
+        }
+    }
+
+    private string Server => host + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Under the lock: the ticket dies with the room it was given for.</summary>
+    private void ForgetTicket()
+    {
+        ticketRoom = string.Empty;
+        ticket = string.Empty;
+    }
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Orvix;
+using Orvix.Device;
 
 namespace VideoSDK;
 
@@ -12,6 +13,9 @@ namespace VideoSDK;
 /// room carries pictures and sound, the table carries deals and moves. Messages are JSON text both ways; what
 /// arrives waits in order until the game takes it with <see cref="Next"/> on the main thread. A connection that
 /// cannot be made or breaks ends with a message of its own, <c>{"ev":"link_closed","reason":...}</c>.
+/// <para>The table service takes a uid only from the phone whose room connection is in that room: the hello
+/// carries the ticket the room SDK was given when it joined, which the SDK's class hands out as
+/// <c>tableTicket(uid, rid)</c>. An SDK without it gives no ticket, and the table service says why it refuses.</para>
 /// </summary>
 public sealed class RoomTableLink : IDisposable
 {
@@ -35,8 +39,27 @@ public sealed class RoomTableLink : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(host);
         var link = new RoomTableLink();
         var where = new UriBuilder("ws", host.Contains(':', StringComparison.Ordinal) ? "[" + host + "]" : host, port, Path).Uri;
-        _ = link.RunAsync(where, new JsonObject { ["op"] = "hello", ["uid"] = uid, ["rid"] = rid }.ToJsonString());
+        var hello = new JsonObject { ["op"] = "hello", ["uid"] = uid, ["rid"] = rid };
+        if (Ticket(uid, rid) is { Length: > 0 } ticket)
+        {
+            hello["ticket"] = ticket;
+        }
+
+        _ = link.RunAsync(where, hello.ToJsonString());
         return link;
+    }
+
+    private static string? Ticket(string uid, string rid)
+    {
+        try
+        {
+            return new JavaClass(QMSDKVoice.QMSDKAndroidI.JavaClass).CallStatic<string>("tableTicket", uid, rid);
+        }
+        catch (JavaException ex)
+        {
+            Log.Warning("Table link: the room SDK gives no table ticket: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>Whether the connection has ended (its last message says why).</summary>

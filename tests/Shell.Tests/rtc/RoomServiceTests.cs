@@ -1,10 +1,13 @@
+using System.Text.Json.Nodes;
 using Orvix;
 using Orvix.Device;
 using Orvix.DeviceHost;
+using Orvix.DeviceHost.Rooms;
 using Orvix.Server;
 using QMSDKVoice;
 using Runtime;
 using Shell.Tests.App;
+using VideoSDK;
 
 namespace Shell.Tests.rtc;
 
@@ -118,6 +121,77 @@ public sealed class RoomServiceTests : ShellEngineTestBase
         Assert.Equal((false, "the room is full"), joins[1]);
         alice.Dispose();
         bob.Dispose();
+    }
+
+    [Fact]
+    public async Task A_restarted_phone_signs_in_again_with_its_kept_key_and_a_wiped_one_is_refused_while_the_uid_is_held()
+    {
+        await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = TempRoot, RoomLog = _ => { } }, null, TestContext.Current.CancellationToken);
+        var alice = Phone(server, "alice");
+        alice.JoinRoom("r3", 4);
+        StepUntil(() => joins.Count == 1);
+        var keys = Path.Combine(PersistentRoot, RoomKeys.FileName);
+        Assert.True(File.Exists(keys));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keys));
+        }
+
+        // The same phone started again: its kept key signs it in as alice once more.
+        var restarted = new QMSDKAndroid();
+        Assert.True(restarted.Init("alice", "127.0.0.1", server.Port));
+
+        // A phone that lost the key (wiped, or another one using the same id) is refused; alice stays in her room.
+        File.Delete(keys);
+        var wiped = new QMSDKAndroid();
+        Assert.False(wiped.Init("alice", "127.0.0.1", server.Port));
+        Assert.Contains("QMSDK初始化失败", Errors);
+        Assert.Contains(Captured.Entries, e => e.Message.StartsWith("QMSdk: the room service refused alice: no sign-in key for alice", StringComparison.Ordinal));
+        restarted.JoinRoom("r3", 4);
+        StepUntil(() => joins.Count == 2);
+        Assert.True(joins[1].Item1, joins[1].Item2);
+        wiped.Dispose();
+        restarted.Dispose();
+        alice.Dispose();
+    }
+
+    [Fact]
+    public async Task The_table_link_says_hello_with_the_ticket_its_room_connection_was_given_on_joining()
+    {
+        await using var server = await ResourceServer.StartAsync(new ServerOptions { Root = TempRoot, TableLog = _ => { } }, null, TestContext.Current.CancellationToken);
+        var alice = Phone(server, "alice");
+        Assert.True(alice.JoinRoom("friends", 4));
+        StepUntil(() => joins.Count == 1);
+
+        using (var link = RoomTableLink.Open("127.0.0.1", server.Port, "alice", "friends"))
+        {
+            Assert.Equal("hello", (string?)NextMessage(link)["ev"]);
+        }
+
+        // Out of the room, the SDK has no ticket to give, and the table service says why it refuses.
+        alice.LeaveRoom();
+        StepUntil(() => !server.Rooms.RoomIds.Contains("friends"));
+        using var after = RoomTableLink.Open("127.0.0.1", server.Port, "alice", "friends");
+        var refused = NextMessage(after);
+        Assert.Equal(403, (int)refused["code"]!);
+        Assert.Equal("alice is not in room friends", (string?)refused["reason"]);
+        alice.Dispose();
+    }
+
+    private JsonObject NextMessage(RoomTableLink link)
+    {
+        for (var i = 0; i < 400; i++)
+        {
+            if (link.Next() is { } text)
+            {
+                return JsonNode.Parse(text)!.AsObject();
+            }
+
+            Step();
+            Thread.Sleep(25);
+        }
+
+        throw new TimeoutException("no message from the table connection");
     }
 
     [Fact]

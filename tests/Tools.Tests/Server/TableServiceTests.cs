@@ -87,20 +87,23 @@ public sealed class TableServiceTests : IAsyncLifetime, IDisposable
             var ct = TestContext.Current.CancellationToken;
             await phone.room.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/rooms"), ct);
             await Send(phone.room, new JsonObject { ["op"] = "hello", ["uid"] = uid });
+            string? ticket = null;
             if (joinRoom)
             {
                 await Send(phone.room, new JsonObject { ["op"] = "join", ["rid"] = "friends", ["seats"] = 4 });
                 var buffer = new byte[4096];
-                // The room's "hello" and "joined" notices: once joined, the room service lists the phone.
+                // The room's "hello" and "joined" notices: once joined, the room service lists the phone, and the
+                // joined notice carries the ticket for its table connection.
                 for (var n = 0; n < 2; n++)
                 {
-                    await phone.room.ReceiveAsync(buffer, ct);
+                    var r = await phone.room.ReceiveAsync(buffer, ct);
+                    ticket = (string?)JsonNode.Parse(Encoding.UTF8.GetString(buffer, 0, r.Count))!["ticket"] ?? ticket;
                 }
             }
 
             await phone.table.ConnectAsync(new Uri($"ws://127.0.0.1:{server.Port}/tables"), ct);
             phone.reading = phone.ReadAsync();
-            await phone.Table(new JsonObject { ["op"] = "hello", ["uid"] = uid, ["rid"] = "friends" });
+            await phone.Table(new JsonObject { ["op"] = "hello", ["uid"] = uid, ["rid"] = "friends", ["ticket"] = ticket });
             if (joinRoom)
             {
                 phone.Next("hello");

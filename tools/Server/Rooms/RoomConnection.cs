@@ -30,6 +30,9 @@ internal sealed class RoomConnection
 
     public Room? Room { get; set; }
 
+    /// <summary>The table ticket given with the last successful join; null outside a room.</summary>
+    public string? Ticket { get; set; }
+
     /// <summary>Who this client wants video of; null for everyone in the room.</summary>
     public HashSet<string>? VideoFrom { get; set; }
 

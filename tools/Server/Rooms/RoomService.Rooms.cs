@@ -36,7 +36,11 @@ public sealed partial class RoomService
         connection.Room = room;
         var others = new JsonArray([.. already.Select(m => (JsonNode)JsonValue.Create(m.Uid))]);
         var streams = new JsonArray([.. already.Where(m => m.PublishesVideo).Select(m => (JsonNode)JsonValue.Create(m.Uid))]);
-        connection.Notice(new JsonObject { ["ev"] = "joined", ["result"] = true, ["msg"] = "ok", ["rid"] = rid, ["users"] = others, ["streams"] = streams });
+        connection.Notice(new JsonObject
+        {
+            ["ev"] = "joined", ["result"] = true, ["msg"] = "ok", ["rid"] = rid, ["users"] = others, ["streams"] = streams,
+            ["ticket"] = IssueTicket(connection),
+        });
         foreach (var member in already)
         {
             member.Notice(new JsonObject { ["ev"] = "user_joined", ["uid"] = connection.Uid });
@@ -64,6 +68,7 @@ public sealed partial class RoomService
 
         room.Members.Remove(connection);
         connection.Room = null;
+        connection.Ticket = null;
         MemberLeft?.Invoke(room.Id, connection.Uid);
         foreach (var member in room.Members)
         {
@@ -200,6 +205,7 @@ public sealed partial class RoomService
             if (connection.Uid.Length != 0 && users.TryGetValue(connection.Uid, out var current) && ReferenceEquals(current, connection))
             {
                 users.Remove(connection.Uid);
+                Released(connection.Uid);
             }
         }
     }

@@ -11,6 +11,16 @@ namespace Orvix.Server.Rooms;
 /// their video streams, subscriptions by user id, mute notices, kicks by the room's first member, and I420 frames
 /// relayed from each publisher to its subscribers at no more than 12 a second. A dropped connection is a
 /// "socket_break" notice to the others. Users marked weak get "net" notices and lose every other frame.
+/// <para>Phone to server, as JSON text: <c>{"op":"hello","uid","key"}</c> first (key: the sign-in key this service
+/// gave that uid before, left out by a phone that has none), then <c>{"op":"join","rid","seats"}</c>,
+/// <c>{"op":"leave"}</c>, <c>{"op":"publish","video"}</c>, <c>{"op":"subscribe","video":[uids]}</c>,
+/// <c>{"op":"mute","audio","video"}</c>, <c>{"op":"kick","uid"}</c>, and binary I420 frames. Server to phone:
+/// <c>{"ev":"hello","uid","key"}</c> (the key to keep and present at the next hello as that uid),
+/// <c>{"ev":"joined","result","msg","rid","users","streams","ticket"}</c> (ticket: what this connection's table
+/// connection shows the table service at its hello, valid while this connection stays in that room),
+/// "user_joined", "user_left", "stream_added", "stream_removed", "muted", "kicked", "net", "socket_break" and
+/// <c>{"ev":"error","code","reason"}</c>. A hello as a uid another phone holds, without its key, is refused with a
+/// 403 and leaves that phone connected.</para>
 /// </summary>
 public sealed partial class RoomService
 {
@@ -22,11 +32,15 @@ public sealed partial class RoomService
     private readonly Dictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomConnection> users = new(StringComparer.Ordinal);
     private readonly HashSet<string> weak = new(StringComparer.Ordinal);
+    private readonly TimeSpan keyLapse;
+    private readonly Action<string> log;
     private long framesIn;
     private long framesRelayed;
 
-    internal RoomService(IEnumerable<string>? weakUsers)
+    internal RoomService(IEnumerable<string>? weakUsers, TimeSpan keyLapse, Action<string> log)
     {
+        this.keyLapse = keyLapse;
+        this.log = log;
         foreach (var uid in weakUsers ?? [])
         {
             weak.Add(uid);
@@ -92,7 +106,7 @@ public sealed partial class RoomService
     {
         var connection = new RoomConnection(socket);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
-        var sending = connection.SendLoopAsync(stop.Token);
+        var sending = SendThenStopAsync(connection, stop);
         using var weakTicker = new PeriodicTimer(TimeSpan.FromSeconds(1));
         var ticking = TickWeak(connection, weakTicker, stop.Token);
         try
@@ -125,6 +139,22 @@ public sealed partial class RoomService
                 {
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// A connection the service ends (taken over, dropped, too slow) stops reading too once what it was still owed is
+    /// sent: otherwise it would wait for its client's next message, and could still act on it.
+    /// </summary>
+    private static async Task SendThenStopAsync(RoomConnection connection, CancellationTokenSource stop)
+    {
+        try
+        {
+            await connection.SendLoopAsync(stop.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await stop.CancelAsync().ConfigureAwait(false);
         }
     }
 
@@ -221,7 +251,7 @@ public sealed partial class RoomService
             switch (op)
             {
                 case "hello":
-                    Hello(connection, Text(request, "uid"));
+                    Hello(connection, Text(request, "uid"), Text(request, "key"));
                     break;
                 case "join":
                     Join(connection, Text(request, "rid"), request["seats"]?.GetValueKind() == JsonValueKind.Number ? (int)request["seats"]! : 0);
@@ -253,7 +283,7 @@ public sealed partial class RoomService
     private static string? Text(JsonObject request, string key) =>
         request[key]?.GetValueKind() == JsonValueKind.String ? (string)request[key]! : null;
 
-    private void Hello(RoomConnection connection, string? uid)
+    private void Hello(RoomConnection connection, string? uid, string? key)
     {
         if (uid is null || !IdPattern().IsMatch(uid))
         {
@@ -267,15 +297,20 @@ public sealed partial class RoomService
             return;
         }
 
+        if (SignIn(connection, uid, key) is not { } kept)
+        {
+            return;
+        }
+
         if (users.TryGetValue(uid, out var old))
         {
-            // The same user signing in again (a restarted phone) takes over; the old connection is dropped.
+            // The holder of the uid's key signing in again (a restarted phone) takes over from its old connection.
             Gone(old);
             old.Close();
         }
 
         connection.Uid = uid;
         users[uid] = connection;
-        connection.Notice(new JsonObject { ["ev"] = "hello", ["uid"] = uid });
+        connection.Notice(HelloNotice(uid, kept));
     }
 }

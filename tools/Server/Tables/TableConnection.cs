@@ -20,6 +20,9 @@ internal sealed class TableConnection(WebSocket socket)
 
     public string Room { get; set; } = string.Empty;
 
+    /// <summary>The room connection's ticket this connection said hello with.</summary>
+    public string? Ticket { get; set; }
+
     public bool Closed { get; private set; }
 
     public void Send(JsonObject message)

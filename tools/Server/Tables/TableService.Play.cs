@@ -8,7 +8,7 @@ public sealed partial class TableService
 {
     private const int MaxSeats = 6;
 
-    private void Hello(TableConnection connection, string? uid, string? rid)
+    private void Hello(TableConnection connection, string? uid, string? rid, string? ticket)
     {
         if (connection.Uid.Length != 0)
         {
@@ -22,10 +22,12 @@ public sealed partial class TableService
             return;
         }
 
-        // A table is only for those in its room: the room service says who is.
-        if (!rooms.MembersOf(rid).Contains(uid, StringComparer.Ordinal))
+        // A table is only for those in its room, and a uid is only as good as the room connection behind it: the
+        // ticket that connection was given when it joined proves this one is the same phone's.
+        if (rooms.CheckTicket(uid, rid, ticket) is { } why)
         {
-            Error(connection, 403, uid + " is not in room " + rid);
+            Log("Table " + rid + ": refused the hello of " + uid + ": " + why);
+            Error(connection, 403, why);
             return;
         }
 
@@ -38,6 +40,7 @@ public sealed partial class TableService
 
         connection.Uid = uid;
         connection.Room = rid;
+        connection.Ticket = ticket;
         connection.Send(new JsonObject { ["ev"] = "hello", ["uid"] = uid, ["rid"] = rid });
         if (tables.TryGetValue(rid, out var table))
         {
@@ -52,9 +55,19 @@ public sealed partial class TableService
         return name.Length > 10 ? name[..9] + "…" : name;
     }
 
+    /// <summary>Whether the room connection this table connection came from still holds its ticket; if not, says so.</summary>
+    private string? Lapsed(TableConnection connection) => rooms.CheckTicket(connection.Uid, connection.Room, connection.Ticket);
+
     private void Deal(TableConnection connection, JsonObject request)
     {
         var rid = connection.Room;
+        if (Lapsed(connection) is { } gone)
+        {
+            Log("Table " + rid + ": refused a deal from " + connection.Uid + ": " + gone);
+            Error(connection, 403, gone);
+            return;
+        }
+
         if (tables.TryGetValue(rid, out var table))
         {
             if (table.Host != connection.Uid)
@@ -85,11 +98,6 @@ public sealed partial class TableService
 
         // Any friend in the room may open its table, and deals its hands from then on.
         var members = rooms.MembersOf(rid);
-        if (!members.Contains(connection.Uid, StringComparer.Ordinal))
-        {
-            Error(connection, 403, connection.Uid + " is no longer in room " + rid);
-            return;
-        }
 
         if (Whole(request, "bots", 5) is not { } bots || bots < 3 || bots > 5)
         {
@@ -195,6 +203,12 @@ public sealed partial class TableService
         if (!tables.TryGetValue(connection.Room, out var table) || table.SeatOf(connection.Uid) is var seat && seat == 0)
         {
             Refuse(connection, 0, "you have no seat at a table in this room");
+            return;
+        }
+
+        if (Lapsed(connection) is { } gone)
+        {
+            Refuse(connection, seat, gone);
             return;
         }
 

@@ -11,10 +11,12 @@ namespace Orvix.Server.Tables;
 /// <summary>
 /// The card tables of the friends' rooms on "/tables" (a WebSocket per phone, JSON text both ways). The server is the
 /// table's only authority: it deals, holds every seat's cards, checks each move and plays the computer's seats;
-/// a phone is told only what its own seat may see. A phone says hello with its uid and its room, and must be in
-/// that room on the room service; whichever friend deals first opens the room's table and deals its hands, and
-/// everyone else's table opens with that deal.
-/// <para>Phone to server: <c>{"op":"hello","uid","rid"}</c>, <c>{"op":"deal","small","big","buy_in","bots"}</c>
+/// a phone is told only what its own seat may see. A phone says hello with its uid, its room and the ticket its
+/// room connection was given on joining that room ("joined" on "/rooms"): the uid must be in that room on the room
+/// service right now, through the connection that holds that ticket, and its deals and moves count only while it
+/// still does. Whichever friend deals first opens the room's table and deals its hands, and everyone else's table
+/// opens with that deal.
+/// <para>Phone to server: <c>{"op":"hello","uid","rid","ticket"}</c>, <c>{"op":"deal","small","big","buy_in","bots"}</c>
 /// (a new table, or the next hand by the friend who deals), <c>{"op":"act","hand","turn","action","amount"}</c>,
 /// <c>{"op":"leave"}</c>. Server to phone: <c>{"ev":"hello"}</c>, <c>{"ev":"table","seat","names"}</c>,
 /// <c>{"ev":"state","pb"}</c> (base64 of table.TableState from the game's table.proto), <c>{"ev":"refused","reason"}</c>
@@ -271,7 +273,7 @@ public sealed partial class TableService : IDisposable
         switch (op)
         {
             case "hello":
-                Hello(connection, Text(request, "uid"), Text(request, "rid"));
+                Hello(connection, Text(request, "uid"), Text(request, "rid"), Text(request, "ticket"));
                 break;
             case "deal":
                 Deal(connection, request);
