@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Orvix;
 using Orvix.DeviceHost;
+using Orvix.DeviceHost.Rooms;
 using Orvix.UI;
 
 namespace EndToEnd.Tests;
@@ -97,6 +98,32 @@ public sealed partial class FriendsRoomTests : IDisposable
 
         var empty = ClientProcess.Pixel(shot, 535, 900);
         Assert.True(empty.r < 30 && empty.g < 30 && empty.b < 30, $"the empty seat is {empty}");
+    }
+
+    [Fact]
+    public void A_second_phone_under_a_friends_id_is_refused_and_told_why_and_the_friend_stays_in_the_room()
+    {
+        using var first = ClientProcess.Start(Phone("alice", "a11ce00001",
+            new { after = "Sign-in screen shown", wait = 10, tap = FriendPhones.Guest },
+            new { after = "Hall opened", wait = 20, tap = FriendPhones.FriendsButton }));
+        first.WaitFor("Room server for the friends' room: ", 60);
+        var rooms = RoomServerLine().Match(first.Output).Groups[1].Value;
+        first.WaitFor("Friends room: joined friends as " + Alice, 90);
+
+        // Another phone with Alice's phone id (so her guest id) but not her data folder: it has no sign-in key.
+        using var twin = ClientProcess.Start([.. phones.Phone("twin", "a11ce00001", 9000, "refused.png",
+            new { after = "Sign-in screen shown", wait = 10, tap = FriendPhones.Guest },
+            new { after = "Hall opened", wait = 20, tap = FriendPhones.FriendsButton },
+            new { after = "errorReason:another phone holds this id", wait = 10, end = true }), "--boot", "game", "--room-server", rooms]);
+        Assert.Equal(0, twin.WaitForExit(150));
+        first.Kill();
+
+        Assert.Contains("QMSdk: the room service refused " + Alice + ": another phone holds this id (" + Alice + " is free again 10 minutes", twin.Output, StringComparison.Ordinal);
+        Assert.Contains("Friends room: errorCode:403 errorReason:another phone holds this id", twin.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Friends room: joined friends", twin.Output, StringComparison.Ordinal);
+        Assert.Contains("Room service: refused the hello of " + Alice + ": no sign-in key", first.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("room connection lost", first.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(phones.Root, "alice", "data", RoomKeys.FileName)));
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed partial class QMSdk
     private readonly Lock gate = new();
     private string ticketRoom = string.Empty;
     private string ticket = string.Empty;
+    private (int Code, string Reason)? refusal;
     private string host = "127.0.0.1";
     private int port;
     private string uid = string.Empty;
@@ -70,6 +71,11 @@ public sealed partial class QMSdk
     public bool initSdk(string userId)
     {
         freeSdk();
+        lock (gate)
+        {
+            refusal = null;
+        }
+
         if (string.IsNullOrEmpty(userId) || port is <= 0 or > 65535)
         {
             return false;
@@ -95,7 +101,13 @@ public sealed partial class QMSdk
             var answer = ReceiveText(ws, timeout.Token);
             if (answer?["ev"]?.ToString() != "hello")
             {
-                Debug("the room service refused " + userId + ": " + (answer?["reason"]?.ToString() ?? answer?.ToJsonString()));
+                var reason = answer?["reason"]?.ToString() ?? answer?.ToJsonString() ?? "no answer";
+                Debug("the room service refused " + userId + ": " + reason + (answer?["detail"] is { } detail ? " (" + detail + ")" : string.Empty));
+                lock (gate)
+                {
+                    refusal = (answer?["code"]?.GetValueKind() == JsonValueKind.Number ? answer["code"]!.GetValue<int>() : 0, reason);
+                }
+
                 ws.Dispose();
                 return false;
             }
@@ -130,9 +142,19 @@ public sealed partial class QMSdk
 
     public void setListen(JavaProxy proxy)
     {
+        (int Code, string Reason)? refused;
         lock (gate)
         {
             listener = proxy;
+            refused = refusal;
+            refusal = null;
+        }
+
+        // The binding installs its listener after initSdk, so a refused sign-in is told to the listener that comes
+        // next: the game then shows why (an id another phone holds) instead of only that there was no connection.
+        if (refused is { } r)
+        {
+            Call("OnErrorCode", r.Code, r.Reason);
         }
     }
 

@@ -146,7 +146,9 @@ public sealed class RoomServiceTests : ShellEngineTestBase
         var wiped = new QMSDKAndroid();
         Assert.False(wiped.Init("alice", "127.0.0.1", server.Port));
         Assert.Contains("QMSDK初始化失败", Errors);
-        Assert.Contains(Captured.Entries, e => e.Message.StartsWith("QMSdk: the room service refused alice: no sign-in key for alice", StringComparison.Ordinal));
+        Assert.Contains(Captured.Entries, e => e.Message == "QMSdk: the room service refused alice: another phone holds this id (alice is free again 10 minutes after its last connection ends)");
+        // The game hears why through the error callback, as of any error the SDK reports.
+        StepUntil(() => errors.Contains("errorCode:403 errorReason:another phone holds this id"));
         restarted.JoinRoom("r3", 4);
         StepUntil(() => joins.Count == 2);
         Assert.True(joins[1].Item1, joins[1].Item2);

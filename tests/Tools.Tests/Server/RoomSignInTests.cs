@@ -178,13 +178,13 @@ public sealed class RoomSignInTests : IAsyncLifetime, IDisposable
         // Neither no key nor a wrong one signs in as alice, and alice's phone stays where it was.
         await using var stranger = await Socket.Open(server!, "/rooms");
         var wrong = key[..^1] + (key[^1] == 'A' ? 'B' : 'A');
-        foreach (var (given, reason) in new (string? Key, string Reason)[] { (null, "no sign-in key for alice"), (wrong, "a wrong sign-in key for alice") })
+        foreach (var (given, reason) in new (string? Key, string Reason)[] { (null, "another phone holds this id"), (wrong, "a wrong sign-in key for this id") })
         {
             var refused = await stranger.Hello("alice", given);
             Assert.Equal("error", (string?)refused["ev"]);
             Assert.Equal(403, (int)refused["code"]!);
-            Assert.StartsWith(reason, (string)refused["reason"]!, StringComparison.Ordinal);
-            Assert.Contains("free again 10 minutes after its last use", (string)refused["reason"]!, StringComparison.Ordinal);
+            Assert.Equal(reason, (string?)refused["reason"]);
+            Assert.Equal("alice is free again 10 minutes after its last connection ends", (string?)refused["detail"]);
         }
 
         WaitForLog("Room service: refused the hello of alice: no sign-in key");
@@ -232,7 +232,7 @@ public sealed class RoomSignInTests : IAsyncLifetime, IDisposable
         Assert.Equal("hello", (string?)answer["ev"]);
         Assert.NotEqual(oldKey, (string?)answer["key"]);
         await using var old = await Socket.Open(quick, "/rooms");
-        Assert.StartsWith("a wrong sign-in key", (string)(await old.Hello("alice", oldKey))["reason"]!, StringComparison.Ordinal);
+        Assert.Equal("a wrong sign-in key for this id", (string?)(await old.Hello("alice", oldKey))["reason"]);
     }
 
     [Fact]

@@ -49,10 +49,14 @@ public sealed partial class RoomService
         {
             if (key is null || !CryptographicOperations.FixedTimeEquals(Hash(key), claim.KeyHash))
             {
-                var why = (key is null ? "no sign-in key" : "a wrong sign-in key") + " for " + uid
-                    + ", which another phone holds; it is free again " + Minutes(keyLapse) + " after its last use";
+                // The reason is short enough for a phone's status line; the detail says what the user can do.
                 log("Room service: refused the hello of " + uid + ": " + (key is null ? "no sign-in key" : "a wrong sign-in key"));
-                Error(connection, 403, why);
+                connection.Notice(new JsonObject
+                {
+                    ["ev"] = "error", ["code"] = 403,
+                    ["reason"] = key is null ? "another phone holds this id" : "a wrong sign-in key for this id",
+                    ["detail"] = uid + " is free again " + Minutes(keyLapse) + " after its last connection ends",
+                });
                 return null;
             }
 

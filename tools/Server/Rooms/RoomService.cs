@@ -20,7 +20,7 @@ namespace Orvix.Server.Rooms;
 /// connection shows the table service at its hello, valid while this connection stays in that room),
 /// "user_joined", "user_left", "stream_added", "stream_removed", "muted", "kicked", "net", "socket_break" and
 /// <c>{"ev":"error","code","reason"}</c>. A hello as a uid another phone holds, without its key, is refused with a
-/// 403 and leaves that phone connected.</para>
+/// 403 (and a "detail" saying when the uid is free again) and leaves that phone connected.</para>
 /// </summary>
 public sealed partial class RoomService
 {
