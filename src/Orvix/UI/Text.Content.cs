@@ -14,14 +14,16 @@ public partial class Text
 
     [ThreadStatic] private static char[]? decodeScratch;
 
-    // The text lives in a buffer that only grows, so a label shown a new number every frame keeps no string per
-    // number. Its string form is made when someone reads `text` and kept until the text changes.
+    // A text set as a string is kept as that string. A text set from characters or bytes is copied into a buffer
+    // that only grows, so a label shown a new number every frame keeps no string per number; its string form is made
+    // when someone reads `text` and kept until the text changes.
     private char[] contentChars = [];
     private int contentLength;
+    private bool contentInBuffer;
     private string? contentString = string.Empty;
 
     /// <summary>What is laid out: the current text, markup included.</summary>
-    private ReadOnlySpan<char> Content => contentChars.AsSpan(0, contentLength);
+    private ReadOnlySpan<char> Content => contentInBuffer ? contentChars.AsSpan(0, contentLength) : contentString.AsSpan();
 
     /// <summary>Sets the text from characters without making a string; the same as setting <see cref="text"/>.</summary>
     public void SetText(ReadOnlySpan<char> value)
@@ -34,7 +36,7 @@ public partial class Text
 
         if (!value.SequenceEqual(Content))
         {
-            Store(value, null);
+            Store(value);
         }
     }
 
@@ -64,18 +66,20 @@ public partial class Text
         var decoded = scratch.AsSpan(0, Encoding.UTF8.GetChars(utf8, scratch));
         if (!decoded.SequenceEqual(Content))
         {
-            Store(decoded, null);
+            Store(decoded);
         }
     }
 
     protected override void OnCopied(Component original)
     {
         base.OnCopied(original);
-        // A copy starts with the original's text, marked as nothing else is: the copy is built when it wakes.
+        // A copy starts with the original's text in a buffer of its own, marked as nothing else is: it is built when
+        // it wakes.
         var source = (Text)original;
-        contentChars = source.Content.ToArray();
-        contentLength = contentChars.Length;
+        contentInBuffer = source.contentInBuffer;
         contentString = source.contentString;
+        contentChars = contentInBuffer ? source.Content.ToArray() : [];
+        contentLength = contentChars.Length;
     }
 
     private string TextString() => contentString ??= new string(Content);
@@ -89,10 +93,12 @@ public partial class Text
             return;
         }
 
-        Store(value, value);
+        contentString = value;
+        contentInBuffer = false;
+        Changed();
     }
 
-    private void Store(ReadOnlySpan<char> value, string? asString)
+    private void Store(ReadOnlySpan<char> value)
     {
         if (contentChars.Length < value.Length)
         {
@@ -101,7 +107,8 @@ public partial class Text
 
         value.CopyTo(contentChars);
         contentLength = value.Length;
-        contentString = asString;
+        contentInBuffer = true;
+        contentString = null;
         Changed();
     }
 

@@ -13,7 +13,6 @@ public partial class Text : MaskableGraphic
     // Taken from the spares when first used and given back when the label is destroyed.
     private TextLayouter? layouterValue;
     private TextLayouter? measurerValue;
-    private readonly List<int> quadPages = [];
     [SerializeField]
     private Font? fontValue;
     [SerializeField]
@@ -116,7 +115,7 @@ public partial class Text : MaskableGraphic
     public IReadOnlyList<TextLine> lines => Layouter.Lines;
 
     /// <summary>Number of visible glyph quads in the mesh.</summary>
-    public int visibleGlyphCount => quadPages.Count;
+    public int visibleGlyphCount => layouterValue?.QuadPages.Count ?? 0;
 
     /// <summary>Pixel scale this label would be rasterised at now.</summary>
     internal float PixelScale
@@ -135,11 +134,10 @@ public partial class Text : MaskableGraphic
     internal bool NeedsRescale => MathF.Abs(PixelScale - builtScale) > 1e-4f;
 
     internal override Texture? GetQuadTexture(int quadIndex) =>
-        quadIndex < quadPages.Count ? font.GetPageTexture(quadPages[quadIndex]) : null;
+        layouterValue is { } layouter && quadIndex < layouter.QuadPages.Count ? font.GetPageTexture(layouter.QuadPages[quadIndex]) : null;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        quadPages.Clear();
         var f = font;
         var scale = PixelScale;
         builtScale = scale;
@@ -147,6 +145,8 @@ public partial class Text : MaskableGraphic
         var settings = Settings(r.size * scale, horizontalOverflowValue, scale);
         var layouter = Layouter;
         layouter.Layout(Content, settings, f, scale);
+        var quadPages = layouter.QuadPages;
+        quadPages.Clear();
         var inverse = 1f / scale;
         var top = r.yMax;
         Color32 baseColor = color;

@@ -21,11 +21,19 @@ public sealed class SpareMeshBuffersTests : UITestBase
         var grown = Label(canvas, "grown");
         var fresh = BuildCost(grown);
 
-        EngineObject.DestroyImmediate(grown.sceneObject);
-        var next = Label(canvas, "next");
-        Assert.Empty(next.lines);
-        var reused = BuildCost(next);
-        Assert.True(reused * 4 < fresh, $"the first label's build allocated {fresh} B, the one after it {reused} B");
+        // Each label after a destroyed one builds with its buffers: its mesh, layouts and the pages of its quads. The
+        // runtime may allocate on this thread once at a moment of its own choosing, so one of three must cost nothing.
+        var costs = new List<long>();
+        Text next = grown;
+        for (var attempt = 0; attempt < 3 && !costs.Contains(0); attempt++)
+        {
+            EngineObject.DestroyImmediate(next.sceneObject);
+            next = Label(canvas, "next");
+            Assert.Empty(next.lines);
+            costs.Add(BuildCost(next));
+        }
+
+        Assert.True(costs.Contains(0), $"the first label's build allocated {fresh} B, the ones after it " + string.Join(", ", costs) + " B");
 
         next.text = "短";
         Draw();

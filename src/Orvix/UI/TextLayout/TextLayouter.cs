@@ -15,6 +15,12 @@ internal sealed class TextLayouter
 
     public IReadOnlyList<TextLine> Lines => lines;
 
+    /// <summary>
+    /// The atlas page of each quad a label drew from this layout; kept here so that it travels with the other
+    /// buffers to the next label instead of growing anew in each one.
+    /// </summary>
+    public List<int> QuadPages { get; } = [];
+
     /// <summary>Width of the widest line.</summary>
     public float Width { get; private set; }
 
@@ -27,6 +33,7 @@ internal sealed class TextLayouter
         chars.Clear();
         lines.Clear();
         glyphs.Clear();
+        QuadPages.Clear();
         Width = 0f;
         Height = 0f;
     }
