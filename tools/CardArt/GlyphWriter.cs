@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Orvix.Assets;
 using StbTrueTypeSharp;
 
 namespace Orvix.CardArt;
@@ -7,22 +7,31 @@ namespace Orvix.CardArt;
 internal sealed unsafe class GlyphWriter : IDisposable
 {
     private readonly StbTrueType.stbtt_fontinfo info = new();
-    private readonly byte* data;
+
+    // stb keeps a pointer into the font for as long as the face is used, and follows the file's offsets without
+    // looking: the engine's font memory and table check stand between it and a file that is no font or a damaged one.
+    private readonly FontMemory memory;
 
     public GlyphWriter(string fontPath)
     {
         var bytes = File.ReadAllBytes(fontPath);
-        // stb keeps a pointer into the font for as long as the face is used, so the bytes live off the managed heap.
-        data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(data, bytes.Length));
-        if (StbTrueType.stbtt_InitFont(info, data, StbTrueType.stbtt_GetFontOffsetForIndex(data, 0)) == 0)
+        memory = new FontMemory(bytes);
+        try
         {
-            NativeMemory.Free(data);
-            throw new InvalidDataException($"{fontPath} is not a font stb_truetype can read.");
+            var offset = FontFace.CheckedFaceOffset(memory.Data, bytes, 0);
+            if (StbTrueType.stbtt_InitFont(info, memory.Data, offset) == 0)
+            {
+                throw new InvalidDataException("its tables could not be read.");
+            }
+        }
+        catch
+        {
+            memory.Dispose();
+            throw;
         }
     }
 
-    public void Dispose() => NativeMemory.Free(data);
+    public void Dispose() => memory.Dispose();
 
     /// <summary>
     /// Writes <paramref name="text"/> with its capital height <paramref name="capHeight"/> pixels, centred on

@@ -48,11 +48,23 @@ if (!File.Exists(font))
     return 1;
 }
 
+// The font is read before anything is written, so a file that is no font leaves the game folder as it was.
+GlyphWriter glyphs;
+try
+{
+    glyphs = new GlyphWriter(font);
+}
+catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"orvix-cardart: {font} is not a font it can read: {ex.Message}");
+    return 1;
+}
+
+using var glyphsInUse = glyphs;
 var output = Path.Combine(game, "patches", "1.0.1", "art");
 var images = Path.Combine(game, "images", "table");
 Directory.CreateDirectory(output);
 Directory.CreateDirectory(images);
-using var glyphs = new GlyphWriter(font);
 var painter = new CardPainter(glyphs);
 var writer = new ImageWriter();
 void Save(Canvas canvas, string name)

@@ -22,16 +22,7 @@ internal sealed unsafe class FontFace : IDisposable
         memory = new FontMemory(data);
         try
         {
-            var faces = data.Length >= 12 ? StbTrueType.stbtt_GetNumberOfFonts(memory.Data) : 0;
-            if (faces <= 0 || faceIndex < 0 || faceIndex >= faces)
-            {
-                throw new InvalidDataException(faces <= 0
-                    ? "The data is not a TrueType or OpenType font."
-                    : $"The font file has {faces} faces; face {faceIndex} does not exist.");
-            }
-
-            var offset = StbTrueType.stbtt_GetFontOffsetForIndex(memory.Data, faceIndex);
-            FontTables.Check(data, offset);
+            var offset = CheckedFaceOffset(memory.Data, data, faceIndex);
             info = new StbTrueType.stbtt_fontinfo { isDataCopy = false };
             if (StbTrueType.stbtt_InitFont_internal(info, memory.Data, offset) == 0)
             {
@@ -56,6 +47,26 @@ internal sealed unsafe class FontFace : IDisposable
         Descent = descent;
         LineGap = lineGap;
         UnitsPerEm = 1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+    }
+
+    /// <summary>
+    /// Where face <paramref name="faceIndex"/> of the font in <paramref name="data"/> (its bytes at
+    /// <paramref name="pinned"/>) starts, once its tables have been checked, so stb_truetype can be handed it without
+    /// reading outside the file; a file that is no font, or a damaged one, is an <see cref="InvalidDataException"/>.
+    /// </summary>
+    internal static int CheckedFaceOffset(byte* pinned, byte[] data, int faceIndex)
+    {
+        var faces = data.Length >= 12 ? StbTrueType.stbtt_GetNumberOfFonts(pinned) : 0;
+        if (faces <= 0 || faceIndex < 0 || faceIndex >= faces)
+        {
+            throw new InvalidDataException(faces <= 0
+                ? "The data is not a TrueType or OpenType font."
+                : $"The font file has {faces} faces; face {faceIndex} does not exist.");
+        }
+
+        var offset = StbTrueType.stbtt_GetFontOffsetForIndex(pinned, faceIndex);
+        FontTables.Check(data, offset);
+        return offset;
     }
 
     /// <summary>Ascender above the baseline, in font units.</summary>

@@ -4,8 +4,10 @@ namespace Tools.Tests.CardArt;
 
 /// <summary>
 /// The table's art in the repository is what orvix-cardart draws: drawing it again into an empty folder gives the
-/// committed files byte for byte, so the pictures and the script that makes them cannot drift apart.
+/// committed files byte for byte, so the pictures and the script that makes them cannot drift apart. The tool runs
+/// in this process and a test reads what it writes to the standard error, so the class runs alone.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class CardArtToolTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("orvix-cardart-").FullName;
@@ -48,5 +50,51 @@ public sealed class CardArtToolTests : IDisposable
     {
         Assert.Equal(1, Run("--game", folder, "--font", Path.Combine(folder, "none.otf")));
         Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
+    // stb_truetype follows a file's offsets without looking: a text file, or a font whose table directory points
+    // past its end, must be refused before stb reads it, not crash the process.
+    [Theory]
+    [InlineData("text")]
+    [InlineData("short")]
+    [InlineData("damaged")]
+    public void A_file_that_is_no_font_is_refused_and_nothing_is_drawn(string kind)
+    {
+        var font = Path.Combine(Path.GetTempPath(), $"orvix-cardart-{Guid.NewGuid():N}.otf");
+        byte[] bytes = kind switch
+        {
+            "text" => System.Text.Encoding.ASCII.GetBytes("root:x:0:0:root:/root:/bin/bash\ndaemon:x:1:1:daemon:/usr/sbin:/usr/sbin/nologin\n"),
+            "short" => [0x00, 0x01, 0x00, 0x00],
+            _ => Damaged(File.ReadAllBytes(Path.Combine(RepositoryRoot.Path, "game", "fonts", "NotoSansSC-Subset.otf"))),
+        };
+        File.WriteAllBytes(font, bytes);
+        try
+        {
+            var error = new StringWriter();
+            var saved = Console.Error;
+            Console.SetError(error);
+            try
+            {
+                Assert.Equal(1, Run("--game", folder, "--font", font));
+            }
+            finally
+            {
+                Console.SetError(saved);
+            }
+
+            Assert.StartsWith($"orvix-cardart: {font} is not a font it can read: ", error.ToString(), StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally
+        {
+            File.Delete(font);
+        }
+    }
+
+    // The font's first table record is moved to start far beyond the end of the file.
+    private static byte[] Damaged(byte[] font)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(12 + 8), 0x7FFF0000);
+        return font;
     }
 }
