@@ -20,7 +20,7 @@ public static partial class InstalledContent
     public const string SealFileName = "install.seal";
 
     /// <summary>Shown on the upgrade screen after installed resources were set aside (a fixed translation).</summary>
-    public const string SetAsideNotice = "已安装的资源无法验证, 已换回安装包自带的资源";
+    public const string SetAsideNotice = "已安装的资源无法验证, 已还原";
 
     private const string BundleExtension = ".orvix3d";
     private const string NoKey = "none";
