@@ -183,7 +183,11 @@ public class TableFrameBench
         }
     }
 
-    private void Frame()
+    /// <summary>Hands the finger has dealt since the table opened (taps on the next-hand button).</summary>
+    internal int Deals => finger?.Deals ?? 0;
+
+    /// <summary>One frame of the case set up: the finger's move, if it plays, and the engine's step.</summary>
+    internal void Frame()
     {
         finger?.Move();
         game.Host.Step();
@@ -198,6 +202,8 @@ public class TableFrameBench
         private System.Numerics.Vector2 at;
 
         public int Taps { get; private set; }
+
+        public int Deals { get; private set; }
 
         public void Move()
         {
@@ -218,6 +224,10 @@ public class TableFrameBench
                 game.Host.Engine.Input.Enqueue(InputEvent.PointerDown(0, at));
                 held = 4;
                 Taps++;
+                if (button == next)
+                {
+                    Deals++;
+                }
             }
         }
     }
