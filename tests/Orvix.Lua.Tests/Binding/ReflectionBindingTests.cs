@@ -57,6 +57,21 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void A_screens_names_read_on_every_redraw_are_copied_once_even_when_their_hashes_meet()
+    {
+        using LuaEnv env = WithCounter(out Counter counter);
+        // Two hundred names: at one entry per hash, about twenty pairs of them would share a slot and push each
+        // other out on every round.
+        env.DoString("names = {} for i = 1, 200 do names[i] = 'Seat_' .. i .. '/Text_Chips' end " +
+            "function rounds(n) for r = 1, n do for i = 1, #names do c.Name = names[i] end end end rounds(1)");
+        using LuaFunction rounds = env.GetFunction("rounds")!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rounds.Invoke(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Seat_200/Text_Chips", counter.Name);
+    }
+
+    [Fact]
     public void Strings_read_from_Lua_are_always_current_even_when_Lua_reuses_their_memory()
     {
         using LuaEnv env = WithCounter(out _);
