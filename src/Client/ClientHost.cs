@@ -103,6 +103,10 @@ public sealed class ClientHost : IDisposable
             {
                 shell = StartupBoot.Configure(shell, options, options.ServerUrl ?? server.BaseUrl, appConfig);
             }
+            else if (string.Equals(options.Boot, GameBoot.Name, StringComparison.Ordinal))
+            {
+                shell = GameBoot.Configure(shell);
+            }
 
             // The resource server carries the room service, so the game's rooms meet where its updates come from.
             var rooms = options.RoomServer ?? (isStartup ? VideoSDK.RoomServerAddress.FromUrl(options.ServerUrl ?? server.BaseUrl) : null);

@@ -51,6 +51,30 @@ public sealed class GameBootTests : IDisposable
         again.WaitFor("Hall opened in zh_TW");
     }
 
+    // "Turn the screen" restarts the client through the start-up screens; a run on the packaged resources has no
+    // resource server to ask there, so it must come back to the hall without an update check.
+    [Fact]
+    public void Turning_the_screen_comes_back_to_the_hall_without_asking_a_server()
+    {
+        File.WriteAllText(Path.Combine(root, "phone.json"), """{ "language": "en_US" }""");
+        using var client = ClientProcess.Start("--boot", "game", "--headless", "--settings", Path.Combine(root, "phone.json"), "--data-dir", Path.Combine(root, "data"),
+            "--tap", "360,920@Sign-in screen shown", "--tap", "647,1211@Hall opened", "--tap", "514,725@Hall menu opened");
+
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (Count(client.Output, "Hall opened in en") < 2 && !client.Output.Contains("Download remote config error", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !client.HasExited, "the client did not come back to the hall:\n" + client.Output);
+            Thread.Sleep(50);
+        }
+
+        Assert.Contains("cs scaler.matchWidthOrHeight = 1.0f;", client.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Download remote config error", client.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("DoReportBootUpEvent error", client.Output, StringComparison.Ordinal);
+        Assert.Equal(2, Count(client.Output, "Hall opened in en"));
+    }
+
+    private static int Count(string text, string line) => text.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
+
     [Fact]
     public void A_broken_settings_file_stops_the_client_naming_it()
     {
