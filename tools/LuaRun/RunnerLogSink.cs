@@ -21,7 +21,7 @@ internal sealed class RunnerLogSink(TextWriter stderr, string exitSentinel) : IL
 
         lock (stderr)
         {
-            stderr.WriteLine("[" + level.ToString().ToLowerInvariant() + "] " + message);
+            stderr.WriteLine("[" + level.ToString().ToLowerInvariant() + "] " + Log.Printable(message));
         }
     }
 }

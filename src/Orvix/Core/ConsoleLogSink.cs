@@ -17,7 +17,7 @@ public sealed class ConsoleLogSink : ILogSink
         lock (Gate)
         {
             var writer = level == LogLevel.Error ? Console.Error : Console.Out;
-            writer.WriteLine(prefix + message);
+            writer.WriteLine(prefix + Log.Printable(message));
         }
     }
 }

@@ -27,7 +27,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
         lock (gate)
         {
-            writer.WriteLine($"{stamp} {level} {message}");
+            writer.WriteLine($"{stamp} {level} {Log.Printable(message)}");
         }
     }
 

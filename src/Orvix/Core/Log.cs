@@ -63,6 +63,46 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// <paramref name="message"/> as a terminal or a log file may show it: control characters other than the line
+    /// break and the tab are written as <c>\x1B</c>-style escapes. Log lines carry text from outside (a server's
+    /// answer, a file's name), and raw escape sequences in it would drive the reader's terminal. A message with none
+    /// is returned as it is.
+    /// </summary>
+    public static string Printable(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var start = 0;
+        while (start < message.Length && !NeedsEscape(message[start]))
+        {
+            start++;
+        }
+
+        if (start == message.Length)
+        {
+            return message;
+        }
+
+        var text = new System.Text.StringBuilder(message.Length + 16);
+        text.Append(message, 0, start);
+        for (var i = start; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (NeedsEscape(c))
+            {
+                text.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return text.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => c is (< ' ' and not '\n' and not '\t') or (>= '\u007F' and <= '\u009F');
+
     /// <summary>Replaces every sink; tests use it to start from a known state.</summary>
     public static void SetSinks(params ILogSink[] newSinks)
     {

@@ -49,4 +49,42 @@ public sealed class LogTests : EngineTestBase
         Assert.Single(lines);
         Assert.EndsWith(" Info 一", lines[0], StringComparison.Ordinal);
     }
+
+    // A server's answer is logged as it came ("version response:" and the body): escape sequences in it must reach
+    // the terminal as text, not as commands, while the game's own lines stay exactly as written.
+    [Theory]
+    [InlineData("<color=green>更新完成</color>", "<color=green>更新完成</color>")]
+    [InlineData("traceback:\n\tmain.lua:1", "traceback:\n\tmain.lua:1")]
+    [InlineData("version response:\u001B]0;owned\u0007\u001B[2J", "version response:\\x1B]0;owned\\x07\\x1B[2J")]
+    [InlineData("a\rb\u0000c\u007Fd\u009Be", "a\\x0Db\\x00c\\x7Fd\\x9Be")]
+    public void Sinks_write_control_characters_from_outside_as_escapes(string message, string shown)
+    {
+        Assert.Equal(shown, Log.Printable(message));
+        if (message == shown)
+        {
+            Assert.Same(message, Log.Printable(message));
+        }
+
+        var path = Path.Combine(TempRoot, "logs", "escape.log");
+        using (var file = new FileLogSink(path))
+        {
+            file.Write(LogLevel.Info, message);
+        }
+
+        Assert.EndsWith(" Info " + shown + Environment.NewLine, File.ReadAllText(path), StringComparison.Ordinal);
+
+        var saved = Console.Out;
+        var console = new StringWriter();
+        Console.SetOut(console);
+        try
+        {
+            new ConsoleLogSink().Write(LogLevel.Info, message);
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+
+        Assert.Equal("[info] " + shown + Environment.NewLine, console.ToString());
+    }
 }
