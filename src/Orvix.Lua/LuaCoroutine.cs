@@ -40,6 +40,31 @@ public sealed unsafe class LuaCoroutine : LuaHandle
     /// returned (tables and functions as handles the caller owns).</summary>
     public object?[] Resume(params object?[] args)
     {
+        int count = ResumeCore(args);
+        // A frame task's coroutine yields nothing on most frames; those resumes make no garbage.
+        object?[] results = count == 0 ? [] : new object?[count];
+        int first = lua_gettop(thread) - count + 1;
+        for (int i = 0; i < count; i++)
+        {
+            results[i] = Env.Objects.ToObject(thread, first + i);
+        }
+        Pop(thread, count);
+        return results;
+    }
+
+    /// <summary>As <see cref="Resume"/>, for a caller that reads only the first value yielded or returned (a frame
+    /// task's wait): the others are dropped unread, and no array is made for them.</summary>
+    internal object? ResumeFirst(object?[] args)
+    {
+        int count = ResumeCore(args);
+        object? value = count == 0 ? null : Env.Objects.ToObject(thread, lua_gettop(thread) - count + 1);
+        Pop(thread, count);
+        return value;
+    }
+
+    // Resumes with the arguments and leaves the values yielded or returned on the coroutine's stack; their count.
+    private int ResumeCore(object?[] args)
+    {
         Env.ThrowIfDisposed();
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (IsDead)
@@ -70,15 +95,7 @@ public sealed unsafe class LuaCoroutine : LuaHandle
         int status = lua_resume(co, L, args.Length, &count);
         if (status is LUA_OK or LUA_YIELD)
         {
-            // A frame task's coroutine yields nothing on most frames; those resumes make no garbage.
-            object?[] results = count == 0 ? [] : new object?[count];
-            int first = lua_gettop(co) - count + 1;
-            for (int i = 0; i < count; i++)
-            {
-                results[i] = Env.Objects.ToObject(co, first + i);
-            }
-            Pop(co, count);
-            return results;
+            return count;
         }
 
         dead = true;

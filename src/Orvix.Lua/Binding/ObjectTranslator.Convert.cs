@@ -249,11 +249,14 @@ internal sealed unsafe partial class ObjectTranslator
 
     // Delegates lately made over Lua functions that scripts handed to managed code, by the function's address and
     // the delegate type: a script that hands the same callback over again (a tween's handler, a listener added
-    // anew) gets the same delegate and no new handle. An entry's handle keeps its function alive, so while it is cached no other function can take its
-    // address; one whose handle was released is made anew.
-    private const int RecentDelegates = 512;
+    // anew) gets the same delegate and no new handle. An entry's handle keeps its function alive, so while it is
+    // cached no other function can take its address; one whose handle was released is made anew. Entries are kept
+    // in sets of DelegateWays per hash, so a table's hundred-odd callbacks do not push each other out (at one entry
+    // per hash several of them did, and were made anew on every use); a new one pushes out its set's oldest.
+    private const int DelegateSets = 128;
+    private const int DelegateWays = 8;
     private readonly (IntPtr Function, Type? Type, LuaFunction? Handle, Delegate? Delegate)[] recentDelegates =
-        new (IntPtr, Type?, LuaFunction?, Delegate?)[RecentDelegates];
+        new (IntPtr, Type?, LuaFunction?, Delegate?)[DelegateSets * DelegateWays];
 
     private Delegate? ToDelegate(IntPtr L, int idx, Type t)
     {
@@ -264,15 +267,19 @@ internal sealed unsafe partial class ObjectTranslator
         }
         IntPtr p = lua_topointer(L, idx);
         ulong h = (ulong)p;
-        int slot = (int)(((h >> 4) ^ (h >> 12) ^ (uint)t.GetHashCode()) & (RecentDelegates - 1));
-        ref var recent = ref recentDelegates[slot];
-        if (recent.Function == p && recent.Type == t && recent.Handle is { IsDisposed: false })
+        int first = (int)(((h >> 4) ^ (h >> 12) ^ (uint)t.GetHashCode()) & (DelegateSets - 1)) * DelegateWays;
+        for (int i = first; i < first + DelegateWays; i++)
         {
-            return recent.Delegate;
+            ref var recent = ref recentDelegates[i];
+            if (recent.Function == p && recent.Type == t && recent.Handle is { IsDisposed: false })
+            {
+                return recent.Delegate;
+            }
         }
         var fn = new LuaFunction(env, NewRef(L, idx));
         Delegate d = fn.ToDelegate(t);
-        recent = (p, t, fn, d);
+        Array.Copy(recentDelegates, first, recentDelegates, first + 1, DelegateWays - 1);
+        recentDelegates[first] = (p, t, fn, d);
         return d;
     }
 

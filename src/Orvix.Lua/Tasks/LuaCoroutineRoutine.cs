@@ -27,10 +27,11 @@ internal sealed class LuaCoroutineRoutine : IEnumerator, IDisposable
         coroutine ??= body.Env.NewCoroutine(body);
         object?[] args = startArgs ?? [];
         startArgs = null;
-        object?[] results;
+        object? yielded;
         try
         {
-            results = coroutine.Resume(args);
+            // Only the first value yielded is a wait; the others are not read, so a yield makes no array.
+            yielded = coroutine.ResumeFirst(args);
         }
         catch
         {
@@ -39,12 +40,10 @@ internal sealed class LuaCoroutineRoutine : IEnumerator, IDisposable
         }
         if (coroutine.IsDead)
         {
-            Release(results, keep: -1);
+            (yielded as IDisposable)?.Dispose();
             Dispose();
             return false;
         }
-        object? yielded = results.Length > 0 ? results[0] : null;
-        Release(results, keep: 0);
         Current = Translate(yielded);
         return true;
     }
@@ -80,17 +79,6 @@ internal sealed class LuaCoroutineRoutine : IEnumerator, IDisposable
         (yielded as IDisposable)?.Dispose();
         throw new InvalidOperationException(
             "a Lua frame task yielded a " + what + ": yield nothing for the next frame, or an engine wait such as CS.Orvix.Wait.Seconds(1)");
-    }
-
-    private static void Release(object?[] values, int keep)
-    {
-        for (int i = 0; i < values.Length; i++)
-        {
-            if (i != keep)
-            {
-                (values[i] as IDisposable)?.Dispose();
-            }
-        }
     }
 
     private sealed class TaskWaitable(Task task) : IWaitable

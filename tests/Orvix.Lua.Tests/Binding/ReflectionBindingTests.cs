@@ -45,6 +45,22 @@ public sealed class ReflectionBindingTests
     }
 
     [Fact]
+    public void A_tables_worth_of_callbacks_handed_over_again_and_again_are_made_into_delegates_once()
+    {
+        using LuaEnv env = WithCounter(out Counter counter);
+        // Two hundred callbacks, as a table's cards and chips hand their tweens: at one cached delegate per hash,
+        // some forty of them would share a slot and be made anew on every round.
+        env.DoString("fns = {} for i = 1, 200 do fns[i] = function() c.value = i end end " +
+            "function rounds(n) for r = 1, n do for i = 1, #fns do c.onChanged = fns[i] end end end rounds(1)");
+        using LuaFunction rounds = env.GetFunction("rounds")!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rounds.Invoke(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        counter.onChanged!();
+        Assert.Equal(200, counter.value);
+    }
+
+    [Fact]
     public void A_short_text_that_Lua_builds_again_reads_as_the_copy_made_the_first_time()
     {
         using LuaEnv env = WithCounter(out Counter counter);

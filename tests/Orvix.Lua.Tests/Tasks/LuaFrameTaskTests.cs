@@ -112,6 +112,21 @@ public sealed class LuaFrameTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_task_that_waits_every_frame_makes_no_garbage_and_leaves_no_handles_for_what_it_yields_beside_the_wait()
+    {
+        FrameTask task = Start("ticks = 0 local wait = CS.Orvix.Wait.Seconds(0.2) while true do ticks = ticks + 1 coroutine.yield(wait, {}, mark) end");
+        Step(100);
+        int handles = env.HandleCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(handles, env.HandleCount);
+        Assert.False(task.IsDone);
+        // The wait still holds: 0.2 s at a quarter of a second a frame is one tick per frame, no more.
+        Assert.Equal(301L, env.DoString("return ticks")[0]);
+    }
+
+    [Fact]
     public void Destroying_the_host_stops_the_task_and_releases_its_coroutine()
     {
         int baseline = env.HandleCount;
