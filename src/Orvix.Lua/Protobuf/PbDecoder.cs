@@ -8,15 +8,63 @@ namespace Orvix.Lua.Protobuf;
 /// Decodes wire data into Lua tables. Unknown fields are skipped; a known field whose data is malformed or of
 /// the wrong wire type is an error naming the 1-based offset, in lua-protobuf's words.
 /// </summary>
-internal sealed unsafe partial class PbDecoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, int names = 0)
+internal sealed unsafe partial class PbDecoder
 {
     private const int MaxDepth = 100;
+
+    // A decode per message a game receives: one decoder per thread is kept for the next (a decode that a hook
+    // starts inside another gets its own).
+    [ThreadStatic] private static PbDecoder? spare;
+
+#pragma warning disable IDE1006 // L is the Lua state, as the C API names it
+    private IntPtr L;
+#pragma warning restore IDE1006
+    private PbSchema schema;
+    private PbOptions options;
+    private int stateIdx;
+    private int names;
+
+    public PbDecoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, int names = 0)
+    {
+        this.L = L;
+        this.schema = schema;
+        this.options = options;
+        this.stateIdx = stateIdx;
+        this.names = names;
+    }
 
     /// <summary>
     /// Set while Lua's collector is stopped for this decode and no Lua code can run in it (no hooks): the calls
     /// that allocate may then skip the GC transition, as no finaliser can call back into managed code.
     /// </summary>
-    internal bool CollectorPaused { get; init; }
+    internal bool CollectorPaused { get; private set; }
+
+    /// <summary>A decoder for one decode, the thread's kept one when it is free; hand it back with <see cref="Return"/>.</summary>
+    internal static PbDecoder Rent(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, int names, bool collectorPaused)
+    {
+        PbDecoder? d = spare;
+        spare = null;
+        if (d is null)
+        {
+            d = new PbDecoder(L, schema, options, stateIdx, names);
+        }
+        else
+        {
+            (d.L, d.schema, d.options, d.stateIdx, d.names) = (L, schema, options, stateIdx, names);
+        }
+        d.CollectorPaused = collectorPaused;
+        return d;
+    }
+
+    /// <summary>Ends a decode: the decoder forgets it (whatever state it ended in) and is kept for the next.</summary>
+    internal static void Return(PbDecoder d)
+    {
+        d.expanding.Clear();
+        d.containerMetatablesKnown = false;
+        d.containerMetatablesNone = false;
+        d.L = IntPtr.Zero;
+        spare = d;
+    }
 
     private void CreateTable(int narr, int nrec)
     {

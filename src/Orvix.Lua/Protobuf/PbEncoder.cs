@@ -7,9 +7,52 @@ namespace Orvix.Lua.Protobuf;
 /// Encodes Lua tables as protobuf messages, fields in field-number order (as protobuf's own encoders do, so
 /// bytes compare equal with theirs). Tables are read raw: no metamethod runs while C# is on the stack.
 /// </summary>
-internal sealed unsafe partial class PbEncoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, WireWriter w, int names = 0)
+internal sealed unsafe partial class PbEncoder
 {
     private const int MaxDepth = 100;
+
+    // An encode per message a game sends: one encoder per thread is kept for the next (an encode that a hook
+    // starts inside another gets its own).
+    [ThreadStatic] private static PbEncoder? spare;
+
+#pragma warning disable IDE1006 // L is the Lua state, as the C API names it
+    private IntPtr L;
+#pragma warning restore IDE1006
+    private PbSchema schema;
+    private PbOptions options;
+    private int stateIdx;
+    private WireWriter w;
+    private int names;
+
+    public PbEncoder(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, WireWriter w, int names = 0)
+    {
+        this.L = L;
+        this.schema = schema;
+        this.options = options;
+        this.stateIdx = stateIdx;
+        this.w = w;
+        this.names = names;
+    }
+
+    /// <summary>An encoder for one encode, the thread's kept one when it is free; hand it back with <see cref="Return"/>.</summary>
+    internal static PbEncoder Rent(IntPtr L, PbSchema schema, PbOptions options, int stateIdx, WireWriter w, int names)
+    {
+        PbEncoder? e = spare;
+        spare = null;
+        if (e is null)
+        {
+            return new PbEncoder(L, schema, options, stateIdx, w, names);
+        }
+        (e.L, e.schema, e.options, e.stateIdx, e.w, e.names) = (L, schema, options, stateIdx, w, names);
+        return e;
+    }
+
+    /// <summary>Ends an encode: the encoder is kept for the next.</summary>
+    internal static void Return(PbEncoder e)
+    {
+        e.L = IntPtr.Zero;
+        spare = e;
+    }
 
     /// <summary>Encodes the table at <paramref name="idx"/> (absolute) as <paramref name="type"/>.</summary>
     public void Message(PbType type, int idx, int depth)

@@ -11,8 +11,10 @@ internal static unsafe class PbFunctions
 
     public static PbType CheckType(LuaArgs args, PbSchema schema, int arg)
     {
-        string name = args.CheckString(arg);
-        return schema.Find(name) ?? throw args.Error(arg, "type '" + name + "' does not exists");
+        // Found by the name's bytes: the type of every message sent or received is named, and no text is made
+        // for it unless the name is unknown.
+        ReadOnlySpan<byte> name = args.CheckBytes(arg);
+        return schema.Find(name) ?? throw args.Error(arg, "type '" + System.Text.Encoding.UTF8.GetString(name) + "' does not exists");
     }
 
     public static int Load(IntPtr L)
@@ -68,13 +70,20 @@ internal static unsafe class PbFunctions
         {
             encodeBufferBusy |= rented;
             w.Clear();
-            var encoder = new PbEncoder(L, schema, ctx.Options, state, w, PbContext.PushNames(L));
-            int msg = encoder.EncodeHook(type, args.Index(2));
-            if (LuaNative.lua_type(L, msg) != LuaNative.LUA_TTABLE)
+            var encoder = PbEncoder.Rent(L, schema, ctx.Options, state, w, PbContext.PushNames(L));
+            try
             {
-                throw args.TypeError(2, "table");
+                int msg = encoder.EncodeHook(type, args.Index(2));
+                if (LuaNative.lua_type(L, msg) != LuaNative.LUA_TTABLE)
+                {
+                    throw args.TypeError(2, "table");
+                }
+                encoder.Message(type, msg, 0);
             }
-            encoder.Message(type, msg, 0);
+            finally
+            {
+                PbEncoder.Return(encoder);
+            }
             if (target != null)
             {
                 LuaNative.lua_pushvalue(L, args.Index(3));
@@ -112,18 +121,25 @@ internal static unsafe class PbFunctions
         // table building skips the GC transitions; the pause then pays the collector what the decode allocated.
         bool paused = !ctx.Options.Hooks;
         using var pause = paused ? new CollectorPause(L) : default;
-        var decoder = new PbDecoder(L, schema, ctx.Options, state, PbContext.PushNames(L)) { CollectorPaused = paused };
-        if (args.Count >= 3 && !args.IsNoneOrNil(3))
+        var decoder = PbDecoder.Rent(L, schema, ctx.Options, state, PbContext.PushNames(L), paused);
+        try
         {
-            args.CheckType(3, LuaNative.LUA_TTABLE);
-            LuaNative.lua_pushvalue(L, args.Index(3));
+            if (args.Count >= 3 && !args.IsNoneOrNil(3))
+            {
+                args.CheckType(3, LuaNative.LUA_TTABLE);
+                LuaNative.lua_pushvalue(L, args.Index(3));
+            }
+            else
+            {
+                decoder.NewTable(type);
+            }
+            decoder.Message(type, data, 0, 0);
+            decoder.ApplyHook(type.Name);
         }
-        else
+        finally
         {
-            decoder.NewTable(type);
+            PbDecoder.Return(decoder);
         }
-        decoder.Message(type, data, 0, 0);
-        decoder.ApplyHook(type.Name);
         return 1;
     }
 

@@ -36,6 +36,21 @@ internal sealed class PbSchema
         return sorted;
     }
 
+    /// <summary>The type named by the UTF-8 <paramref name="name"/> (with or without its leading dot), or null.</summary>
+    public PbType? Find(ReadOnlySpan<byte> name)
+    {
+        if (name.Length > 256)
+        {
+            return Find(System.Text.Encoding.UTF8.GetString(name));
+        }
+        // As the text would read (bad bytes as U+FFFD), behind a dot unless it starts with one.
+        Span<char> chars = stackalloc char[name.Length + 1];
+        int length = System.Text.Encoding.UTF8.GetChars(name, chars[1..]);
+        chars[0] = '.';
+        ReadOnlySpan<char> full = length == 0 || chars[1] == '.' ? chars.Slice(1, length) : chars[..(length + 1)];
+        return Types.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(full, out PbType? type) ? type : null;
+    }
+
     public PbType? Find(string name)
     {
         if (name.Length > 0 && name[0] != '.')

@@ -300,4 +300,29 @@ public sealed class PbCodecTests : IDisposable
             assert(err == "bad argument #1 to 'option' (invalid option 'bogus')", err)
             """);
     }
+
+    [Fact]
+    public void Encoding_and_decoding_a_message_again_and_again_makes_no_managed_garbage()
+    {
+        lua.Run("""
+            assert(protoc:load 'package game; message Seat { optional int32 chips = 1; repeated int32 cards = 2; } message State { optional int32 hand = 1; repeated Seat seats = 2; optional string street = 3; }')
+            local state = { hand = 7, street = 'river', seats = { { chips = 900, cards = { 14, 27 } }, { chips = 1100, cards = { 3, 40 } } } }
+            function loop(n)
+              for i = 1, n do
+                local back = pb.decode('game.State', pb.encode('.game.State', state))
+                assert(back.seats[2].cards[2] == 40 and back.street == 'river')
+              end
+            end
+            loop(50)
+            """);
+
+        // Both runs compile a chunk of the same length; what they differ by is a thousand round trips.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        lua.Run("loop(1000)");
+        var thousand = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        lua.Run("loop(2000)");
+        var twoThousand = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(thousand, twoThousand);
+    }
 }
