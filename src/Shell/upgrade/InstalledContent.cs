@@ -197,7 +197,11 @@ public static partial class InstalledContent
             using var file = BundleFile.Read(bytes);
             foreach (var entry in file.Entries)
             {
-                CryptUtil.ReadScriptBytes(entry.Name, file.GetData(entry).ToArray());
+                // An empty file is what the script loader takes for a missing one, not a script to check.
+                if (entry.OriginalLength > 0)
+                {
+                    CryptUtil.ReadScriptBytes(entry.Name, file.GetData(entry).ToArray());
+                }
             }
         }
         catch (ScriptRejectedException e)
