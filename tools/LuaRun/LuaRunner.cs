@@ -19,6 +19,11 @@ public static class LuaRunner
         {
             stderr.WriteLine("usage: " + Program + " script.lua [args]   (script '-' reads standard input)");
             stderr.WriteLine("       " + ShellRunner.Usage[7..]);
+            if (args.Length > 0)
+            {
+                stderr.WriteLine(ShellRunner.Options);
+            }
+
             return args.Length == 0 ? 1 : 0;
         }
 

@@ -22,6 +22,19 @@ internal static class ShellRunner
 {
     public const string Usage = "usage: orvix-lua --shell [--data DIR] [--scripts PATH] [--settings FILE] [--max-frames N] script.lua [args]";
 
+    /// <summary>What each option of <c>--shell</c> does, for <c>--help</c>.</summary>
+    public const string Options = """
+
+          --shell           run the script in the shell's Lua environment on a headless engine: require through
+                            the shell's module loader, every shell type under CS, the global host for frame tasks
+          --data DIR        the packaged data folder the engine reads (appconfig.json, StreamingAssets)
+          --scripts PATH    the script bundle or the folder of Lua sources that require reads (default: the
+                            packaged script bundle of --data, else the script's own folder)
+          --settings FILE   the script protection settings of a packed script bundle (default: the bundle's
+                            GameConfig/scriptprotection.json one folder up); a folder of sources takes none
+          --max-frames N    stop, failing, when frame tasks still run after N frames (default: no limit)
+        """;
+
     private const string Program = "orvix-lua";
     private const string ExitSentinel = "orvix-lua: os.exit";
 

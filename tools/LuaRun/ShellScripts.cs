@@ -16,7 +16,11 @@ internal static class ShellScripts
     {
         if (Directory.Exists(path))
         {
-            return PackFolder(path);
+            // A folder is packed with a key set of its own; protection settings given for it would be silently
+            // unused, and the run would not be the one that was asked for.
+            return settingsPath is null
+                ? PackFolder(path)
+                : throw new IOException($"--settings {settingsPath} is for a packed script bundle; {path} is a folder of sources, read without it");
         }
 
         if (!File.Exists(path))

@@ -116,6 +116,14 @@ public sealed class ShellRunnerTests : EngineTestBase
         Assert.Contains("no script bundle or folder", noSource.Errors, StringComparison.Ordinal);
         var noSettings = Run("--shell", "--scripts", Write("fake.orvix3d", "not a bundle"), Write("b.lua", "x = 1"));
         Assert.Contains("--settings", noSettings.Errors, StringComparison.Ordinal);
+
+        // Settings are for a bundle: given with a folder (named, or the script's own) they are refused, not ignored.
+        foreach (var folder in new[] { new[] { "--scripts", scripts }, [] })
+        {
+            var unused = Run(["--shell", .. folder, "--settings", Path.Combine(TempRoot, "absent.json"), Write("c.lua", "print('ran')")]);
+            Assert.Equal((1, string.Empty), (unused.Code, unused.Output));
+            Assert.Contains("is for a packed script bundle", unused.Errors, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
