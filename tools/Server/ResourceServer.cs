@@ -63,7 +63,9 @@ public sealed class ResourceServer : IAsyncDisposable
         var root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root))
         {
-            throw new DirectoryNotFoundException($"The server tree \"{root}\" does not exist.");
+            throw new DirectoryNotFoundException(File.Exists(root)
+                ? $"The server tree \"{root}\" is a file; it must be the folder orvix-pack wrote."
+                : $"The server tree \"{root}\" does not exist.");
         }
 
         root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;

@@ -172,6 +172,12 @@ public static class ServerProgram
 
     private static string ReadSecret(string option, string path)
     {
+        // Reading a folder fails as "access denied", which sends the reader to the permissions instead.
+        if (Directory.Exists(path))
+        {
+            throw new ArgumentException($"{option} {path}: that is a folder; the option names the file that holds the secret");
+        }
+
         try
         {
             // An editor's final line break is not part of the secret.

@@ -74,6 +74,8 @@ public sealed class HttpsAndCommandLineTests
     [InlineData(new[] { "--root", "{tree}", "--port", "0", "--cert", "{tree}/version" }, 2, "orvix-server: --cert {tree}/version is not a PKCS#12 (.pfx) certificate that the password opens: ")]
     [InlineData(new[] { "--root", "{tree}", "--port", "0", "--token-file", "{missing}" }, 2, "orvix-server: --token-file {missing}: ")]
     [InlineData(new[] { "--root", "{tree}", "--port", "0", "--cert-password-file", "{missing}" }, 2, "orvix-server: --cert-password-file {missing}: ")]
+    [InlineData(new[] { "--root", "{tree}/version", "--port", "0" }, 1, "cannot serve {tree}/version on port 0: The server tree \"{tree}/version\" is a file; it must be the folder orvix-pack wrote.")]
+    [InlineData(new[] { "--root", "{tree}", "--port", "0", "--token-file", "{tree}" }, 2, "orvix-server: --token-file {tree}: that is a folder; the option names the file that holds the secret")]
     public async Task The_program_prints_its_usage_on_help_and_one_reason_when_it_cannot_serve(string[] args, int code, string expected)
     {
         var missing = Path.Combine(Path.GetTempPath(), "orvix-no-tree-" + Guid.NewGuid().ToString("N"));
