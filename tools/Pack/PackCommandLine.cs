@@ -123,6 +123,17 @@ public static class PackCommandLine
         output ??= repository is null
             ? Path.Combine("Packaged", "StreamingAssets")
             : Path.Combine(repository, "src", "Client", "bin", "Debug", "net10.0", "Packaged", "StreamingAssets");
+        // The passes write beside and below these folders before the bundles are written: a file named as one would
+        // fail only then, with some of the output already written next to it.
+        foreach (var (option, folder) in new[] { ("--out", output), ("--server-tree", serverTree), ("--packaged", packaged), ("--keys", keys) })
+        {
+            if (folder is not null && File.Exists(Path.GetFullPath(folder, workingDirectory)))
+            {
+                error = $"{option} {folder} is a file; it names a folder.";
+                return null;
+            }
+        }
+
         return new PackOptions
         {
             GameDirectory = Path.GetFullPath(game, workingDirectory),

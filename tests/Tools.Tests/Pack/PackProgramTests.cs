@@ -37,6 +37,27 @@ public class PackProgramTests
         Assert.StartsWith("orvix-pack: ", errors, StringComparison.Ordinal);
     }
 
+    // A folder option naming a file used to fail only when the bundles were written, after the protection
+    // settings had been written beside it.
+    [Theory]
+    [InlineData("--out")]
+    [InlineData("--server-tree")]
+    [InlineData("--packaged")]
+    [InlineData("--keys")]
+    public void A_folder_option_naming_a_file_exits_2_before_anything_is_written(string option)
+    {
+        using var game = TempGame.TwoBundles();
+        var file = Path.Combine(game.Root, "taken");
+        File.WriteAllText(file, "a file");
+        var before = Directory.GetFileSystemEntries(game.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+
+        (int code, _, string errors) = Run(game.Root, "--game", "game", "--out", "out", option, "taken");
+
+        Assert.Equal(2, code);
+        Assert.StartsWith($"orvix-pack: {option} taken is a file; it names a folder.", errors, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(game.Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void A_source_fault_exits_1_with_the_message()
     {
