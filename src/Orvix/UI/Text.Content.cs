@@ -82,6 +82,25 @@ public partial class Text
         contentLength = contentChars.Length;
     }
 
+    // The buffer goes to the next label; a destroyed label still reads as the text it had.
+    private void GiveTextBuffer()
+    {
+        if (contentChars.Length == 0)
+        {
+            return;
+        }
+
+        if (contentInBuffer)
+        {
+            contentString ??= new string(Content);
+            contentInBuffer = false;
+        }
+
+        SpareMeshBuffers.Give(contentChars);
+        contentChars = [];
+        contentLength = 0;
+    }
+
     private string TextString() => contentString ??= new string(Content);
 
     private void SetTextString(string value)
@@ -102,7 +121,9 @@ public partial class Text
     {
         if (contentChars.Length < value.Length)
         {
-            contentChars = new char[Math.Max(value.Length, Math.Max(16, contentChars.Length * 2))];
+            contentChars = contentChars.Length == 0
+                ? SpareMeshBuffers.TakeText(value.Length)
+                : new char[Math.Max(value.Length, contentChars.Length * 2)];
         }
 
         value.CopyTo(contentChars);

@@ -190,6 +190,8 @@ public partial class Text : MaskableGraphic
             measurerValue = null;
         }
 
+        GiveTextBuffer();
+
         base.OnDestroy();
     }
 
