@@ -20,7 +20,7 @@ internal sealed class PlayerPrefsStore(string path)
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
     private readonly List<string> keys = [];
     private Utf8JsonWriter? writer;
-    private string? temporaryPath;
+    private DurableFile? file;
     private bool directoryMade;
     private Dictionary<string, Entry>? entries;
     private bool dirty;
@@ -71,16 +71,10 @@ internal sealed class PlayerPrefsStore(string path)
             directoryMade = true;
         }
 
-        var temporary = temporaryPath ??= FilePath + ".tmp";
-        var bytes = Serialise(Entries);
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        BeforeReplace?.Invoke(temporary);
-        File.Move(temporary, FilePath, overwrite: true);
+        file ??= new DurableFile(FilePath + ".tmp", FilePath);
+        file.WriteTemporary(Serialise(Entries));
+        BeforeReplace?.Invoke(file.TemporaryPath);
+        file.Replace();
         dirty = false;
     }
 

@@ -25,7 +25,7 @@ public sealed class PlayerPrefsTests : EngineTestBase
     }
 
     [Fact]
-    public void The_file_is_written_as_the_json_document_writer_writes_it_and_a_save_makes_little_garbage()
+    public void The_file_is_written_as_the_json_document_writer_writes_it_and_a_save_makes_no_garbage()
     {
         PlayerPrefs.SetString("名字", "王\"小\"美\n");
         PlayerPrefs.SetFloat("volume", 0.1f);
@@ -47,16 +47,19 @@ public sealed class PlayerPrefsTests : EngineTestBase
             PlayerPrefs.SetString("key" + i, "value " + i);
         }
 
-        long least = long.MaxValue;
+        PlayerPrefs.SetInt("wallet", -1);
+        PlayerPrefs.Save();
+        long most = 0;
         for (var i = 0; i < 5; i++)
         {
             PlayerPrefs.SetInt("wallet", i);
             var before = GC.GetAllocatedBytesForCurrentThread();
             PlayerPrefs.Save();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.True(least < 1024, $"a save of 34 entries allocated {least} bytes");
+        // The file's stream alone was a few hundred bytes a save; off Linux a save still makes one.
+        Assert.True(OperatingSystem.IsLinux() ? most == 0 : most < 1024, $"a save of 34 entries allocated {most} bytes");
         Reload();
         Assert.Equal(4, PlayerPrefs.GetInt("wallet"));
         Assert.Equal("value 29", PlayerPrefs.GetString("key29"));
@@ -82,6 +85,28 @@ public sealed class PlayerPrefsTests : EngineTestBase
         Reload();
         Assert.Equal("newer", PlayerPrefs.GetString("k"));
         Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_its_file_says_why_and_keeps_the_previous_file_and_the_values()
+    {
+        PlayerPrefs.SetString("k", "old");
+        PlayerPrefs.Save();
+        var before = File.ReadAllBytes(PrefsFile);
+
+        // A folder where the temporary file goes: the write fails as a full or broken disk would.
+        Directory.CreateDirectory(PrefsFile + ".tmp");
+        PlayerPrefs.SetString("k", "new");
+        PlayerPrefs.Save();
+        Assert.Contains(Errors, e => e.StartsWith("Saving player preferences failed: ", StringComparison.Ordinal) && e.Contains(PrefsFile + ".tmp", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        Assert.Equal("new", PlayerPrefs.GetString("k"));
+
+        // Once the way is clear the next save writes what the failed one could not.
+        Directory.Delete(PrefsFile + ".tmp");
+        PlayerPrefs.Save();
+        Reload();
+        Assert.Equal("new", PlayerPrefs.GetString("k"));
     }
 
     [Fact]
