@@ -4,7 +4,8 @@
 -- fly to each winner and burst into sparks on arrival. The faces come from the card art bundle, which brings them
 -- with the 1.0.1 update; until it has them the cells draw the card's number and suit sign.
 -- The card and chip objects are made once and kept: a hand's end hides them for the next deal, which shows them
--- again with new faces, so a session at the table makes no new objects, tweens' callbacks or positions per hand.
+-- again with new faces, so a session at the table makes no new objects, tweens' callbacks or positions per hand;
+-- the callbacks outlive the table for the next one's cards and chips.
 local cards = require('table.cards')
 
 local UI = CS.Orvix.UI
@@ -69,25 +70,27 @@ local EDGE = Vector3(0, 1, 1)
 
 local turn
 
--- A card cell and what it is doing. Its tweens' callbacks are made here, once, and read the cell's state when
--- they run, so dealing it again hands the engine the same functions.
-function Fx:new_cell()
-    local fx = self
-    local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, fx.template, fx.layer.transform)
-    local state = { object = object, rect = object.transform, cell = object:GetComponent(CS.Runtime.LuaCardCell) }
-    state.cell:Initialize()
-    -- Redrawn through its Lua instance, which the component made: a table handed to the component would become
-    -- a managed handle on every redraw.
-    state.instance = state.cell.luaInstance
+-- What a card cell or a chip is doing, with its tweens' callbacks, made once and kept beyond its table: the next
+-- table's cells and chips take the controllers over, so the engine is handed the same functions, table after
+-- table, and keeps the delegates it made for them. The callbacks read the cell's state and its table when they
+-- run; a controller given back (its table closed) has no table, and its callbacks do nothing.
+local idle_cells, idle_chips = {}, {}
+
+local function cell_controller()
+    local state = {}
     -- The flight from the deck: counted while it lasts, however it ends.
-    function state.flown() flight_over(fx, state) end
+    function state.flown()
+        if state.fx then flight_over(state.fx, state) end
+    end
     function state.landed()
-        if fx.closed then return end
+        local fx = state.fx
+        if fx == nil or fx.closed then return end
         if not state.hidden then turn(fx, state) end
     end
     -- Half-way through turning over, edge-on: the other side goes on.
     function state.edge_on()
-        if fx.closed then return end
+        local fx = state.fx
+        if fx == nil or fx.closed then return end
         state.face_down = state.hidden
         state.instance:updateContent(fx:item(state.card, state.face_down))
         local back = Tweens.TweenExtensions.TweenScale(state.rect, ONE, M.TURN_SECONDS)
@@ -96,12 +99,14 @@ function Fx:new_cell()
     end
     function state.turned()
         state.turning = false
-        if not fx.closed and state.face_down ~= state.hidden then turn(fx, state) end
+        local fx = state.fx
+        if fx ~= nil and not fx.closed and state.face_down ~= state.hidden then turn(fx, state) end
     end
     -- Back on the deck after a fold: put away.
     function state.mucked()
+        local fx = state.fx
         -- A table that has closed is being destroyed with its cards; nothing is put away then.
-        if state.mucking and not fx.closed then
+        if state.mucking and fx ~= nil and not fx.closed then
             state.mucking = false
             fx:put_away(state)
         end
@@ -109,21 +114,46 @@ function Fx:new_cell()
     return state
 end
 
--- A chip object, made once with its callbacks like the cards'; the last chip of a winner's pile bursts on arrival.
-function Fx:new_chip(index)
-    local fx = self
-    local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, fx.chip, fx.chip_layer.transform)
-    local chip = { object = object, rect = object.transform }
-    function chip.flown() flight_over(fx, chip) end
+-- A card cell of this table, on a controller taken over from a closed table when one is free.
+function Fx:new_cell()
+    local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, self.template, self.layer.transform)
+    local state = table.remove(idle_cells) or cell_controller()
+    state.fx, state.object, state.rect = self, object, object.transform
+    state.cell = object:GetComponent(CS.Runtime.LuaCardCell)
+    state.cell:Initialize()
+    -- Redrawn through its Lua instance, which the component made: a table handed to the component would become
+    -- a managed handle on every redraw.
+    state.instance = state.cell.luaInstance
+    state.card, state.face_down, state.hidden, state.key, state.slot, state.order = nil, nil, nil, nil, nil, nil
+    state.flying, state.turning, state.mucking = false, false, false
+    self.controllers[#self.controllers + 1] = state
+    return state
+end
+
+local function chip_controller()
+    local chip = {}
+    function chip.flown()
+        if chip.fx then flight_over(chip.fx, chip) end
+    end
     function chip.landed()
-        if fx.closed or chip.winner == nil then return end
+        local fx = chip.fx
+        if fx == nil or fx.closed or chip.winner == nil then return end
         fx.burst_object.transform.anchoredPosition = chip.burst_at
         fx.burst:Emit(M.BURST)
         if Log.Enabled then
             Log.Info('Table chips reached seat ' .. chip.winner.seat .. ' (+' .. chip.winner.amount .. ')')
         end
     end
-    fx.chips[index] = chip
+    return chip
+end
+
+-- A chip object of this table; the last chip of a winner's pile bursts on arrival.
+function Fx:new_chip(index)
+    local object = CS.Orvix.EngineObject.Instantiate(CS.Orvix.SceneObject, self.chip, self.chip_layer.transform)
+    local chip = table.remove(idle_chips) or chip_controller()
+    chip.fx, chip.object, chip.rect = self, object, object.transform
+    chip.winner, chip.burst_at, chip.flying = nil, nil, false
+    self.chips[index] = chip
     return chip
 end
 
@@ -137,6 +167,8 @@ function M.new(find)
         cells = {}, spare = {}, pending = {}, textures = {}, items = {},
         -- chips: the chip objects made so far; piled: how many of them lie on the table.
         chips = {}, piled = 0, flights = 0, closed = false,
+        -- controllers: every cell's, given back when the table closes.
+        controllers = {},
         -- places: positions in the card and chip layers, remembered for the screen size they were taken at.
         places = {}, screen_w = 0, screen_h = 0,
     }, Fx)
@@ -421,6 +453,21 @@ end
 function Fx:close()
     if self.closed then return end
     self.closed = true
+    -- Every cell and chip stops moving (its callbacks see the table closed) and gives its controller back for the
+    -- next table; the objects go with the table.
+    for i, state in ipairs(self.controllers) do
+        Tweens.TweenExtensions.KillTweens(state.rect)
+        state.fx, state.object, state.rect, state.cell, state.instance, state.slot = nil, nil, nil, nil, nil, nil
+        self.controllers[i] = nil
+        idle_cells[#idle_cells + 1] = state
+    end
+    for i, chip in ipairs(self.chips) do
+        Tweens.TweenExtensions.KillTweens(chip.rect)
+        chip.fx, chip.object, chip.rect, chip.winner = nil, nil, nil, nil
+        self.chips[i] = nil
+        idle_chips[#idle_chips + 1] = chip
+    end
+    self.cells, self.spare, self.pending = {}, {}, {}
     if self.bundle_loaded then
         CS.Runtime.AssetBundleManager.UnloadAssetBundle(M.ART_BUNDLE)
     end
