@@ -27,6 +27,16 @@ public static class ImagePickerOverlay
         var title = DefaultControls.CreateText("Title", panel.transform, images.Count == 0 ? "Photos — the library is empty" : "Photos", 32);
         title.rectTransform.anchoredPosition = new Vector2(0f, 450f);
         title.rectTransform.sizeDelta = new Vector2(640f, 60f);
+        if (images.Count == 0)
+        {
+            // On the desktop the library is a folder: say which, and how to name another.
+            var hint = DefaultControls.CreateText("Hint", panel.transform,
+                "Put PNG or JPEG pictures in\n" + DesktopDevice.PhotoLibrary + "\nor name another folder as \"photoLibrary\"\nin the file given to --settings.", 24);
+            hint.horizontalOverflow = HorizontalWrapMode.Wrap;
+            hint.color = new Color(0.35f, 0.35f, 0.35f, 1f);
+            hint.rectTransform.anchoredPosition = new Vector2(0f, 330f);
+            hint.rectTransform.sizeDelta = new Vector2(620f, 160f);
+        }
 
         for (var i = 0; i < Math.Min(images.Count, MaxShown); i++)
         {
@@ -43,6 +53,7 @@ public static class ImagePickerOverlay
             thumb.anchoredPosition = new Vector2(((i % Columns) - 1) * Cell, 330f - ((i / Columns) * Cell));
             var raw = thumb.sceneObject.AddComponent<RawImage>();
             raw.texture = texture;
+            raw.uvRect = SquareCrop(texture.width, texture.height);
             var button = thumb.sceneObject.AddComponent<Button>();
             button.onClick.AddListener(() =>
             {
@@ -55,6 +66,19 @@ public static class ImagePickerOverlay
         ((RectTransform)cancel.transform).anchoredPosition = new Vector2(0f, -440f);
         cancel.onClick.AddListener(() => Close(shade.sceneObject, textures));
         return shade.sceneObject;
+    }
+
+    /// <summary>The middle square of a picture, as a phone's gallery shows a photo of any shape in a square cell.</summary>
+    internal static Rect SquareCrop(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width == height)
+        {
+            return new Rect(0f, 0f, 1f, 1f);
+        }
+
+        return width > height
+            ? new Rect((1f - ((float)height / width)) / 2f, 0f, (float)height / width, 1f)
+            : new Rect(0f, (1f - ((float)width / height)) / 2f, 1f, (float)width / height);
     }
 
     private static bool LoadInto(Texture2D texture, string path)

@@ -174,6 +174,35 @@ public sealed class DesktopDeviceTests : ShellEngineTestBase
         Assert.Equal((Convert.ToBase64String(File.ReadAllBytes(file)), 6, 4), picked[0]);
     }
 
+    // The desktop's library is a folder the player may not know of; a photo of any shape fills its square cell
+    // with its middle, as a phone's gallery shows it, instead of being squeezed into it.
+    [Fact]
+    public void The_picker_names_an_empty_librarys_folder_and_shows_photos_as_their_middle_squares()
+    {
+        NativeInterface.PickImageFromPhotoLibrary(80, (_, _, _) => { });
+        Step();
+        Assert.Contains(EngineObject.FindObjectsOfType<Text>(), t => t.text.Contains(Library, StringComparison.Ordinal) && t.text.Contains("photoLibrary", StringComparison.Ordinal));
+        Back();
+
+        Directory.CreateDirectory(Library);
+        foreach (var (name, width, height) in new[] { ("a-wide.png", 6, 4), ("b-tall.png", 2, 8), ("c-square.png", 3, 3) })
+        {
+            var picture = new Texture2D(width, height);
+            File.WriteAllBytes(Path.Combine(Library, name), picture.EncodeToPNG());
+        }
+
+        NativeInterface.PickImageFromPhotoLibrary(80, (_, _, _) => { });
+        Step();
+        var shown = EngineObject.FindObjectsOfType<RawImage>()
+            .Where(r => r.sceneObject.name.StartsWith("Photo", StringComparison.Ordinal))
+            .OrderBy(r => r.sceneObject.name, StringComparer.Ordinal)
+            .Select(r => (r.texture!.width, r.texture.height, Uv: string.Create(CultureInfo.InvariantCulture, $"{r.uvRect.x:0.000} {r.uvRect.y:0.000} {r.uvRect.width:0.000} {r.uvRect.height:0.000}")))
+            .ToList();
+        Assert.Equal([(6, 4, "0.167 0.000 0.667 1.000"), (2, 8, "0.000 0.375 1.000 0.250"), (3, 3, "0.000 0.000 1.000 1.000")], shown);
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Text>(), t => t.text.Contains("photoLibrary", StringComparison.Ordinal));
+        Back();
+    }
+
     [Fact]
     public void Saving_data_that_is_no_image_answers_minus_one_and_writes_nothing()
     {
