@@ -43,6 +43,11 @@ internal static class OverlayLayer
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(720f, 1280f);
+
+        // The phone's windows are laid out for a portrait screen; held sideways (the game turned to landscape, or a
+        // wide screen) a scale taken from the width alone would make a sheet taller than the screen and cut its
+        // title off. Scaled so the whole portrait frame fits, they stay whole on any shape, centred or at the bottom.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         root.AddComponent<OverlayBackButton>();
         EngineObject.DontDestroyOnLoad(root);
         return created;
