@@ -59,6 +59,8 @@ function M.shell_strength()
     -- The three card lists are filled anew for each question: the calculator only reads them, and lists kept
     -- at their size make no garbage however often the seats ask.
     local own_cards, unseen_cards, board_cards = CS.Runtime.vecc_t(), CS.Runtime.vecc_t(), CS.Runtime.vecc_t()
+    -- Room for a whole deck from the start, so no list grows in the middle of a hand.
+    own_cards.Capacity, unseen_cards.Capacity, board_cards.Capacity = 52, 52, 52
     local function fill(v, list)
         v:Clear()
         for i = 1, #list do v:Add(list[i]) end

@@ -170,7 +170,7 @@ function M.new(find)
         -- controllers: every cell's, given back when the table closes.
         controllers = {},
         -- places: positions in the card and chip layers, remembered for the screen size they were taken at.
-        places = {}, screen_w = 0, screen_h = 0,
+        places = {}, screen_w = 0, screen_h = 0, find = find,
     }, Fx)
     fx.template:SetActive(false)
     fx.chip:SetActive(false)
@@ -251,6 +251,8 @@ function Fx:place(key, layer, object)
     if w ~= self.screen_w or h ~= self.screen_h then
         self.screen_w, self.screen_h = w, h
         self.places = {}
+        self.starts = nil
+        self.prepared = false
     end
     local at = self.places[key]
     if at == nil then
@@ -258,6 +260,41 @@ function Fx:place(key, layer, object)
         self.places[key] = at
     end
     return at
+end
+
+-- The size of a card slot (remembered under `key` with the places, taken again when the screen changes).
+function Fx:size(key, slot)
+    self:place('deck', self.layer, self.deck)
+    local size_key = 'size/' .. key
+    local size = self.places[size_key]
+    if size == nil then
+        size = slot.transform.sizeDelta
+        self.places[size_key] = size
+    end
+    return size
+end
+
+-- Every place and size a hand can ask for, taken as the table deals its first cards, when the layout has
+-- settled: each seat's card slots and chip pile, the board's slots, the pot's chips. A hand then only reads them,
+-- so the first flop, fold or win at a new table makes nothing.
+function Fx:prepare()
+    self.prepared = true
+    local find = self.find
+    for k = 1, 5 do
+        local key, slot = 'board/' .. k, find('Board/Card_' .. k)
+        self:place(key, self.layer, slot)
+        self:size(key, slot)
+    end
+    for i = 1, 6 do
+        local seat = find('Seat_' .. i)
+        for k = 1, 2 do
+            local key, slot = i .. '/' .. k, seat.transform:Find('Card_' .. k).sceneObject
+            self:place(key, self.layer, slot)
+            self:size(key, slot)
+        end
+        self:pile(i, seat)
+    end
+    self:chip_starts()
 end
 
 -- Shows the deck in the art's back, once the art is known, and redraws every card in it.
@@ -343,7 +380,7 @@ function Fx:show(key, slot, card, hidden, order)
         local object, rect = state.object, state.rect
         object.name = 'Card_' .. M.art_name(card)
         rect.localScale = ONE
-        rect.sizeDelta = slot.transform.sizeDelta
+        rect.sizeDelta = self:size(key, slot)
         rect.anchoredPosition = self:place('deck', self.layer, self.deck)
         -- The new face goes on before the cell shows, so no frame shows the last card it held.
         state.instance:updateContent(self:item(card, true))
@@ -378,6 +415,7 @@ end
 function Fx:flush()
     local pending = self.pending
     if #pending == 0 then return end
+    if not self.prepared then self:prepare() end
     table.sort(pending, by_order)
     for i = 1, #pending do
         local state = pending[i]
@@ -422,12 +460,19 @@ end
 
 -- The hand's winners ({ seat =, amount = } each; seat_object(index) finds a seat) take the pot: chips fly from
 -- the pot to each winner's seat, burst there and stay piled on it until the next hand is dealt.
-function Fx:win(winners, seat_object)
+-- Where the pot's chips start from, one place per chip of a pile.
+function Fx:chip_starts()
+    self:place('deck', self.layer, self.deck)
     if self.starts == nil then
         local from = self:place('pot', self.chip_layer, self.pot)
         self.starts = {}
         for k = 1, M.CHIPS_PER_WINNER do self.starts[k] = Vector2(from.X + (k - 3) * 6, from.Y + (k % 2) * 5) end
     end
+    return self.starts
+end
+
+function Fx:win(winners, seat_object)
+    local starts = self:chip_starts()
     for _, w in ipairs(winners) do
         local spots = self:pile(w.seat, seat_object(w.seat))
         for k = 1, M.CHIPS_PER_WINNER do
@@ -437,7 +482,7 @@ function Fx:win(winners, seat_object)
             chip.winner = k == M.CHIPS_PER_WINNER and w or nil
             chip.burst_at = spots.burst
             chip.object:SetActive(true)
-            chip.rect.anchoredPosition = self.starts[k]
+            chip.rect.anchoredPosition = starts[k]
             local move = Tweens.UITweenExtensions.TweenAnchorPos(chip.rect, spots[k], M.CHIP_SECONDS)
             move:SetRecyclable(true)
             move:SetDelay((k - 1) * 0.05)

@@ -25,7 +25,9 @@ public sealed partial class RectTransform : Transform
     private bool writing;
 
     /// <summary>UI components on this object that hear about dimension changes and take part in drawing.</summary>
-    internal readonly List<UIBehaviour> uiBehaviours = [];
+    /// <remarks>Sized when the rectangle is made: a pooled widget made inactive would otherwise grow it on its first
+    /// activation, in the middle of play.</remarks>
+    internal readonly List<UIBehaviour> uiBehaviours = new(4);
     internal Graphic? graphic;
     internal Canvas? canvas;
     internal CanvasGroup? canvasGroup;

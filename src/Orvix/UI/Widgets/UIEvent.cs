@@ -8,7 +8,8 @@ public class UIEvent
 {
     private readonly List<Action> listeners = [];
 
-    // Rebuilt only when the listeners change, so a call (every frame, for a scroll position) allocates nothing.
+    // Made anew when the listeners change, which a screen does as it opens, so no call allocates: not the first
+    // click on a new screen's button, nor a scroll position's every frame.
     private Action[]? snapshot;
 
     public int listenerCount => listeners.Count;
@@ -17,14 +18,14 @@ public class UIEvent
     {
         ArgumentNullException.ThrowIfNull(call);
         listeners.Add(call);
-        snapshot = null;
+        snapshot = [.. listeners];
     }
 
     public void RemoveListener(Action call)
     {
         if (listeners.Remove(call))
         {
-            snapshot = null;
+            snapshot = [.. listeners];
         }
     }
 
@@ -41,7 +42,7 @@ public class UIEvent
             return;
         }
 
-        foreach (var listener in snapshot ??= [.. listeners])
+        foreach (var listener in snapshot!)
         {
             try
             {

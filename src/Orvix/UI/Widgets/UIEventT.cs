@@ -5,7 +5,8 @@ public class UIEvent<T>
 {
     private readonly List<Action<T>> listeners = [];
 
-    // Rebuilt only when the listeners change, so a call (every frame, for a scroll position) allocates nothing.
+    // Made anew when the listeners change, which a screen does as it opens, so no call allocates: not the first
+    // click on a new screen's button, nor a scroll position's every frame.
     private Action<T>[]? snapshot;
 
     public int listenerCount => listeners.Count;
@@ -14,14 +15,14 @@ public class UIEvent<T>
     {
         ArgumentNullException.ThrowIfNull(call);
         listeners.Add(call);
-        snapshot = null;
+        snapshot = [.. listeners];
     }
 
     public void RemoveListener(Action<T> call)
     {
         if (listeners.Remove(call))
         {
-            snapshot = null;
+            snapshot = [.. listeners];
         }
     }
 
@@ -38,7 +39,7 @@ public class UIEvent<T>
             return;
         }
 
-        foreach (var listener in snapshot ??= [.. listeners])
+        foreach (var listener in snapshot!)
         {
             try
             {
