@@ -29,6 +29,16 @@ for (var i = 0; i < args.Length; i++)
                 break;
             case "--help":
                 Console.WriteLine(usage);
+                Console.WriteLine("""
+
+                      Draws the table's art from shapes and the game's font: the 52 card faces and the back into
+                      FOLDER/patches/1.0.1/art, the chip and the spark into FOLDER/images/table, and the start-up
+                      screens' logo and spinner into the repository's src/Client/Packaged/Splash.
+
+                      --game FOLDER    the game's source folder (default: game/ of the repository)
+                      --font FILE      the font of the ranks (default: FOLDER/fonts/NotoSansSC-Subset.otf)
+                      --quality N      the JPEG quality of the cards, 1 to 100 (default: 90)
+                    """);
                 return 0;
             default:
                 throw new ArgumentException($"unknown option {args[i]}");
