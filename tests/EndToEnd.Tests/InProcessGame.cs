@@ -89,7 +89,8 @@ public sealed class InProcessGame : IDisposable
     /// <summary>Where the rectangle of <paramref name="rect"/> has its centre on the screen (pixels, y down).</summary>
     public static Vector2 Center(RectTransform rect)
     {
-        var corners = new Vector3[4];
+        // A finger taps every turn while tests count the game's garbage: the corners are kept.
+        var corners = Corners;
         rect.GetWorldCorners(corners);
         return RectTransformUtility.WorldToScreenPoint(null, (corners[0] + corners[2]) / 2);
     }
@@ -98,11 +99,16 @@ public sealed class InProcessGame : IDisposable
     /// Where <paramref name="rect"/> has its centre on the screen, seen through its canvas's camera when the canvas
     /// draws through one (the sample's full-screen panels do), as the event system sees it.
     /// </summary>
+    [ThreadStatic] private static Vector3[]? keptCorners;
+
+    private static Vector3[] Corners => keptCorners ??= new Vector3[4];
+
     public static Vector2 ScreenCenter(RectTransform rect)
     {
         var canvas = rect.GetComponentInParent<Canvas>()?.rootCanvas;
         var camera = canvas is { renderMode: RenderMode.ScreenSpaceCamera } ? canvas.worldCamera : null;
-        var corners = new Vector3[4];
+        // A finger taps every turn while tests count the game's garbage: the corners are kept.
+        var corners = Corners;
         rect.GetWorldCorners(corners);
         return RectTransformUtility.WorldToScreenPoint(camera, (corners[0] + corners[2]) / 2);
     }

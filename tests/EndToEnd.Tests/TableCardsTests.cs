@@ -169,15 +169,15 @@ public sealed class TableCardsTests : IDisposable
     public void Hands_played_at_the_tables_pace_reuse_their_cards_and_chips_and_make_little_garbage()
     {
         // Deep stacks for every seat, the player's too, so all of them play every hand measured; the finger calls or
-        // checks and deals the next hand.
+        // checks and deals the next hand. Six hands first, so the labels have shown most of what they will show.
         Boot(autoplay: 0, seed: 20261224, settings: """{"bots": 5, "small": 5, "big": 10, "buy_in": 200000}""", coins: 10_000_000);
         var finger = new Finger();
         var hands = () => Game.Captured.Messages.Count(m => m.StartsWith("Table hand ", StringComparison.Ordinal));
         Game.StepUntil(() =>
         {
             finger.Move();
-            return hands() >= 3;
-        }, "three hands played");
+            return hands() >= 6;
+        }, "six hands played");
 
         var objects = All<LuaCardCell>().Count() + All<RectTransform>().Count(r => r.sceneObject.name.StartsWith("Chip_", StringComparison.Ordinal));
         var taps = finger.Taps;
@@ -198,10 +198,12 @@ public sealed class TableCardsTests : IDisposable
         // Several hands were dealt and paid out meanwhile, every one with the objects the first hands made.
         Assert.True(finger.Taps - taps >= 10, $"the finger tapped {finger.Taps - taps} times");
         Assert.Equal(objects, All<LuaCardCell>().Count() + All<RectTransform>().Count(r => r.sceneObject.name.StartsWith("Chip_", StringComparison.Ordinal)));
-        // Dealing cards anew per hand cost ~480 B a frame, and decoding each face the first time it was dealt
-        // several kilobytes; what is left (~25 B) is the texts that change and the hand's end (its wire state
-        // decoded, the wallet saved).
-        Assert.True(perFrame < 100, $"{perFrame:F0} B allocated per frame of play");
+        // Dealing cards anew per hand cost ~480 B a frame, decoding each face the first time it was dealt several
+        // kilobytes, and then new label texts, the hand's wire state, the wallet's file, callbacks, boxed positions
+        // and lists growing ~25-40 B. What is left (3.6 B, from run to run within a few hundredths, as Lua's own
+        // collector paces its finalisers) is labels whose buffers grow for a longer text than they have shown, and
+        // the name of a card dealt for the first time.
+        Assert.True(perFrame < 6, $"{perFrame:F3} B allocated per frame of play");
         Assert.DoesNotContain(Game.Captured.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -75,10 +75,12 @@ end
 --[[
 Decides for the seat to act. strength(own, unseen, board) -> 1..100; rng from cards.rng. Returns action, amount.
 ]]
+local legal_now = {}
+
 function M.decide(hand, strength, rng)
     local i = hand.to_act
     local seat = hand.seats[i]
-    local options = rules.legal(hand)
+    local options = rules.legal(hand, legal_now)
     local s = strength(seat.cards, M.unseen(seat.cards, hand.board, unseen_now), hand.board) + rng.int(-12, 12)
     local owed = options.call or 0
     -- What calling risks against what it may win: a cheap call is made with weaker cards.

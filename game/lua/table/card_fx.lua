@@ -295,6 +295,15 @@ function Fx:prepare()
         self:pile(i, seat)
     end
     self:chip_starts()
+    self:all_items()
+end
+
+-- What a cell shows, for every card face up and face down.
+function Fx:all_items()
+    for _, card in ipairs(cards.deck()) do
+        self:item(card, true)
+        self:item(card, false)
+    end
 end
 
 -- Shows the deck in the art's back, once the art is known, and redraws every card in it.
@@ -309,6 +318,7 @@ function Fx:refresh()
         end
     end
     self.items = {}
+    if self.prepared then self:all_items() end
     for _, state in pairs(self.cells) do
         state.instance:updateContent(self:item(state.card, state.face_down))
     end

@@ -13,8 +13,19 @@ function M.colour(value)
     return 0.30, 0.80, 0.35, 1
 end
 
--- The bar's ends and colours, made once per value: the meter is redrawn after every move.
+-- The bar's end and colour for every value, made as the module loads: the meter is redrawn after every move,
+-- and a value shown for the first time in a hand makes nothing.
 local ENDS, COLOURS = {}, {}
+do
+    local bands = {}
+    for value = 1, 100 do
+        ENDS[value] = Vector2(value / 100, 1)
+        local r, g, b, a = M.colour(value)
+        local band = r .. ',' .. g .. ',' .. b
+        bands[band] = bands[band] or Color(r, g, b, a)
+        COLOURS[value] = bands[band]
+    end
+end
 
 -- Shows `value` (1..100) on the meter found under `find('Meter')`, or hides the meter when value is nil.
 function M.show(find, label, value)
@@ -25,13 +36,7 @@ function M.show(find, label, value)
     end
     root:SetActive(true)
     local fill = find('Meter/Bar/Fill')
-    local stop = ENDS[value]
-    if stop == nil then
-        stop = Vector2(value / 100, 1)
-        ENDS[value] = stop
-        COLOURS[value] = Color(M.colour(value))
-    end
-    fill.transform.anchorMax = stop
+    fill.transform.anchorMax = ENDS[value]
     fill:GetComponent(UI.Image).color = COLOURS[value]
     find('Meter/Text', UI.Text).text = label .. ' ' .. value
 end

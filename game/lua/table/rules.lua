@@ -122,15 +122,21 @@ function M.new_hand(players, opts)
     return hand
 end
 
+-- The raise table each reused options table keeps for its next answer.
+local KEPT_RAISE = setmetatable({}, { __mode = 'k' })
+
 -- What the seat to act may do: { fold = true, check = bool, call = chips or nil, raise = { min, max } or nil }
--- (raise amounts are the seat's total bet for the round after raising).
-function M.legal(hand)
+-- (raise amounts are the seat's total bet for the round after raising). A caller that asks on every move may pass
+-- `into`, a table of its own that is filled in place of a new one (it holds the answer until the next call with it).
+function M.legal(hand, into)
     local i = hand.to_act
     if not i then return nil end
     local seat = hand.seats[i]
     local owed = hand.current_bet - seat.bet
-    local options = { fold = true, check = owed <= 0 }
-    if owed > 0 then options.call = math.min(owed, seat.chips) end
+    local options = into or {}
+    options.fold, options.check = true, owed <= 0
+    options.call = owed > 0 and math.min(owed, seat.chips) or nil
+    options.raise = nil
     local most = seat.bet + seat.chips
     -- Only a seat that others have not all gone all-in against, and that has chips left beyond calling, may raise.
     local others = 0
@@ -138,7 +144,10 @@ function M.legal(hand)
         if s ~= seat and can_act(s) then others = others + 1 end
     end
     if most > hand.current_bet and not seat.raise_closed and others > 0 then
-        options.raise = { min = math.min(hand.current_bet + hand.min_raise, most), max = most }
+        local raise = into and KEPT_RAISE[into] or {}
+        if into then KEPT_RAISE[into] = raise end
+        raise.min, raise.max = math.min(hand.current_bet + hand.min_raise, most), most
+        options.raise = raise
     end
     return options
 end
@@ -266,10 +275,12 @@ end
 The seat to act does one of: 'fold', 'check', 'call', 'raise' (amount: its total bet for the round; a raise
 to all its chips is an all-in). Returns true, or false and the reason when the action is not allowed.
 ]]
+local act_options = {}
+
 function M.act(hand, action, amount)
     local i = hand.to_act
     if not i then return false, 'nobody is to act' end
-    local options = M.legal(hand)
+    local options = M.legal(hand, act_options)
     local seat = hand.seats[i]
     if action == 'fold' then
         seat.folded = true

@@ -130,7 +130,8 @@ local function redraw(view)
     view.find('Text_Blinds', UI.Text).text = tr('盲注') .. ' ' .. g.small .. '/' .. g.big
 
     meter.show(view.find, tr('牌力'), g:strength_of(1))
-    show_controls(view, hand and not over and hand.to_act == 1 and not view.autoplay and rules.legal(hand) or nil)
+    view.options = view.options or {}
+    show_controls(view, hand and not over and hand.to_act == 1 and not view.autoplay and rules.legal(hand, view.options) or nil)
     -- At a shared table the friend who deals starts the next hand; the others wait for it.
     local may_deal = view.link == nil or g.host == 1
     view.find('Button_Next'):SetActive(over and hand ~= nil and not view.autoplay and g:seated() >= 2 and g.players[1].chips > 0 and may_deal and not view.ended)
@@ -337,7 +338,8 @@ local function wire(view, panel, find)
     click('Button_Back', function() M.close() end)
     click('Button_Fold', function() mine(view, 'fold') end)
     click('Button_Check', function()
-        local options = rules.legal(view.game.hand)
+        view.options = view.options or {}
+        local options = rules.legal(view.game.hand, view.options)
         mine(view, options.check and 'check' or 'call')
     end)
     click('Button_Raise', function() mine(view, 'raise', view.raise_to) end)

@@ -13,7 +13,9 @@ internal sealed unsafe class FontFace : IDisposable
     // Owns the bytes stb reads; stb keeps only a pointer into them.
     private readonly FontMemory memory;
     private readonly Dictionary<int, int> glyphIndex = [];
-    private readonly Dictionary<long, int> kerning = [];
+    // Pairs are remembered as text first uses them; room for a game's worth from the start, so a pair first met in
+    // the middle of play is only an entry, not the table growing.
+    private readonly Dictionary<long, int> kerning = new(4096);
     private bool disposed;
 
     public FontFace(byte[] data, int faceIndex = 0)

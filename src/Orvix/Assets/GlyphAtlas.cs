@@ -11,7 +11,9 @@ internal sealed class GlyphAtlas
     private const int Padding = 1;
 
     private readonly FontFace face;
-    private readonly Dictionary<GlyphKey, CharacterInfo> glyphs = [];
+    // Room for a game's glyphs at its few sizes from the start: a character first shown in the middle of play (a hand's
+    // name at its first showdown) adds an entry without the table growing.
+    private readonly Dictionary<GlyphKey, CharacterInfo> glyphs = new(1024);
     private readonly List<GlyphAtlasPage> pages = [];
     private byte[] scratch = new byte[64 * 64];
 
