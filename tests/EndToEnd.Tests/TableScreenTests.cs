@@ -20,9 +20,9 @@ public sealed class TableScreenTests : IDisposable
 
     public void Dispose() => game?.Dispose();
 
-    private void Boot(int autoplay, string settings = "{}")
+    private void Boot(int autoplay, string settings = "{}", string language = "zh_CN")
     {
-        game = new InProcessGame(new DeviceSettings { Language = "zh_CN" }, _ =>
+        game = new InProcessGame(new DeviceSettings { Language = language }, _ =>
         {
             InProcessGame.RememberGuest();
             PlayerPrefs.SetInt(Wallet, 5000);
@@ -102,6 +102,57 @@ public sealed class TableScreenTests : IDisposable
         Game.StepUntil("Table autoplay finished after 1 hands");
         Assert.Contains(Game.Captured.Messages, m => m.StartsWith("Table state of hand 1: ", StringComparison.Ordinal));
         Assert.DoesNotContain(Game.Captured.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning && e.Message.StartsWith("Table", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("en_US")]
+    [InlineData("in_ID")]
+    [InlineData("kr_KR")]
+    [InlineData("zh_CN")]
+    public void At_the_flop_every_label_shows_whole_and_no_seat_line_lies_on_the_common_cards(string language)
+    {
+        Boot(autoplay: 0, language: language);
+        Tap("Button_Classic");
+        Game.StepUntil("Table opened with 6 seats");
+        Game.StepUntil("Table waits for the player on the preflop");
+        Tap("Button_Check");
+        Game.StepUntil("Table waits for the player on the flop");
+        Game.Step(30);
+
+        var labels = new[] { "Button_Back/Text", "Meter/Text", "Button_History/Text", "Button_Fold/Text", "Button_Check/Text", "Button_Raise/Text" }
+            .Select(path => Shown(path)).Concat(SeatLines()).ToArray();
+        foreach (var label in labels.Select(l => l.sceneObject.GetComponent<Text>()!))
+        {
+            Assert.True(label.preferredHeight <= label.rectTransform.rect.height + 0.5f, $"\"{label.text}\" ({label.sceneObject.name}) needs {label.preferredHeight} units of height and has {label.rectTransform.rect.height}");
+        }
+
+        Assert.True(Shown("Meter/Text").sceneObject.GetComponent<Text>()!.text.Any(char.IsDigit), "the meter shows no number");
+        // The common cards' places, the fourth and fifth included before they are dealt.
+        var cards = Enumerable.Range(1, 5).Select(i => Rect(Shown("Board/Card_" + i, includeInactive: true))).ToArray();
+        foreach (var line in SeatLines())
+        {
+            var r = Rect(line);
+            Assert.False(cards.Any(c => c.Overlaps(r)), line.parent!.sceneObject.name + "'s line lies on the common cards");
+        }
+    }
+
+    // Every seat's line under (or over) its box: the last action, then the hand's type at a showdown.
+    private static RectTransform[] SeatLines() =>
+        EngineObject.FindObjectsOfType<RectTransform>(includeInactive: false)
+            .Where(r => r.sceneObject.name == "Text_Action" && r.parent!.sceneObject.name.StartsWith("Seat_", StringComparison.Ordinal)).ToArray();
+
+    private static RectTransform Shown(string path, bool includeInactive = false)
+    {
+        var names = path.Split('/');
+        return EngineObject.FindObjectsOfType<RectTransform>(includeInactive)
+            .Single(r => r.sceneObject.name == names[^1] && (names.Length == 1 || r.parent?.sceneObject.name == names[^2]));
+    }
+
+    private static Rect Rect(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Rect(corners[0].X, corners[0].Y, corners[2].X - corners[0].X, corners[2].Y - corners[0].Y);
     }
 
     private static string Seat1Chips()
