@@ -14,7 +14,7 @@ public sealed partial class HeadlessRenderer : IRenderer
     private readonly Dictionary<int, CpuTexture> textures = [];
     // Room for a busy screen's draws from the start: the list grew in the middle of play the first time a frame drew
     // more than any before it (a showdown's cards, chips and sparks).
-    private readonly List<DrawRecord> draws = new(4096);
+    private readonly List<DrawRecord> draws = new(1024);
     private readonly Stack<Rect> scissors = new();
     private readonly Stack<TextureHandle> targets = new();
     private int nextId;
