@@ -5,8 +5,9 @@ using StbImageWriteSharp;
 // ranks A 2-10 J Q K) and card_back.jpg into the art folder of the release that brings them (patches/1.0.1/art),
 // and the chip and the burst's spark into the table's own images (images/table), below the game folder; and the
 // start-up screens' logo and spinner into the client's packaged data (src/Client/Packaged/Splash/).
-const string usage = "usage: orvix-cardart [--game FOLDER] [--font FILE] [--quality 1-100]";
+const string usage = "usage: orvix-cardart [--game FOLDER] [--splash FOLDER] [--font FILE] [--quality 1-100]";
 var game = Path.Combine(FindRepository(), "game");
+string? splash = null;
 string? font = null;
 var quality = 90;
 for (var i = 0; i < args.Length; i++)
@@ -18,6 +19,9 @@ for (var i = 0; i < args.Length; i++)
         {
             case "--game":
                 game = Path.GetFullPath(Value());
+                break;
+            case "--splash":
+                splash = Path.GetFullPath(Value());
                 break;
             case "--font":
                 font = Path.GetFullPath(Value());
@@ -36,6 +40,8 @@ for (var i = 0; i < args.Length; i++)
                       screens' logo and spinner into the repository's src/Client/Packaged/Splash.
 
                       --game FOLDER    the game's source folder (default: game/ of the repository)
+                      --splash FOLDER  where the logo and the spinner go (default: src/Client/Packaged/Splash of the
+                                       repository, whatever --game says)
                       --font FILE      the font of the ranks (default: FOLDER/fonts/NotoSansSC-Subset.otf)
                       --quality N      the JPEG quality of the cards, 1 to 100 (default: 90)
                     """);
@@ -104,7 +110,7 @@ SavePng(ChipPainter.Chip(), "chip");
 SavePng(ChipPainter.Spark(), "spark");
 
 // The splash shows before any bundle is open, so its logo is packaged with the client, not with the game.
-var splash = Path.Combine(FindRepository(), "src", "Client", "Packaged", "Splash");
+splash ??= Path.Combine(FindRepository(), "src", "Client", "Packaged", "Splash");
 Directory.CreateDirectory(splash);
 foreach (var (name, picture) in new[] { ("logo", SplashPainter.Logo()), ("spinner", SplashPainter.Spinner()) })
 {

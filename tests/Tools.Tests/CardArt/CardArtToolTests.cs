@@ -22,14 +22,25 @@ public sealed class CardArtToolTests : IDisposable
     {
         var game = Path.Combine(RepositoryRoot.Path, "game");
 
-        Assert.Equal(0, Run("--game", folder, "--font", Path.Combine(game, "fonts", "NotoSansSC-Subset.otf")));
+        // The splash goes to a folder of the test's own too: the client's packaged copy is read by other tests
+        // running at the same time, and a test must never rewrite the repository.
+        var splash = Path.Combine(folder, "splash");
+        var packagedSplash = Path.Combine(RepositoryRoot.Path, "src", "Client", "Packaged", "Splash");
+        var packagedBefore = Directory.GetFiles(packagedSplash).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        Assert.Equal(0, Run("--game", folder, "--splash", splash, "--font", Path.Combine(game, "fonts", "NotoSansSC-Subset.otf")));
 
         var drawn = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(52 + 1 + 2, drawn.Length);
+        Assert.Equal(52 + 1 + 2 + 2, drawn.Length);
         foreach (var file in drawn)
         {
-            Assert.True(File.ReadAllBytes(Path.Combine(folder, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(game, file))), $"{file} differs from what the tool draws; run dotnet run --project tools/CardArt");
+            var committed = file.StartsWith("splash" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                ? Path.Combine(packagedSplash, Path.GetFileName(file))
+                : Path.Combine(game, file);
+            Assert.True(File.ReadAllBytes(Path.Combine(folder, file)).AsSpan().SequenceEqual(File.ReadAllBytes(committed)), $"{file} differs from what the tool draws; run dotnet run --project tools/CardArt");
         }
+
+        Assert.All(packagedBefore, f => Assert.Equal(f.Value, File.GetLastWriteTimeUtc(f.Key)));
     }
 
     [Theory]
