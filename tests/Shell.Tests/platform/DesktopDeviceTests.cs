@@ -185,10 +185,14 @@ public sealed class DesktopDeviceTests : ShellEngineTestBase
         Back();
 
         Directory.CreateDirectory(Library);
-        foreach (var (name, width, height) in new[] { ("a-wide.png", 6, 4), ("b-tall.png", 2, 8), ("c-square.png", 3, 3) })
+        // The library shows the newest first; the times are set, so the order never hangs on the clock's resolution.
+        var taken = DateTime.UtcNow;
+        foreach (var (name, width, height, minutesAgo) in new[] { ("c-wide.png", 6, 4, 1), ("a-tall.png", 2, 8, 2), ("b-square.png", 3, 3, 3) })
         {
             var picture = new Texture2D(width, height);
-            File.WriteAllBytes(Path.Combine(Library, name), picture.EncodeToPNG());
+            var path = Path.Combine(Library, name);
+            File.WriteAllBytes(path, picture.EncodeToPNG());
+            File.SetLastWriteTimeUtc(path, taken.AddMinutes(-minutesAgo));
         }
 
         NativeInterface.PickImageFromPhotoLibrary(80, (_, _, _) => { });
